@@ -1,0 +1,529 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Swingcup.Engine;
+
+/// <summary>
+/// One run of the app: the live objects, the clocks, input, physics, routines and services.
+/// <see cref="Frame"/> advances the world by one rendered frame:
+/// <list type="number">
+/// <item>start hooks of behaviours that have not started;</item>
+/// <item>physics steps due by the accumulated game time: physics ticks, the simulation step
+/// (queued velocity changes, code-moved transforms pushed in, the solver, poses written back),
+/// then trigger callbacks;</item>
+/// <item>frame ticks in run order;</item>
+/// <item>timed routines whose wait is over;</item>
+/// <item>deferred destroys, then a requested scene load (unload, create, load hooks).</item>
+/// </list>
+/// The host renders after <see cref="Frame"/> returns.
+/// </summary>
+public sealed partial class Game
+{
+    private readonly List<SceneObject> objects = [];
+    private readonly List<Behaviour> behaviours = [];
+    private readonly List<Behaviour> hookBuffer = [];
+    private readonly List<SceneObject> pendingDestroy = [];
+    private bool behavioursDirty;
+    private long sequence;
+    private double accumulator;
+    private string? pendingSceneName;
+
+    public Game(GameOptions options)
+    {
+        Options = options;
+        Time = new GameTime();
+        Input = new InputState();
+        Log = options.Log ?? new GameLog();
+        Random = new RandomSource(options.Seed);
+        Routines = new RoutineScheduler(this);
+        Prefs = options.Prefs ?? new PreferenceStore(null, Log);
+        Analytics = options.Analytics ?? new NullAnalytics();
+        Audio = options.Audio ?? new RecordingAudio();
+        Library = options.Library ?? new SceneLibrary();
+        Physics = new PhysicsWorld(this);
+        ResetClassWideFields(options.GameAssemblies);
+    }
+
+    public GameOptions Options { get; }
+
+    public GameTime Time { get; }
+
+    public InputState Input { get; }
+
+    public GameLog Log { get; }
+
+    public RandomSource Random { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public IAnalytics Analytics { get; }
+
+    public IAudioBackend Audio { get; }
+
+    public SceneLibrary Library { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Name of the scene that is running.</summary>
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Build index of the running scene; -1 for a scene outside the build list.</summary>
+    public int ActiveSceneIndex { get; private set; } = -1;
+
+    /// <summary>Number of scene loads carried out so far.</summary>
+    public int SceneLoadCount { get; private set; }
+
+    /// <summary>Every live object, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>Set while a frame is running.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Runs one frame of realDelta seconds of real time.</summary>
+    public void Frame(float realDelta)
+    {
+        InFrame = true;
+        Time.BeginFrame(realDelta);
+        RunStartHooks();
+
+        accumulator += Time.FrameDeltaTime;
+        float step = Time.FixedDeltaTime;
+        // Small tolerance so that 1/60 s frames at 0.02 s steps do not drift by rounding.
+        while (accumulator >= step - 1e-7)
+        {
+            accumulator -= step;
+            Time.InPhysicsStep = true;
+            ForEachBehaviour(static b => b.InvokePhysicsTick(), "physics tick");
+            Physics.Step(step);
+            Time.PhysicsSeconds += step;
+            Time.InPhysicsStep = false;
+        }
+        if (accumulator < 0) accumulator = 0;
+
+        ForEachBehaviour(static b => b.InvokeFrame(), "frame tick");
+        Routines.Resume();
+        FlushDestroys();
+        Input.EndFrame();
+        if (pendingSceneName is not null)
+        {
+            var name = pendingSceneName;
+            pendingSceneName = null;
+            LoadSceneNow(name);
+        }
+        InFrame = false;
+    }
+
+    private void RunStartHooks()
+    {
+        SortBehaviours();
+        hookBuffer.Clear();
+        foreach (var b in behaviours)
+        {
+            if (!b.Started && b.Loaded && b.IsActiveAndEnabled) hookBuffer.Add(b);
+        }
+        foreach (var b in hookBuffer)
+        {
+            if (b.Started || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            Guard(b, "start hook", static x => x.InvokeStart());
+        }
+    }
+
+    private void ForEachBehaviour(Action<Behaviour> hook, string hookName)
+    {
+        SortBehaviours();
+        hookBuffer.Clear();
+        hookBuffer.AddRange(behaviours);
+        foreach (var b in hookBuffer)
+        {
+            if (!b.Started || !b.IsActiveAndEnabled || b.SceneObject.IsDestroyed) continue;
+            Guard(b, hookName, hook);
+        }
+    }
+
+    private void Guard(Behaviour b, string hookName, Action<Behaviour> hook)
+    {
+        try
+        {
+            hook(b);
+        }
+        catch (Exception e)
+        {
+            ReportHookFailure(b, hookName, e);
+        }
+    }
+
+    /// <summary>Logs a failed callback in one line; the engine goes on with the next one.</summary>
+    internal void ReportHookFailure(Component c, string hookName, Exception e)
+    {
+        var where = e.StackTrace?.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("at ", StringComparison.Ordinal)) ?? "";
+        Log.Write($"{c.GetType().Name} on '{c.SceneObject.Path}' failed in {hookName}: {e.GetType().Name}: {e.Message} ({where})");
+    }
+
+    /// <summary>Delivers a trigger contact to the behaviours on self's object, with the other collider.</summary>
+    internal void DispatchTrigger(Collider self, Collider other, TriggerPhase phase)
+    {
+        var obj = self.SceneObject;
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || !b.IsActiveAndEnabled || !b.Started) continue;
+            try
+            {
+                b.InvokeTrigger(phase, other);
+            }
+            catch (Exception e)
+            {
+                ReportHookFailure(b, phase switch
+                {
+                    TriggerPhase.Enter => "trigger enter",
+                    TriggerPhase.Stay => "trigger stay",
+                    _ => "trigger exit",
+                }, e);
+            }
+            if (list.Count == 0) break;
+        }
+    }
+
+    private void SortBehaviours()
+    {
+        if (!behavioursDirty) return;
+        behaviours.RemoveAll(b => b.IsRemoved);
+        behaviours.Sort(static (a, b) =>
+        {
+            int c = OrderOf(a.GetType()).CompareTo(OrderOf(b.GetType()));
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        });
+        behavioursDirty = false;
+    }
+
+    private static readonly Dictionary<Type, int> OrderCache = [];
+
+    private static int OrderOf(Type t)
+    {
+        lock (OrderCache)
+        {
+            if (!OrderCache.TryGetValue(t, out var o))
+            {
+                o = t.GetCustomAttribute<RunOrderAttribute>()?.Order ?? RunOrders.Default;
+                OrderCache[t] = o;
+            }
+            return o;
+        }
+    }
+
+    // ---- creation and removal ----
+
+    /// <summary>
+    /// A new live object cloned from a template (or another object) with all its components and
+    /// configured values, placed at a world position and rotation under a parent. Its load hooks
+    /// run at once; its start hooks at the start of the next frame.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = ObjectCloner.Clone(template);
+        if (parent is not null) copy.Transform.SetParent(parent, false);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        Go(copy);
+        RunLoadHooks(copy.SelfAndDescendants());
+        return copy;
+    }
+
+    public SceneObject Instantiate(SceneObject template) =>
+        Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation);
+
+    /// <summary>Creates a new empty live object at the scene root.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent is not null) o.Transform.SetParent(parent, false);
+        Go(o);
+        return o;
+    }
+
+    /// <summary>Makes an object tree (built but not yet live) part of the running world, without running hooks.</summary>
+    internal void Go(SceneObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+        {
+            o.Game = this;
+            o.IsLive = true;
+            objects.Add(o);
+            foreach (var c in o.Components)
+            {
+                if (c is Behaviour b) RegisterBehaviour(b);
+            }
+        }
+        foreach (var o in root.SelfAndDescendants())
+        {
+            foreach (var c in o.Components.ToArray()) SafeAttach(c);
+        }
+    }
+
+    private void SafeAttach(Component c)
+    {
+        try
+        {
+            c.OnAttached();
+        }
+        catch (Exception e)
+        {
+            ReportHookFailure(c, "attach", e);
+        }
+    }
+
+    private void RegisterBehaviour(Behaviour b)
+    {
+        b.Sequence = sequence++;
+        behaviours.Add(b);
+        behavioursDirty = true;
+    }
+
+    internal void RunLoadHooks(IEnumerable<SceneObject> objs)
+    {
+        var list = new List<Behaviour>();
+        foreach (var o in objs)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is Behaviour b && !b.Loaded) list.Add(b);
+            }
+        }
+        list.Sort(static (a, b) =>
+        {
+            int c = OrderOf(a.GetType()).CompareTo(OrderOf(b.GetType()));
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        });
+        foreach (var b in list)
+        {
+            if (b.Loaded || b.IsRemoved || !b.SceneObject.ActiveInHierarchy) continue;
+            b.Loaded = true;
+            Guard(b, "load hook", static x => x.InvokeLoad());
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            RegisterBehaviour(b);
+            SafeAttach(c);
+            if (b.SceneObject.ActiveInHierarchy)
+            {
+                b.Loaded = true;
+                Guard(b, "load hook", static x => x.InvokeLoad());
+            }
+        }
+        else
+        {
+            SafeAttach(c);
+        }
+    }
+
+    internal void OnComponentRemoved(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            behavioursDirty = true;
+            Routines.StopAll(b);
+        }
+        try
+        {
+            c.OnDetached();
+        }
+        catch (Exception e)
+        {
+            ReportHookFailure(c, "detach", e);
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject root)
+    {
+        var subtree = root.SelfAndDescendants().ToList();
+        foreach (var o in subtree)
+        {
+            // An object that goes inactive stops its routines, as a hidden object would.
+            if (!o.ActiveInHierarchy) Routines.StopAllOf(o);
+            foreach (var c in o.Components.ToArray())
+            {
+                try
+                {
+                    c.OnActiveChanged();
+                }
+                catch (Exception e)
+                {
+                    ReportHookFailure(c, "activation", e);
+                }
+            }
+        }
+        if (root.ActiveInHierarchy) RunLoadHooks(subtree);
+    }
+
+    internal void OnHierarchyChanged(SceneObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+        {
+            foreach (var c in o.Components) c.OnHierarchyChanged();
+        }
+    }
+
+    /// <summary>Removes an object and everything under it at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || !obj.IsLive) return;
+        foreach (var o in obj.SelfAndDescendants()) o.IsDestroyed = true;
+        pendingDestroy.Add(obj);
+        if (!InFrame) FlushDestroys();
+    }
+
+    /// <summary>Removes a component at once (the same as <see cref="SceneObject.RemoveComponent"/>).</summary>
+    public static void Destroy(Component c) => c.SceneObject.RemoveComponent(c);
+
+    private void FlushDestroys()
+    {
+        if (pendingDestroy.Count == 0) return;
+        var batch = pendingDestroy.ToArray();
+        pendingDestroy.Clear();
+        foreach (var root in batch) RemoveNow(root);
+    }
+
+    private void RemoveNow(SceneObject root)
+    {
+        var all = root.SelfAndDescendants().ToList();
+        root.Transform.Parent?.DetachChildForDestroy(root.Transform);
+        foreach (var o in all)
+        {
+            o.IsDestroyed = true;
+            Routines.StopAllOf(o);
+            foreach (var c in o.Components)
+            {
+                c.IsRemoved = true;
+                try
+                {
+                    c.OnDetached();
+                }
+                catch (Exception e)
+                {
+                    ReportHookFailure(c, "detach", e);
+                }
+            }
+            o.IsLive = false;
+        }
+        var gone = new HashSet<SceneObject>(all);
+        objects.RemoveAll(gone.Contains);
+        behavioursDirty = true;
+    }
+
+    /// <summary>Keeps a root object (and its children) alive when another scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Transform.Parent is not null) root = root.Transform.Parent.SceneObject;
+        foreach (var o in root.SelfAndDescendants()) o.KeptAcrossLoads = true;
+    }
+
+    // ---- scenes ----
+
+    /// <summary>Asks for a scene by name; it loads at the end of the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Library.Has(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        pendingSceneName = name;
+        if (!InFrame)
+        {
+            pendingSceneName = null;
+            LoadSceneNow(name);
+        }
+    }
+
+    /// <summary>Asks for a scene by build index (0 is the start-up scene).</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= Library.BuildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene at build index {buildIndex}");
+        LoadScene(Library.BuildList[buildIndex]);
+    }
+
+    /// <summary>The name of the scene requested for the end of this frame, if any.</summary>
+    public string? PendingScene => pendingSceneName;
+
+    private void LoadSceneNow(string name)
+    {
+        // Unload: every object not kept goes, its components detach, its routines end.
+        foreach (var root in objects.Where(o => o.Transform.Parent is null && !o.KeptAcrossLoads).ToList()) RemoveNow(root);
+        accumulator = 0;
+        var roots = Library.Build(name, this);
+        ActiveSceneName = name;
+        ActiveSceneIndex = Library.BuildIndexOf(name);
+        SceneLoadCount++;
+        foreach (var r in roots) Go(r);
+        RunLoadHooks(roots.SelfAndDescendantsOfAll());
+    }
+
+    /// <summary>Finds a live object by its path of names ("Rig/Hand1Hook").</summary>
+    public SceneObject? Find(string path)
+    {
+        var parts = path.Split('/');
+        foreach (var o in objects)
+        {
+            if (o.Transform.Parent is not null || o.Name != parts[0] || o.IsDestroyed) continue;
+            var t = o.Transform;
+            for (int i = 1; i < parts.Length && t is not null; i++)
+            {
+                t = t.Children.FirstOrDefault(c => c.SceneObject.Name == parts[i]);
+            }
+            if (t is not null) return t.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of type T in creation order.</summary>
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is T t) yield return t;
+            }
+        }
+    }
+
+    public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
+
+    // ---- class-wide fields ----
+
+    /// <summary>
+    /// Every app run starts from the initial values of the game's class-wide fields: each type
+    /// of the given assemblies that declares <c>public static void ResetStatics()</c> is reset.
+    /// </summary>
+    private static void ResetClassWideFields(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var asm in assemblies)
+        {
+            foreach (var t in asm.GetTypes())
+            {
+                var m = t.GetMethod("ResetStatics", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+                m?.Invoke(null, null);
+            }
+        }
+    }
+}
+
+public enum TriggerPhase
+{
+    Enter,
+    Stay,
+    Exit,
+}
+
+internal static class SceneObjectListExtensions
+{
+    public static IEnumerable<SceneObject> SelfAndDescendantsOfAll(this IEnumerable<SceneObject> roots) =>
+        roots.SelectMany(r => r.SelfAndDescendants());
+}

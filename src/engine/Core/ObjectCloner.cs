@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Swingcup.Engine;
+
+/// <summary>
+/// Copies an object tree with all components and their configured values. References that
+/// point into the source tree (objects, transforms, components) are redirected to the matching
+/// copies; references outside it are kept. Materials are copied, so every renderer keeps its
+/// own material instance.
+/// </summary>
+internal static class ObjectCloner
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+
+    public static SceneObject Clone(SceneObject source)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(source, null, map);
+        foreach (var pair in map.ToArray())
+        {
+            if (pair.Value is Component c) Remap(c, map);
+        }
+        return copy;
+    }
+
+    private static SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map)
+    {
+        var dst = new SceneObject(src.Name) { Tag = src.Tag };
+        if (!src.ActiveSelf) dst.SetActive(false);
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        var t = src.Transform;
+        dst.Transform.SetLocalRaw(t.LocalPosition, t.LocalRotation, t.LocalScale);
+        parent?.AttachClone(dst.Transform);
+        foreach (var c in src.Components)
+        {
+            var cc = c.CloneRaw();
+            map[c] = cc;
+            dst.AttachComponent(cc);
+        }
+        foreach (var child in src.Transform.Children) CopyTree(child.SceneObject, dst.Transform, map);
+        return dst;
+    }
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (var x = t; x is not null && x != typeof(object); x = x.BaseType)
+            {
+                list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            }
+            f = [.. list.Where(fi => !fi.FieldType.IsPrimitive && fi.FieldType != typeof(string))];
+            FieldCache[t] = f;
+            return f;
+        }
+    }
+
+    private static void Remap(Component c, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(c.GetType()))
+        {
+            if (f.Name.Contains("<SceneObject>", StringComparison.Ordinal)) continue;
+            var v = f.GetValue(c);
+            if (v is null) continue;
+            var nv = MapValue(v, f.FieldType, map);
+            if (!ReferenceEquals(nv, v)) f.SetValue(c, nv);
+        }
+    }
+
+    private static object? MapValue(object v, Type declared, Dictionary<object, object> map)
+    {
+        switch (v)
+        {
+            case SceneObject or Transform or Component:
+                return map.TryGetValue(v, out var m) ? m : v;
+            case Material mat:
+                return mat.Copy();
+            case Array arr when IsReferenceElement(arr.GetType().GetElementType()!):
+            {
+                var copy = (Array)arr.Clone();
+                for (int i = 0; i < copy.Length; i++)
+                {
+                    var e = copy.GetValue(i);
+                    if (e is not null) copy.SetValue(MapValue(e, e.GetType(), map), i);
+                }
+                return copy;
+            }
+            case IList list when v.GetType().IsGenericType && IsReferenceElement(v.GetType().GetGenericArguments()[0]):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                foreach (var e in list) copy.Add(e is null ? null : MapValue(e, e.GetType(), map));
+                return copy;
+            }
+            default:
+                return v;
+        }
+    }
+
+    private static bool IsReferenceElement(Type t) =>
+        typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) ||
+        t == typeof(Transform) || t == typeof(Material);
+}

@@ -1,0 +1,16 @@
+namespace Swingcup.Engine;
+
+/// <summary>A colour as four floats: red, green, blue, alpha, each nominally 0 to 1.</summary>
+public readonly record struct Color4(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color4 White = new(1, 1, 1, 1);
+    public static readonly Color4 Black = new(0, 0, 0, 1);
+    public static readonly Color4 Clear = new(0, 0, 0, 0);
+
+    public Color4 WithAlpha(float a) => this with { A = a };
+
+    public static Color4 Lerp(Color4 a, Color4 b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    public override string ToString() => $"({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})";
+}

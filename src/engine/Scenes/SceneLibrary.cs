@@ -1,0 +1,119 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Swingcup.Engine;
+
+/// <summary>
+/// The scenes the game can load, by name, with the build list that gives them their build
+/// index, and the shared templates and materials they draw on. Files are JSON (see
+/// <see cref="SceneFile"/>); each is checked in full before any object is created.
+/// </summary>
+public sealed class SceneLibrary
+{
+    private readonly Dictionary<string, SceneSource> scenes = new(StringComparer.Ordinal);
+    private readonly List<SceneSource> templateSources = [];
+    private readonly Dictionary<string, Type> componentTypes = new(StringComparer.Ordinal);
+
+    public SceneLibrary()
+    {
+        RegisterComponentTypes(typeof(SceneLibrary).Assembly);
+    }
+
+    /// <summary>Scene names in build order; index 0 is the start-up scene.</summary>
+    public List<string> BuildList { get; } = [];
+
+    /// <summary>Extra checks on a scene before it is built; each returns a problem or null.</summary>
+    public List<Func<SceneFile, string?>> SceneRules { get; } = [];
+
+    public IReadOnlyDictionary<string, Type> ComponentTypes => componentTypes;
+
+    /// <summary>Makes every concrete component class of an assembly nameable by its class name in files.</summary>
+    public void RegisterComponentTypes(Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+        {
+            if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null) continue;
+            componentTypes[t.Name] = t;
+        }
+    }
+
+    public void AddScene(string text, string fileName, bool inBuildList = true)
+    {
+        var src = new SceneSource(text, fileName);
+        var name = SceneFile.ReadSceneName(text, fileName);
+        scenes[name] = src;
+        if (inBuildList && !BuildList.Contains(name)) BuildList.Add(name);
+    }
+
+    /// <summary>Adds a scene from a file on disk; returns its name. Checks it at once.</summary>
+    public string AddSceneFile(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneLoadException($"{path}: cannot be read: {e.Message}");
+        }
+        var name = SceneFile.ReadSceneName(text, path);
+        scenes[name] = new SceneSource(text, path);
+        Validate(name);
+        return name;
+    }
+
+    public void AddTemplates(string text, string fileName) => templateSources.Add(new SceneSource(text, fileName));
+
+    public bool Has(string name) => scenes.ContainsKey(name);
+
+    public int BuildIndexOf(string name) => BuildList.IndexOf(name);
+
+    public IEnumerable<string> SceneNames => scenes.Keys;
+
+    /// <summary>Checks a scene and everything it refers to, without creating objects.</summary>
+    public void Validate(string name) => Parse(name);
+
+    /// <summary>Creates the objects of a scene (not yet live). Throws <see cref="SceneLoadException"/> on a bad file.</summary>
+    internal List<SceneObject> Build(string name, Game game)
+    {
+        var file = Parse(name);
+        return file.Build(game);
+    }
+
+    private SceneFile Parse(string name)
+    {
+        if (!scenes.TryGetValue(name, out var src)) throw new SceneLoadException($"no scene named '{name}'");
+        var templates = new List<SceneFile>();
+        foreach (var t in templateSources) templates.Add(SceneFile.Parse(t.Text, t.FileName, componentTypes, isTemplateFile: true));
+        var file = SceneFile.Parse(src.Text, src.FileName, componentTypes, isTemplateFile: false);
+        file.Link(templates);
+        foreach (var rule in SceneRules)
+        {
+            var problem = rule(file);
+            if (problem is not null) throw new SceneLoadException($"{src.FileName}: {problem}");
+        }
+        return file;
+    }
+
+    private sealed record SceneSource(string Text, string FileName);
+
+    internal static JsonDocument ParseJson(string text, string fileName)
+    {
+        try
+        {
+            return JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is long line ? $" at line {line + 1}" : "";
+            throw new SceneLoadException($"{fileName}: not valid JSON{where}: {FirstSentence(e.Message)}");
+        }
+    }
+
+    private static string FirstSentence(string m)
+    {
+        int i = m.IndexOf(" Path:", StringComparison.Ordinal);
+        return i > 0 ? m[..i] : m;
+    }
+}

@@ -1,0 +1,43 @@
+using System.Reflection;
+using Swingcup.Engine;
+
+namespace Swingcup.Game;
+
+/// <summary>The game's scenes, templates and behaviour classes, ready for a host.</summary>
+public static class GameContent
+{
+    /// <summary>The scenes in build order: the start-up scene first, then the five levels.</summary>
+    public static readonly string[] BuildOrder = ["Startup", "Level 1", "Level 2", "Level 3", "Level 4", "Level 5"];
+
+    public static Assembly Assembly => typeof(GameContent).Assembly;
+
+    /// <summary>A library with every built-in scene and template file, and the game's component types.</summary>
+    public static SceneLibrary CreateLibrary()
+    {
+        var lib = new SceneLibrary();
+        lib.RegisterComponentTypes(Assembly);
+        var asm = Assembly;
+        var names = asm.GetManifestResourceNames().Where(n => n.StartsWith("scenes/", StringComparison.Ordinal)).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        foreach (var res in names)
+        {
+            using var stream = asm.GetManifestResourceStream(res)!;
+            using var reader = new StreamReader(stream);
+            var text = reader.ReadToEnd();
+            if (res.EndsWith(".templates.json", StringComparison.Ordinal)) lib.AddTemplates(text, res);
+            else lib.AddScene(text, res, inBuildList: false);
+        }
+        foreach (var scene in BuildOrder)
+        {
+            if (lib.Has(scene)) lib.BuildList.Add(scene);
+        }
+        return lib;
+    }
+
+    /// <summary>Options for an app run with the built-in content; callers add data folder, audio, analytics.</summary>
+    public static GameOptions CreateOptions(int seed, SceneLibrary? library = null)
+    {
+        var o = new GameOptions { Seed = seed, Library = library ?? CreateLibrary() };
+        o.GameAssemblies.Add(Assembly);
+        return o;
+    }
+}

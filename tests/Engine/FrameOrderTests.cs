@@ -1,0 +1,70 @@
+using Swingcup.Engine;
+using Xunit;
+
+namespace Swingcup.Tests.Engine;
+
+public sealed class FrameOrderTests
+{
+    private const string Scene = """
+    {
+      "scene": "Order",
+      "objects": [
+        { "name": "A", "components": [ { "type": "Recorder", "label": "a" } ] },
+        { "name": "B", "components": [ { "type": "Recorder", "label": "b" }, { "type": "Thrower" } ] },
+        { "name": "E", "components": [ { "type": "EarlyRecorder" } ] }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void LoadHooksOfTheWholeSceneComeBeforeAnyStartHookAndPhysicsBeforeFrameTicks()
+    {
+        var t = TestGame.FromJson(Scene, builtIn: false);
+        Assert.Equal(["load a", "load b"], Recorder.Journal);
+        Recorder.Journal.Clear();
+
+        // One 1/60 s frame: no physics step is due yet (0.0167 < 0.02).
+        t.RunFrames(1);
+        Assert.Equal(["start a", "start b", "frame early", "frame a", "frame b"], Recorder.Journal);
+
+        Recorder.Journal.Clear();
+        t.RunFrames(1);
+        Assert.Equal(["physics a", "physics b", "frame early", "frame a", "frame b"], Recorder.Journal);
+    }
+
+    [Fact]
+    public void AThrowingHookIsLoggedInOneLineNamingComponentAndHookAndTheFrameGoesOn()
+    {
+        var t = TestGame.FromJson(Scene, builtIn: false);
+        t.RunFrames(3);
+        var failures = t.Log.Lines.Where(l => l.Contains("failed", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, failures.Count);
+        Assert.All(failures, l => Assert.StartsWith("Thrower on 'B' failed in frame tick: InvalidOperationException: boom", l, StringComparison.Ordinal));
+        Assert.Equal(3, Recorder.Journal.Count(l => l == "frame b"));
+    }
+
+    [Fact]
+    public void AHalfSecondWaitUnderHalfTimeScaleTakesOneSecondOfRealTime()
+    {
+        var t = TestGame.FromJson("""
+        { "scene": "Wait", "objects": [ { "name": "W", "components": [ { "type": "Recorder", "label": "w", "waitHalfSecond": true } ] } ] }
+        """, builtIn: false);
+        t.Game.Time.TimeScale = 0.5f;
+        t.RunUntil(() => Recorder.Journal.Any(l => l.StartsWith("routine ends", StringComparison.Ordinal)), 200, "the routine's end");
+        var end = Recorder.Journal.Single(l => l.StartsWith("routine ends", StringComparison.Ordinal));
+        var real = double.Parse(end.Split(' ').Last(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(real, 0.99, 1.04);
+    }
+
+    [Fact]
+    public void StoppingAllRoutinesCancelsPendingWaits()
+    {
+        var t = TestGame.FromJson("""
+        { "scene": "Stop", "objects": [ { "name": "W", "components": [ { "type": "Recorder", "label": "w", "waitHalfSecond": true } ] } ] }
+        """, builtIn: false);
+        t.RunFrames(2);
+        t.Find("W").GetComponent<Recorder>()!.StopAllRoutines();
+        t.RunFrames(60);
+        Assert.DoesNotContain(Recorder.Journal, l => l.StartsWith("routine ends", StringComparison.Ordinal));
+    }
+}
