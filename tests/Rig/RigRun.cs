@@ -42,7 +42,11 @@ internal sealed class RigRun
 
     public SceneObject Hook2 => T.Find("Rig/Hand2Hook");
 
-    /// <summary>Loads the fixture with some of the rig's configured values replaced, and runs the frame that builds the rig.</summary>
+    /// <summary>
+    /// Loads the fixture with some of the rig's configured values replaced, and runs the frame
+    /// that builds the rig. Unless told otherwise, hand 1 is built on its hook at the origin and
+    /// arm 2 starts one unit below the head.
+    /// </summary>
     public static RigRun Start(int balls = 4, float? spaceBetween1 = null, float? spaceBetween2 = null, Action<JsonObject>? rig = null, bool build = true, int seed = 1)
     {
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "rig_fixture.json"));
@@ -53,8 +57,8 @@ internal sealed class RigRun
             .Select(c => c!.AsObject())
             .Single(c => (string?)c["type"] == "HandSpawn");
         spawn["ballsInEachHand"] = balls;
-        if (spaceBetween1 is { } s1) spawn["spaceBetween1"] = s1;
-        if (spaceBetween2 is { } s2) spawn["spaceBetween2"] = s2;
+        spawn["spaceBetween1"] = spaceBetween1 ?? balls - 1;
+        spawn["spaceBetween2"] = spaceBetween2 ?? -(balls - 1) - 2.5f;
         rig?.Invoke(spawn);
         var run = new RigRun(TestGame.FromJson(root.ToJsonString(), seed: seed));
         if (build) run.T.RunFrames(1);
@@ -75,18 +79,23 @@ internal sealed class RigRun
         T.RunFrames(1);
     }
 
-    /// <summary>First press and release: the rig is in its first flight, hand 1 let go.</summary>
+    /// <summary>
+    /// First press and release, and the frame in which swing control turns the release into the
+    /// flight; the rig's first pull comes in the next frame.
+    /// </summary>
     public void IntoFirstFlight()
     {
         Press();
         Release();
+        Frames(1);
     }
 
-    /// <summary>Press, release, press: hand 2 has stuck and holds.</summary>
+    /// <summary>Into the first flight, then a press and the frame in which the rig sticks hand 2.</summary>
     public void IntoHand2Hold()
     {
         IntoFirstFlight();
         Press();
+        Frames(1);
     }
 
     /// <summary>What a pickup or hazard leaves for the rig: the touched part's number and a one-frame request.</summary>
