@@ -25,7 +25,9 @@ public static class FlowScenes
     }
     """;
 
-    public static string Level(int n) => """
+    public static string Level(int n, bool withPrompts = true)
+    {
+        var text = """
     {
       "scene": "Level N",
       "objects": [
@@ -63,6 +65,10 @@ public static class FlowScenes
       ]
     }
     """.Replace("Level N", "Level " + n.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        return withPrompts ? text : text.Replace(Prompts, "", StringComparison.Ordinal);
+    }
+
+    private const string Prompts = "\"tutorialText1\": \"GameCanvas/Tutorial1\", \"tutorialText2\": \"GameCanvas/Tutorial2\",";
 
     /// <summary>
     /// A fresh app run over the start-up scene and the five levels. The stored level is put in
