@@ -25,7 +25,7 @@ public static class FlowScenes
     }
     """;
 
-    public static string Level(int n, bool withPrompts = true)
+    public static string Level(int n, bool withPrompts = true, bool turnOffUI = false)
     {
         var text = """
     {
@@ -65,7 +65,9 @@ public static class FlowScenes
       ]
     }
     """.Replace("Level N", "Level " + n.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        return withPrompts ? text : text.Replace(Prompts, "", StringComparison.Ordinal);
+        if (!withPrompts) text = text.Replace(Prompts, "", StringComparison.Ordinal);
+        if (turnOffUI) text = text.Replace("\"audioClipsVolume\": 0.8", "\"audioClipsVolume\": 0.8, \"turnOffUI\": true", StringComparison.Ordinal);
+        return text;
     }
 
     private const string Prompts = "\"tutorialText1\": \"GameCanvas/Tutorial1\", \"tutorialText2\": \"GameCanvas/Tutorial2\",";

@@ -63,6 +63,20 @@ public sealed class LevelProgressTests
     }
 
     [Fact]
+    public void TheHighestStorableLevelIsPlayedAndKeptRatherThanWrappingRound()
+    {
+        var t = FlowScenes.Launch(int.MaxValue);
+        Assert.Equal("Level 2", t.Game.ActiveSceneName);
+        t.Touch("Tile3", "Head");
+        t.RunFrames(3);
+        Assert.Equal(int.MaxValue, t.Game.Prefs.GetInt("level"));
+        t.Click("VictoryCanvas/Next");
+        t.RunFrames(2);
+        Assert.Equal("Level 2", t.Game.ActiveSceneName);
+        Assert.Equal(int.MaxValue, KeepVariables.level);
+    }
+
+    [Fact]
     public void TheKeeperSurvivesSceneLoadsAndASecondOneOnlyReloadsTheLevel()
     {
         var t = FlowScenes.Launch(3);

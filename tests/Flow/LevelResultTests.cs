@@ -194,4 +194,24 @@ public sealed class LevelResultTests
         Assert.Single(t.Analytics.Reports, r => r.Kind == "finished");
         Assert.DoesNotContain(t.Log.Lines, l => l.Contains("failed", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void WithoutScreensAResultStillSoundsScoresAndReports()
+    {
+        // A result left standing from before the level began is not cleared in this mode.
+        var t = TestGame.FromJson(FlowScenes.Level(1, turnOffUI: true), builtIn: false, start: false);
+        SceneManagement.toogleVictoryCanvas = true;
+        SceneManagement.receivedMultiplier = 2;
+        FlowScenes.SetArms(3, 4);
+        t.Host.Start("Level 1");
+        t.RunFrames(40);
+        Assert.True(t.Flow().turnOffUI);
+        Assert.False(t.Find("GameCanvas").ActiveSelf);
+        Assert.False(t.Find("VictoryCanvas").ActiveSelf);
+        Assert.Equal("", t.Get<TextLabel>("GameCanvas/LevelLabel").Text);
+        Assert.Equal("14", t.Get<TextLabel>("VictoryCanvas/Score").Text);
+        Assert.Equal(["victory"], t.Audio.Sounds.Select(s => s.Clip));
+        Assert.Equal(new RecordingAnalytics.Report("finished", "1", true, 14f, null), Finished(t));
+        Assert.Same(t.Get<VirtualCamera>("ResultCamera"), VirtualCamera.Live(t.Game));
+    }
 }

@@ -47,7 +47,13 @@ public sealed class KeepVariables : Behaviour
     public static string SceneNameFor(int levelNumber) => "Level " + SceneSlot(levelNumber);
 
     /// <summary>Stores the level after the one just played as the next launch's start.</summary>
-    public void Save() => Game.Prefs.SetInt(LevelKey, level + 1);
+    public void Save() => Game.Prefs.SetInt(LevelKey, After(level));
+
+    /// <summary>
+    /// The level number after another. The highest number a save can hold is followed by itself
+    /// rather than wrapping round to a negative number that names no level.
+    /// </summary>
+    public static int After(int levelNumber) => levelNumber == int.MaxValue ? levelNumber : levelNumber + 1;
 
     protected override void OnLoad()
     {

@@ -71,7 +71,7 @@ public sealed class SceneManagement : Behaviour
     /// <summary>Moves on to the next level number and opens its scene (bound to the next-level button).</summary>
     public void NextLevel()
     {
-        KeepVariables.level++;
+        KeepVariables.level = KeepVariables.After(KeepVariables.level);
         Game.LoadScene(KeepVariables.SceneNameFor(KeepVariables.level));
     }
 
@@ -129,7 +129,7 @@ public sealed class SceneManagement : Behaviour
         // A level opened on its own (without the start-up scene) has no keeper; its progress
         // is stored all the same, so the report is not retried at every tick.
         if (KeepVariables.instance is not null) KeepVariables.instance.Save();
-        else Game.Prefs.SetInt(KeepVariables.LevelKey, KeepVariables.level + 1);
+        else Game.Prefs.SetInt(KeepVariables.LevelKey, KeepVariables.After(KeepVariables.level));
         Game.Analytics.GameFinished(isUserCompleteLevel, totalScore, LevelText, null);
     }
 
