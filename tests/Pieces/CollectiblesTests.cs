@@ -37,7 +37,7 @@ public sealed class CollectiblesTests
         var pickup = t.Get<Collectibles>("Pickup");
         var trigger = t.Get<SphereCollider>("Pickup");
 
-        Contact.Enter(t, "Pickup", "Part");
+        Contact.Touch(t, "Pickup", "Part");
 
         var (number, colour, other) = arm == 1
             ? (HandSpawn.receivedPartNumber1, HandSpawn.colorFromCollectible1, HandSpawn.receivedPartNumber2)
@@ -57,8 +57,8 @@ public sealed class CollectiblesTests
         var t = PieceScene.Start(State.Hand1,
             Pickup("A", ThreeColours), Pickup("B", ThreeColours), PieceScene.ArmPart("Part", 1, 2), PieceScene.ArmPart("Other", 2, 4));
 
-        Contact.Enter(t, "A", "Part");
-        Contact.Enter(t, "B", "Other");
+        Contact.Touch(t, "A", "Part");
+        Contact.Touch(t, "B", "Other");
 
         Assert.Equal(2, cameraManagement.collected);
         Assert.Equal((2, 4), (HandSpawn.receivedPartNumber1, HandSpawn.receivedPartNumber2));
@@ -73,7 +73,7 @@ public sealed class CollectiblesTests
     {
         var t = PieceScene.Start(State.Hand1, Pickup("Pickup", ThreeColours), PieceScene.Tagged("Thing", tag));
 
-        Contact.Enter(t, "Pickup", "Thing");
+        Contact.Touch(t, "Pickup", "Thing");
 
         Assert.True(t.Get<SphereCollider>("Pickup").Enabled);
         Assert.True(t.Find("Pickup").ActiveSelf);
@@ -120,7 +120,7 @@ public sealed class CollectiblesTests
         Assert.Contains("palette 'color' is empty", line, StringComparison.Ordinal);
         Assert.Equal(Color4.White, t.Get<Collectibles>("Bare").selectedColor);
 
-        Contact.Enter(t, "Bare", "Part");
+        Contact.Touch(t, "Bare", "Part");
         Assert.Equal(State.Hand1Increase, PieceScene.State);
         Assert.Equal(Color4.White, HandSpawn.colorFromCollectible1);
     }
