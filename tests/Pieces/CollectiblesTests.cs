@@ -7,8 +7,8 @@ namespace Swingcup.Tests.Pieces;
 
 public sealed class CollectiblesTests
 {
-    private static string Pickup(string name, string palette) => $$"""
-    { "name": "{{name}}", "components": [
+    private static string Pickup(string name, string palette, int x = 0) => $$"""
+    { "name": "{{name}}", "position": [{{x * 3}}, 0, 0], "components": [
         { "type": "Renderer", "shape": "Pickup" },
         { "type": "SphereCollider", "isTrigger": true, "radius": 0.5 },
         { "type": "Collectibles", "color": {{palette}} } ] }
@@ -37,7 +37,7 @@ public sealed class CollectiblesTests
         var pickup = t.Get<Collectibles>("Pickup");
         var trigger = t.Get<SphereCollider>("Pickup");
 
-        Contact.Enter(t, "Pickup", "Part");
+        Contact.Touch(t, "Pickup", "Part");
 
         var (number, colour, other) = arm == 1
             ? (HandSpawn.receivedPartNumber1, HandSpawn.colorFromCollectible1, HandSpawn.receivedPartNumber2)
@@ -55,10 +55,10 @@ public sealed class CollectiblesTests
     public void TwoPickupsTakenCountTwiceTowardTheZoom()
     {
         var t = PieceScene.Start(State.Hand1,
-            Pickup("A", ThreeColours), Pickup("B", ThreeColours), PieceScene.ArmPart("Part", 1, 2), PieceScene.ArmPart("Other", 2, 4));
+            Pickup("A", ThreeColours), Pickup("B", ThreeColours, 1), PieceScene.ArmPart("Part", 1, 2), PieceScene.ArmPart("Other", 2, 4));
 
-        Contact.Enter(t, "A", "Part");
-        Contact.Enter(t, "B", "Other");
+        Contact.Touch(t, "A", "Part");
+        Contact.Touch(t, "B", "Other");
 
         Assert.Equal(2, cameraManagement.collected);
         Assert.Equal((2, 4), (HandSpawn.receivedPartNumber1, HandSpawn.receivedPartNumber2));
@@ -73,7 +73,7 @@ public sealed class CollectiblesTests
     {
         var t = PieceScene.Start(State.Hand1, Pickup("Pickup", ThreeColours), PieceScene.Tagged("Thing", tag));
 
-        Contact.Enter(t, "Pickup", "Thing");
+        Contact.Touch(t, "Pickup", "Thing");
 
         Assert.True(t.Get<SphereCollider>("Pickup").Enabled);
         Assert.True(t.Find("Pickup").ActiveSelf);
@@ -86,7 +86,7 @@ public sealed class CollectiblesTests
     public void EveryPickupShowsTheColourItDrewFromItsPalette()
     {
         var names = Enumerable.Range(0, 12).Select(i => $"P{i}").ToArray();
-        var t = PieceScene.Start(State.Hand1, [.. names.Select(n => Pickup(n, ThreeColours))]);
+        var t = PieceScene.Start(State.Hand1, [.. names.Select((n, i) => Pickup(n, ThreeColours, i))]);
 
         var drawn = names.Select(n => t.Get<Collectibles>(n).selectedColor).ToList();
         Assert.All(drawn, c => Assert.Contains(c, ThreeColourPalette));
@@ -102,7 +102,7 @@ public sealed class CollectiblesTests
     public void APaletteOfOneColourGivesEveryPickupThatColour()
     {
         var names = Enumerable.Range(0, 5).Select(i => $"P{i}").ToArray();
-        var t = PieceScene.Start(State.Hand1, [.. names.Select(n => Pickup(n, "[[0.2, 0.4, 0.6, 1]]"))]);
+        var t = PieceScene.Start(State.Hand1, [.. names.Select((n, i) => Pickup(n, "[[0.2, 0.4, 0.6, 1]]", i))]);
 
         Assert.All(names, n =>
         {
@@ -120,7 +120,7 @@ public sealed class CollectiblesTests
         Assert.Contains("palette 'color' is empty", line, StringComparison.Ordinal);
         Assert.Equal(Color4.White, t.Get<Collectibles>("Bare").selectedColor);
 
-        Contact.Enter(t, "Bare", "Part");
+        Contact.Touch(t, "Bare", "Part");
         Assert.Equal(State.Hand1Increase, PieceScene.State);
         Assert.Equal(Color4.White, HandSpawn.colorFromCollectible1);
     }

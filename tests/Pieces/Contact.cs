@@ -9,18 +9,30 @@ namespace Swingcup.Tests.Pieces;
 /// </summary>
 internal static class Contact
 {
-    public static void Enter(TestGame t, string zone, string other) => Send(t, zone, other, TriggerPhase.Enter);
+    /// <summary>Other passes through the zone: it enters and leaves again. Returns the game time of the entry.</summary>
+    public static double Touch(TestGame t, string zone, string other)
+    {
+        Send(t, zone, other, TriggerPhase.Enter);
+        var at = t.Game.Time.GameSeconds;
+        Send(t, zone, other, TriggerPhase.Exit);
+        return at;
+    }
 
-    public static void Exit(TestGame t, string zone, string other) => Send(t, zone, other, TriggerPhase.Exit);
-
-    /// <summary>Keeps other inside the zone for the given number of frames.</summary>
-    public static void Stay(TestGame t, string zone, string other, int frames)
+    /// <summary>Other is in the zone for the given number of frames.</summary>
+    public static void Hold(TestGame t, string zone, string other, int frames)
     {
         for (int i = 0; i < frames; i++)
         {
             Send(t, zone, other, TriggerPhase.Stay);
             t.RunFrames(1);
         }
+    }
+
+    /// <summary>Other, held in the zone, leaves it. Returns the game time from which the zone knows.</summary>
+    public static double Leave(TestGame t, string zone, string other)
+    {
+        Send(t, zone, other, TriggerPhase.Exit);
+        return t.Game.Time.GameSeconds;
     }
 
     private static void Send(TestGame t, string zone, string other, TriggerPhase phase)

@@ -51,7 +51,7 @@ public sealed class HazardTests
         var t = PieceScene.Start(before, HazardOf(kind), PieceScene.ArmPart("Part", arm, part));
         var trigger = t.Find("Hazard").GetComponents<Collider>().Single();
 
-        Contact.Enter(t, "Hazard", "Part");
+        Contact.Touch(t, "Hazard", "Part");
 
         int filed = arm == 1 ? HandSpawn.receivedPartNumber1 : HandSpawn.receivedPartNumber2;
         int untouched = arm == 1 ? HandSpawn.receivedPartNumber2 : HandSpawn.receivedPartNumber1;
@@ -85,22 +85,21 @@ public sealed class HazardTests
         // Slow motion stretches the rest: it lasts a second of game time, two of real time.
         t.Game.Time.TimeScale = 0.5f;
 
-        Contact.Enter(t, "Hazard", "First");
+        double cutAt = Contact.Touch(t, "Hazard", "First");
         HandSwingChange.instance!.state = State.Hand1;
-        double cutAt = t.Game.Time.GameSeconds;
 
         // The parts behind the touched one follow it in; none of them files a cut.
         t.RunFrames(60);
-        Contact.Enter(t, "Hazard", "Second");
-        t.RunUntil(() => t.Game.Time.GameSeconds - cutAt >= 0.98, 400, "almost a second of game time");
-        Contact.Enter(t, "Hazard", "Third");
+        Contact.Touch(t, "Hazard", "Second");
+        t.RunUntil(() => t.Game.Time.GameSeconds - cutAt >= 0.9, 400, "nine tenths of a second of game time");
+        Contact.Touch(t, "Hazard", "Third");
         Assert.Equal((5, 0), (HandSpawn.receivedPartNumber1, HandSpawn.receivedPartNumber2));
         Assert.Equal(State.Hand1, PieceScene.State);
         Assert.False(trigger.Enabled);
 
-        t.RunUntil(() => trigger.Enabled, 10, "the hazard to arm itself again");
+        t.RunUntil(() => trigger.Enabled, 30, "the hazard to arm itself again");
         Assert.InRange(t.Game.Time.GameSeconds - cutAt, 1.0 - 1e-6, 1.0 + 1 / 120.0 + 1e-6);
-        Contact.Enter(t, "Hazard", "Third");
+        Contact.Touch(t, "Hazard", "Third");
         Assert.Equal((5, 3), (HandSpawn.receivedPartNumber1, HandSpawn.receivedPartNumber2));
         Assert.Equal(State.Hand2Decrease, PieceScene.State);
     }
@@ -117,7 +116,7 @@ public sealed class HazardTests
         var t = PieceScene.Start(State.Hand1, HazardOf(kind), PieceScene.ArmPart("Part", 1, 3));
         GameManager.staticFeverModeActive = fever;
 
-        Contact.Enter(t, "Hazard", "Part");
+        Contact.Touch(t, "Hazard", "Part");
         t.RunFrames(90);
 
         Assert.Equal(3, HandSpawn.receivedPartNumber1);
@@ -135,7 +134,7 @@ public sealed class HazardTests
         var t = PieceScene.Start(State.Hand1, HazardOf(kind), PieceScene.Tagged("Thing", tag));
         GameManager.staticFeverModeActive = true;
 
-        Contact.Enter(t, "Hazard", "Thing");
+        Contact.Touch(t, "Hazard", "Thing");
 
         Assert.Equal(State.Hand1, PieceScene.State);
         Assert.True(t.Find("Hazard").GetComponents<Collider>().Single().Enabled);

@@ -56,7 +56,7 @@ public sealed class PieceTemplateTests
         Assert.Contains(pickup.selectedColor, pickup.color);
         Assert.Equal(pickup.selectedColor, placed.GetComponent<Renderer>()!.Material.Color);
 
-        Contact.Enter(t, "Placed", "Part");
+        Contact.Touch(t, "Placed", "Part");
         Assert.Equal((4, pickup.selectedColor), (HandSpawn.receivedPartNumber2, HandSpawn.colorFromCollectible2));
         Assert.Equal(State.Hand2Increase, PieceScene.State);
     }

@@ -7,8 +7,8 @@ namespace Swingcup.Tests.Pieces;
 
 public sealed class PlungerTests
 {
-    private static string Pad(string name, float scale = 1f) => $$"""
-    { "name": "{{name}}", "scale": [{{scale}}, {{scale}}, {{scale}}], "components": [
+    private static string Pad(string name, int x = 0) => $$"""
+    { "name": "{{name}}", "position": [{{x * 3}}, 0, 0], "components": [
         { "type": "Renderer", "shape": "Plunger" },
         { "type": "BoxCollider", "isTrigger": true },
         { "type": "Plunger" } ] }
@@ -24,13 +24,13 @@ public sealed class PlungerTests
     public void APadOfScaleOneVanishesAQuarterSecondAfterTheHandLeaves(string hand)
     {
         var t = PieceScene.Start(State.Hand1, Pad("Pad"), PieceScene.Tagged("Hand", hand));
-        Contact.Stay(t, "Pad", "Hand", 10);
+        Contact.Hold(t, "Pad", "Hand", 10);
 
-        Contact.Exit(t, "Pad", "Hand");
-        int frames = t.RunUntil(() => !t.Find("Pad").ActiveSelf, 60, "the pad to vanish");
+        var left = Contact.Leave(t, "Pad", "Hand");
+        t.RunUntil(() => !t.Find("Pad").ActiveSelf, 60, "the pad to vanish");
 
         // x falls by 4 per second from 1 to 0.1: 0.225 s, give or take a frame.
-        Assert.InRange(frames * HeadlessHost.FrameSeconds, 0.225 - HeadlessHost.FrameSeconds, 0.225 + HeadlessHost.FrameSeconds);
+        Assert.InRange(t.Game.Time.GameSeconds - left, 0.225 - HeadlessHost.FrameSeconds, 0.225 + HeadlessHost.FrameSeconds);
         Assert.True(t.Find("Pad").Transform.LocalScale.X <= 0.1f);
     }
 
@@ -39,7 +39,7 @@ public sealed class PlungerTests
     {
         var t = PieceScene.Start(State.Hand1, Pad("Pad"), PieceScene.Tagged("Hand", "Hand1"));
 
-        Contact.Stay(t, "Pad", "Hand", 120);
+        Contact.Hold(t, "Pad", "Hand", 120);
 
         Assert.True(t.Find("Pad").ActiveSelf);
         Assert.Equal(System.Numerics.Vector3.One, t.Find("Pad").Transform.LocalScale);
@@ -51,11 +51,12 @@ public sealed class PlungerTests
         var t = PieceScene.Start(State.Hand1, Pad("Pad"), PieceScene.Tagged("Hand", "Hand2"));
         var pad = t.Find("Pad").Transform;
 
-        Contact.Exit(t, "Pad", "Hand");
-        t.RunFrames(5);
-        Contact.Stay(t, "Pad", "Hand", 1);
+        Contact.Hold(t, "Pad", "Hand", 5);
+        Contact.Leave(t, "Pad", "Hand");
+        t.RunFrames(3);
+        Contact.Hold(t, "Pad", "Hand", 3);
         var reached = pad.LocalScale;
-        Contact.Stay(t, "Pad", "Hand", 60);
+        Contact.Hold(t, "Pad", "Hand", 60);
 
         Assert.InRange(reached.X, 0.5f, 0.8f);
         Assert.Equal(reached, pad.LocalScale);
@@ -69,7 +70,8 @@ public sealed class PlungerTests
     {
         var t = PieceScene.Start(State.Hand1, Pad("Pad"), PieceScene.Tagged("Thing", tag));
 
-        Contact.Exit(t, "Pad", "Thing");
+        Contact.Hold(t, "Pad", "Thing", 5);
+        Contact.Leave(t, "Pad", "Thing");
         t.RunFrames(60);
 
         Assert.True(t.Find("Pad").ActiveSelf);
@@ -80,16 +82,18 @@ public sealed class PlungerTests
     public void TwoVanishingPadsTakeTheFirstTwoWoodAnchorsInListOrder()
     {
         var t = PieceScene.Start(State.Hand1,
-            Woods("W1", "W2", "W3"), Pad("Second"), Pad("First"), PieceScene.Tagged("Hand", "Hand1"), PieceScene.Tagged("Other", "Hand2"));
+            Woods("W1", "W2", "W3"), Pad("Second"), Pad("First", 1), PieceScene.Tagged("Hand", "Hand1"), PieceScene.Tagged("Other", "Hand2"));
         var woods = t.Get<WoodList>("Woods");
         Assert.Same(woods.woodList, WoodList.woodStaticList);
 
         // The pad placed second in the scene goes first; the list does not care which pad was whose.
-        Contact.Exit(t, "First", "Hand");
+        Contact.Hold(t, "First", "Hand", 3);
+        Contact.Hold(t, "Second", "Other", 3);
+        Contact.Leave(t, "First", "Hand");
         t.RunUntil(() => !t.Find("First").ActiveSelf, 60, "the first pad to vanish");
         Assert.Equal(["W2", "W3"], WoodList.woodStaticList.Select(w => w.Name));
 
-        Contact.Exit(t, "Second", "Other");
+        Contact.Leave(t, "Second", "Other");
         t.RunUntil(() => !t.Find("Second").ActiveSelf, 60, "the second pad to vanish");
         t.RunFrames(1);
         Assert.Equal(["W3"], WoodList.woodStaticList.Select(w => w.Name));
@@ -102,7 +106,8 @@ public sealed class PlungerTests
         var t = PieceScene.Start(State.Hand1, Pad("Pad"), PieceScene.Tagged("Hand", "Hand1"));
         WoodList.woodStaticList = null!;
 
-        Contact.Exit(t, "Pad", "Hand");
+        Contact.Hold(t, "Pad", "Hand", 3);
+        Contact.Leave(t, "Pad", "Hand");
         t.RunUntil(() => !t.Find("Pad").ActiveSelf, 60, "the pad to vanish");
         t.RunFrames(2);
 
