@@ -9,11 +9,13 @@ namespace Swingcup.Tests.Pieces;
 /// </summary>
 internal static class Contact
 {
-    /// <summary>Other passes through the zone: it enters and leaves again.</summary>
-    public static void Touch(TestGame t, string zone, string other)
+    /// <summary>Other passes through the zone: it enters and leaves again. Returns the game time of the entry.</summary>
+    public static double Touch(TestGame t, string zone, string other)
     {
         Send(t, zone, other, TriggerPhase.Enter);
+        var at = t.Game.Time.GameSeconds;
         Send(t, zone, other, TriggerPhase.Exit);
+        return at;
     }
 
     /// <summary>Other is in the zone for the given number of frames.</summary>

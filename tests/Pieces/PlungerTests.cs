@@ -7,8 +7,8 @@ namespace Swingcup.Tests.Pieces;
 
 public sealed class PlungerTests
 {
-    private static string Pad(string name, float scale = 1f) => $$"""
-    { "name": "{{name}}", "scale": [{{scale}}, {{scale}}, {{scale}}], "components": [
+    private static string Pad(string name, int x = 0) => $$"""
+    { "name": "{{name}}", "position": [{{x * 3}}, 0, 0], "components": [
         { "type": "Renderer", "shape": "Plunger" },
         { "type": "BoxCollider", "isTrigger": true },
         { "type": "Plunger" } ] }
@@ -82,7 +82,7 @@ public sealed class PlungerTests
     public void TwoVanishingPadsTakeTheFirstTwoWoodAnchorsInListOrder()
     {
         var t = PieceScene.Start(State.Hand1,
-            Woods("W1", "W2", "W3"), Pad("Second"), Pad("First"), PieceScene.Tagged("Hand", "Hand1"), PieceScene.Tagged("Other", "Hand2"));
+            Woods("W1", "W2", "W3"), Pad("Second"), Pad("First", 1), PieceScene.Tagged("Hand", "Hand1"), PieceScene.Tagged("Other", "Hand2"));
         var woods = t.Get<WoodList>("Woods");
         Assert.Same(woods.woodList, WoodList.woodStaticList);
 
