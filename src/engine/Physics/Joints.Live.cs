@@ -21,6 +21,12 @@ public abstract partial class Joint
 
     internal bool IsBuilt => built.Count > 0;
 
+    /// <summary>
+    /// How much of the gap between the two joint points the solver closes per substep. Twice
+    /// Jitter2's default: a chain swung at the rig's speed limits stays within a few hundredths.
+    /// </summary>
+    private const float SocketBias = 0.4f;
+
     /// <summary>The constraints that stand for this joint now (empty while it is not in effect).</summary>
     internal IReadOnlyList<Constraint> BuiltConstraints => built;
 
@@ -96,6 +102,7 @@ public abstract partial class Joint
             var socket = w.Jitter.CreateConstraint<BallSocket>(ob!, cb!);
             built.Add(socket);
             socket.Initialize(PhysicsMath.ToJitter(pA));
+            socket.Bias = SocketBias;
             if (pB != pA) socket.Anchor2 = PhysicsMath.ToJitter(pB);
             BuildAngular(w, ob!, cb!, ot.Rotation);
         }
