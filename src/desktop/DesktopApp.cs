@@ -1,22 +1,218 @@
+using System.Numerics;
 using Raylib_cs;
+using Swingcup.Desktop.Rendering;
+using Swingcup.Engine;
+using Swingcup.Game;
+using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop;
 
-/// <summary>Opens the game window.</summary>
-internal static class DesktopApp
+/// <summary>
+/// The game in a window: real frame time into the game, the button from the mouse, the first
+/// touch or Space, and the host keys — Esc pauses (so does losing focus), R retries the
+/// level, M mutes (remembered), F11 toggles borderless fullscreen, Enter presses the button
+/// on screen.
+/// </summary>
+internal sealed class DesktopApp : IDisposable
 {
-    public static int Run(string[] args)
+    /// <summary>Frames run before a screenshot when --frames does not say.</summary>
+    public const int ScreenshotFrames = 180;
+
+    private readonly LaunchOptions options;
+    private readonly GameSession session;
+    private readonly DesktopAudio audio;
+    private readonly GameView view = new();
+    private readonly IButtonPlayer? player;
+    private readonly int startLevel;
+    private readonly List<InputEvent> fed = [];
+    private bool paused;
+    private bool wasFocused = true;
+    private bool pointerWasHeld;
+    private bool gameHeld;
+    private bool pointerSwallowed;
+    private Button? pressedButton;
+    private string toast = "";
+    private double toastUntil;
+    private long frame;
+
+    private DesktopApp(LaunchOptions options, GameSession session, DesktopAudio audio, Replay? replay)
     {
-        _ = args;
-        Raylib.InitWindow(540, 960, "Swingcup");
-        Raylib.SetTargetFPS(60);
+        this.options = options;
+        this.session = session;
+        this.audio = audio;
+        player = PlaySupport.CreatePlayer(options, replay);
+        startLevel = PlaySupport.StartLevel(options, session.Game);
+    }
+
+    private EngineGame Game => session.Game;
+
+    public static int Run(LaunchOptions o)
+    {
+        o = PlaySupport.WithReplay(o, out var replay);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(o.WindowWidth ?? 540, o.WindowHeight ?? 960, "Swingcup");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Swingcup: the window could not be opened; run with --headless to play without one");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(135, 240);
+        if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        var seed = o.Seed ?? Environment.TickCount;
+        var audio = new DesktopAudio(seed);
+        GameSession session;
+        try
+        {
+            session = GameSession.Create(o with { Seed = seed }, audio, logToConsole: true);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        audio.Open(session.Log);
+        audio.Muted = o.Mute || session.Game.Prefs.GetInt(GameSession.MutedKey, 0) != 0;
+        using var app = new DesktopApp(o with { Seed = seed }, session, audio, replay);
+        try
+        {
+            session.Start();
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+        return app.Loop();
+    }
+
+    private int Loop()
+    {
+        bool capture = options.ScreenshotPath is not null;
+        int? frameLimit = options.Frames ?? (capture ? ScreenshotFrames : null);
+        if (capture) Raylib.SetTargetFPS(0);
+        else Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         while (!Raylib.WindowShouldClose())
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.SkyBlue);
-            Raylib.EndDrawing();
+            float dt = capture ? HeadlessHost.FrameSeconds : Raylib.GetFrameTime();
+            HandleKeys(capture);
+            var pointer = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToVirtual(Raylib.GetMousePosition());
+            var (down, up) = ReadButton(pointer);
+            if (!paused)
+            {
+                if (player is not null) (down, up) = player.Decide(Game, frame);
+                if (down) fed.Add(new InputEvent(frame, true));
+                if (up) fed.Add(new InputEvent(frame, false));
+                Game.Input.Feed(down, up);
+                Game.Frame(dt);
+                frame++;
+            }
+            audio.Update(Game, paused);
+            view.Render(Game, paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, pressedButton, DrawNotes);
+            view.Present();
+            if (frameLimit is int limit && frame >= limit) break;
         }
-        Raylib.CloseWindow();
+        if (capture)
+        {
+            view.Screenshot(options.ScreenshotPath!);
+            Console.WriteLine($"screenshot saved to {options.ScreenshotPath} after {frame} frames");
+        }
+        PlaySupport.SaveRecording(options, Game, startLevel, fed);
         return 0;
+    }
+
+    private void HandleKeys(bool capture)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (!capture && wasFocused && !focused) paused = true;
+        wasFocused = focused;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) paused = !paused;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            audio.Muted = !audio.Muted;
+            Game.Prefs.SetInt(GameSession.MutedKey, audio.Muted ? 1 : 0);
+            Toast(audio.Muted ? "Sound off" : "Sound on");
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.R))
+        {
+            paused = false;
+            pressedButton = null;
+            session.Retry();
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            if (paused) paused = false;
+            else ScreenPainter.DefaultButton(Game)?.Click();
+        }
+    }
+
+    /// <summary>
+    /// The game's one button this frame. A press that starts on a screen button belongs to that
+    /// button (it clicks when released over it); a press while paused resumes the game.
+    /// </summary>
+    private (bool Down, bool Up) ReadButton(Vector2 pointer)
+    {
+        bool pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
+        bool pointerDown = pointerHeld && !pointerWasHeld;
+        bool pointerUp = !pointerHeld && pointerWasHeld;
+        pointerWasHeld = pointerHeld;
+        if (pointerDown)
+        {
+            if (paused)
+            {
+                paused = false;
+                pointerSwallowed = true;
+            }
+            else
+            {
+                pressedButton = ScreenPainter.ButtonAt(Game, pointer);
+                pointerSwallowed = pressedButton is not null;
+            }
+        }
+        if (pointerUp)
+        {
+            if (pressedButton is not null && ScreenPainter.ButtonAt(Game, pointer) == pressedButton) pressedButton.Click();
+            pressedButton = null;
+            pointerSwallowed = false;
+        }
+        // While paused the game keeps the state it had; the edge that differs comes on resuming.
+        if (paused) return (false, false);
+        bool held = (pointerHeld && !pointerSwallowed) || Raylib.IsKeyDown(KeyboardKey.Space);
+        bool down = held && !gameHeld, up = !held && gameHeld;
+        gameHeld = held;
+        return (down, up);
+    }
+
+    private void Toast(string text)
+    {
+        toast = text;
+        toastUntil = Raylib.GetTime() + 1.4;
+    }
+
+    /// <summary>The host's own layer: the pause screen and short notes such as "Sound off".</summary>
+    private void DrawNotes(TextPainter text)
+    {
+        if (paused)
+        {
+            Raylib.DrawRectangle(0, 0, 540, 960, new Color(20, 18, 40, 150));
+            text.Block("PAUSED", new Rectangle(0, 340, 540, 100), 72, Color.White, outline: true, align: 1);
+            text.Block("Esc, Enter or a click to go on\nR to retry the level", new Rectangle(0, 450, 540, 90), 26, new Color(255, 240, 200, 255), outline: true, align: 1);
+        }
+        if (Raylib.GetTime() < toastUntil)
+        {
+            var box = new Rectangle(170, 860, 200, 56);
+            Raylib.DrawRectangleRounded(box, 0.5f, 10, new Color(30, 24, 48, 190));
+            text.Block(toast, box, 28, Color.White, outline: false, align: 1);
+        }
+    }
+
+    public void Dispose()
+    {
+        view.Dispose();
+        audio.Dispose();
+        session.Dispose();
+        Raylib.CloseWindow();
     }
 }

@@ -4,6 +4,41 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        return DesktopApp.Run(args);
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"Swingcup: {parsed.Error}");
+            return 2;
+        }
+        var o = parsed.Options!;
+        if (o.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (o.CheckImagePath is not null) return ImageCheck.Run(o.CheckImagePath, Console.Out);
+        try
+        {
+            if (o.Headless) return HeadlessRunner.Run(o, Console.Out);
+            if (!HasDisplay())
+            {
+                Console.Error.WriteLine("Swingcup: no display was found (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless to play without a window");
+                return 1;
+            }
+            return DesktopApp.Run(o);
+        }
+        catch (SessionException e)
+        {
+            Console.Error.WriteLine($"Swingcup: {e.Message}");
+            return 2;
+        }
+    }
+
+    /// <summary>On Linux a window needs an X or Wayland display; elsewhere there always is one.</summary>
+    private static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 }

@@ -33,6 +33,17 @@ public static class GameContent
         return lib;
     }
 
+    /// <summary>
+    /// The library the game plays from: the built-in content plus the checks that every level
+    /// (and every custom level file) must pass before it is built.
+    /// </summary>
+    public static SceneLibrary CreatePlayableLibrary()
+    {
+        var lib = CreateLibrary();
+        LevelRules.AddTo(lib);
+        return lib;
+    }
+
     /// <summary>Options for an app run with the built-in content; callers add data folder, audio, analytics.</summary>
     public static GameOptions CreateOptions(int seed, SceneLibrary? library = null)
     {

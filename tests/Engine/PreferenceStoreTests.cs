@@ -26,12 +26,18 @@ public sealed class PreferenceStoreTests
         { "a string instead of a number", Encoding.UTF8.GetBytes("{\"level\": \"four\"}") },
         { "a list at the top", Encoding.UTF8.GetBytes("[4]") },
         { "a fraction", Encoding.UTF8.GetBytes("{\"level\": 2.5}") },
-        { "far too large", Encoding.UTF8.GetBytes("{\"level\": 3, \"pad\": \"" + new string('x', 10 * 1024 * 1024) + "\"}") },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsKeptAsideWithOneLogLineAndTheDefaultApplies(string what, byte[] content)
+    public void ADamagedFileIsKeptAsideWithOneLogLineAndTheDefaultApplies(string what, byte[] content) => CheckDamaged(what, content);
+
+    [Fact]
+    public void AFileFarTooLargeIsKeptAsideUnread() =>
+        // Built here rather than as theory data: the runner copies theory data around.
+        CheckDamaged("10 MB", Encoding.UTF8.GetBytes("{\"level\": 3, \"pad\": \"" + new string('x', 10 * 1024 * 1024) + "\"}"));
+
+    private static void CheckDamaged(string what, byte[] content)
     {
         using var dir = new TempDir();
         var path = Path.Combine(dir.PathName, PreferenceStore.FileName);

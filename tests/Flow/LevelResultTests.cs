@@ -214,4 +214,24 @@ public sealed class LevelResultTests
         Assert.Equal(new RecordingAnalytics.Report("finished", "1", true, 14f, null), Finished(t));
         Assert.Same(t.Get<VirtualCamera>("ResultCamera"), VirtualCamera.Live(t.Game));
     }
+
+    // A head let fall in the level: over the open floor it drops into the ground zone and the
+    // level is lost; just above the x5 tile it lands there and the level is won.
+    [Theory]
+    [InlineData(-10f, 4f, false)]
+    [InlineData(2f, -3f, true)]
+    public void AFallingHeadEndsTheLevelWhereItLands(float x, float y, bool won)
+    {
+        var t = FlowScenes.Launch(3);
+        FlowScenes.SetArms(2, 2);
+        var head = t.Find("Head");
+        head.Transform.Position = new System.Numerics.Vector3(x, y, 0);
+        head.AddComponent<RigidBody>();
+        t.RunUntil(() => SceneManagement.toogleVictoryCanvas || SceneManagement.toogleGameOverCanvas, 180, "a result");
+        t.RunFrames(30);
+        Assert.Equal(won, SceneManagement.toogleVictoryCanvas);
+        Assert.Equal(!won, SceneManagement.toogleGameOverCanvas);
+        var report = Finished(t);
+        Assert.Equal((won, won ? 20f : 4f), (report.Completed, report.Score));
+    }
 }

@@ -7,8 +7,8 @@ namespace Swingcup.Tests.Pieces;
 
 public sealed class CollectiblesTests
 {
-    private static string Pickup(string name, string palette) => $$"""
-    { "name": "{{name}}", "components": [
+    private static string Pickup(string name, string palette, int x = 0) => $$"""
+    { "name": "{{name}}", "position": [{{x * 3}}, 0, 0], "components": [
         { "type": "Renderer", "shape": "Pickup" },
         { "type": "SphereCollider", "isTrigger": true, "radius": 0.5 },
         { "type": "Collectibles", "color": {{palette}} } ] }
@@ -55,7 +55,7 @@ public sealed class CollectiblesTests
     public void TwoPickupsTakenCountTwiceTowardTheZoom()
     {
         var t = PieceScene.Start(State.Hand1,
-            Pickup("A", ThreeColours), Pickup("B", ThreeColours), PieceScene.ArmPart("Part", 1, 2), PieceScene.ArmPart("Other", 2, 4));
+            Pickup("A", ThreeColours), Pickup("B", ThreeColours, 1), PieceScene.ArmPart("Part", 1, 2), PieceScene.ArmPart("Other", 2, 4));
 
         Contact.Touch(t, "A", "Part");
         Contact.Touch(t, "B", "Other");
@@ -86,7 +86,7 @@ public sealed class CollectiblesTests
     public void EveryPickupShowsTheColourItDrewFromItsPalette()
     {
         var names = Enumerable.Range(0, 12).Select(i => $"P{i}").ToArray();
-        var t = PieceScene.Start(State.Hand1, [.. names.Select(n => Pickup(n, ThreeColours))]);
+        var t = PieceScene.Start(State.Hand1, [.. names.Select((n, i) => Pickup(n, ThreeColours, i))]);
 
         var drawn = names.Select(n => t.Get<Collectibles>(n).selectedColor).ToList();
         Assert.All(drawn, c => Assert.Contains(c, ThreeColourPalette));
@@ -102,7 +102,7 @@ public sealed class CollectiblesTests
     public void APaletteOfOneColourGivesEveryPickupThatColour()
     {
         var names = Enumerable.Range(0, 5).Select(i => $"P{i}").ToArray();
-        var t = PieceScene.Start(State.Hand1, [.. names.Select(n => Pickup(n, "[[0.2, 0.4, 0.6, 1]]"))]);
+        var t = PieceScene.Start(State.Hand1, [.. names.Select((n, i) => Pickup(n, "[[0.2, 0.4, 0.6, 1]]", i))]);
 
         Assert.All(names, n =>
         {

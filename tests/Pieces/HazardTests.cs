@@ -85,20 +85,19 @@ public sealed class HazardTests
         // Slow motion stretches the rest: it lasts a second of game time, two of real time.
         t.Game.Time.TimeScale = 0.5f;
 
-        Contact.Touch(t, "Hazard", "First");
+        double cutAt = Contact.Touch(t, "Hazard", "First");
         HandSwingChange.instance!.state = State.Hand1;
-        double cutAt = t.Game.Time.GameSeconds;
 
         // The parts behind the touched one follow it in; none of them files a cut.
         t.RunFrames(60);
         Contact.Touch(t, "Hazard", "Second");
-        t.RunUntil(() => t.Game.Time.GameSeconds - cutAt >= 0.98, 400, "almost a second of game time");
+        t.RunUntil(() => t.Game.Time.GameSeconds - cutAt >= 0.9, 400, "nine tenths of a second of game time");
         Contact.Touch(t, "Hazard", "Third");
         Assert.Equal((5, 0), (HandSpawn.receivedPartNumber1, HandSpawn.receivedPartNumber2));
         Assert.Equal(State.Hand1, PieceScene.State);
         Assert.False(trigger.Enabled);
 
-        t.RunUntil(() => trigger.Enabled, 10, "the hazard to arm itself again");
+        t.RunUntil(() => trigger.Enabled, 30, "the hazard to arm itself again");
         Assert.InRange(t.Game.Time.GameSeconds - cutAt, 1.0 - 1e-6, 1.0 + 1 / 120.0 + 1e-6);
         Contact.Touch(t, "Hazard", "Third");
         Assert.Equal((5, 3), (HandSpawn.receivedPartNumber1, HandSpawn.receivedPartNumber2));

@@ -16,21 +16,22 @@ internal static class PieceScene
     /// <summary>Where parts and hands wait when they touch nothing.</summary>
     public static readonly float ParkedX = 40f;
 
-    /// <summary>A part of arm 1 or 2 with its place in the arm, parked away from every piece.</summary>
-    public static string ArmPart(string name, int arm, int partNumber) =>
-        Body(name, $"Arms{arm}", $$"""{ "type": "Link", "partNumber": {{partNumber}} }, """);
+    /// <summary>A part of arm 1 or 2 with its place in the arm, parked away from every piece unless placed.</summary>
+    public static string ArmPart(string name, int arm, int partNumber, string? position = null) =>
+        Body(name, $"Arms{arm}", $$"""{ "type": "Link", "partNumber": {{partNumber}} }, """, position);
 
     /// <summary>A collider carrying the given tag (a hand's "Hand1", or anything else), parked.</summary>
     public static string Tagged(string name, string tag) => Body(name, tag, "");
 
     private static int parked;
 
-    private static string Body(string name, string tag, string extra)
+    private static string Body(string name, string tag, string extra, string? position = null)
     {
         // Parked objects stand apart so that they never touch each other.
         var y = (parked++ % 50 * 3).ToString(CultureInfo.InvariantCulture);
+        position ??= $"[{ParkedX.ToString(CultureInfo.InvariantCulture)}, {y}, 0]";
         return $$"""
-        { "name": "{{name}}", "tag": "{{tag}}", "position": [{{ParkedX.ToString(CultureInfo.InvariantCulture)}}, {{y}}, 0],
+        { "name": "{{name}}", "tag": "{{tag}}", "position": {{position}},
           "components": [ {{extra}}{ "type": "SphereCollider", "radius": 0.2 }, { "type": "RigidBody", "isKinematic": true, "useGravity": false } ] }
         """;
     }

@@ -77,4 +77,17 @@ public sealed class PieceTemplateTests
         }
         Assert.True(seen.Max() - seen.Min() > 1f, "the blade hardly moved");
     }
+
+    [Fact]
+    public void APlacedGuillotineSwingingThroughAStillArmPartCutsIt()
+    {
+        // The blade hangs 2.6 below the pivot, so at the middle of its swing it sweeps (0, 2.4, 0).
+        var t = StartWithShelf(PieceScene.ArmPart("Part", 1, 6, position: "[0, 2.4, 0]"));
+        var placed = Place(t, "Guillotine", new Vector3(0, 5, 0));
+
+        t.RunUntil(() => HandSpawn.receivedPartNumber1 == 6, 200, "the swinging blade to cut the part");
+
+        Assert.Equal(State.Hand1Decrease, PieceScene.State);
+        Assert.False(placed.Transform.Find("Blade")!.SceneObject.GetComponent<MeshCollider>()!.Enabled);
+    }
 }

@@ -7,8 +7,8 @@ namespace Swingcup.Tests.Pieces;
 
 public sealed class PlungerTests
 {
-    private static string Pad(string name, float scale = 1f) => $$"""
-    { "name": "{{name}}", "scale": [{{scale}}, {{scale}}, {{scale}}], "components": [
+    private static string Pad(string name, int x = 0) => $$"""
+    { "name": "{{name}}", "position": [{{x * 3}}, 0, 0], "components": [
         { "type": "Renderer", "shape": "Plunger" },
         { "type": "BoxCollider", "isTrigger": true },
         { "type": "Plunger" } ] }
@@ -26,7 +26,7 @@ public sealed class PlungerTests
         var t = PieceScene.Start(State.Hand1, Pad("Pad"), PieceScene.Tagged("Hand", hand));
         Contact.Hold(t, "Pad", "Hand", 10);
 
-        var left = Contact.Leave(t, "Pad", "Hand");
+        var left = Contact.Leave(t, "Hand");
         t.RunUntil(() => !t.Find("Pad").ActiveSelf, 60, "the pad to vanish");
 
         // x falls by 4 per second from 1 to 0.1: 0.225 s, give or take a frame.
@@ -52,7 +52,7 @@ public sealed class PlungerTests
         var pad = t.Find("Pad").Transform;
 
         Contact.Hold(t, "Pad", "Hand", 5);
-        Contact.Leave(t, "Pad", "Hand");
+        Contact.Leave(t, "Hand");
         t.RunFrames(3);
         Contact.Hold(t, "Pad", "Hand", 3);
         var reached = pad.LocalScale;
@@ -71,7 +71,7 @@ public sealed class PlungerTests
         var t = PieceScene.Start(State.Hand1, Pad("Pad"), PieceScene.Tagged("Thing", tag));
 
         Contact.Hold(t, "Pad", "Thing", 5);
-        Contact.Leave(t, "Pad", "Thing");
+        Contact.Leave(t, "Thing");
         t.RunFrames(60);
 
         Assert.True(t.Find("Pad").ActiveSelf);
@@ -82,18 +82,18 @@ public sealed class PlungerTests
     public void TwoVanishingPadsTakeTheFirstTwoWoodAnchorsInListOrder()
     {
         var t = PieceScene.Start(State.Hand1,
-            Woods("W1", "W2", "W3"), Pad("Second"), Pad("First"), PieceScene.Tagged("Hand", "Hand1"), PieceScene.Tagged("Other", "Hand2"));
+            Woods("W1", "W2", "W3"), Pad("Second"), Pad("First", 1), PieceScene.Tagged("Hand", "Hand1"), PieceScene.Tagged("Other", "Hand2"));
         var woods = t.Get<WoodList>("Woods");
         Assert.Same(woods.woodList, WoodList.woodStaticList);
 
         // The pad placed second in the scene goes first; the list does not care which pad was whose.
         Contact.Hold(t, "First", "Hand", 3);
         Contact.Hold(t, "Second", "Other", 3);
-        Contact.Leave(t, "First", "Hand");
+        Contact.Leave(t, "Hand");
         t.RunUntil(() => !t.Find("First").ActiveSelf, 60, "the first pad to vanish");
         Assert.Equal(["W2", "W3"], WoodList.woodStaticList.Select(w => w.Name));
 
-        Contact.Leave(t, "Second", "Other");
+        Contact.Leave(t, "Other");
         t.RunUntil(() => !t.Find("Second").ActiveSelf, 60, "the second pad to vanish");
         t.RunFrames(1);
         Assert.Equal(["W3"], WoodList.woodStaticList.Select(w => w.Name));
@@ -107,7 +107,7 @@ public sealed class PlungerTests
         WoodList.woodStaticList = null!;
 
         Contact.Hold(t, "Pad", "Hand", 3);
-        Contact.Leave(t, "Pad", "Hand");
+        Contact.Leave(t, "Hand");
         t.RunUntil(() => !t.Find("Pad").ActiveSelf, 60, "the pad to vanish");
         t.RunFrames(2);
 

@@ -10,21 +10,42 @@ public abstract partial class Collider : Component
 {
     private bool enabled = true;
     private bool isTrigger;
+    private Vector3 center;
 
+    /// <summary>A disabled collider leaves the simulation; its trigger contacts end without an exit.</summary>
     public bool Enabled
     {
         get => enabled;
-        set => enabled = value;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            OnEnabledChanged();
+        }
     }
 
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            MarkShapeDirty();
+        }
     }
 
     /// <summary>Offset of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (center == value) return;
+            center = value;
+            MarkShapeDirty();
+        }
+    }
 
     /// <summary>The body this collider belongs to: on its own object or the nearest ancestor with one.</summary>
     public RigidBody? AttachedRigidBody
@@ -43,18 +64,51 @@ public abstract partial class Collider : Component
 
 public sealed partial class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            if (radius == value) return;
+            radius = value;
+            MarkShapeDirty();
+        }
+    }
 }
 
 public sealed partial class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            if (size == value) return;
+            size = value;
+            MarkShapeDirty();
+        }
+    }
 }
 
 /// <summary>A convex hull of points in the object's local space.</summary>
 public sealed partial class MeshCollider : Collider
 {
-    public List<Vector3> Points { get; set; } = [];
+    private List<Vector3> points = [];
+
+    /// <summary>The hull's points; assign a new list (or the same list again) after changing them.</summary>
+    public List<Vector3> Points
+    {
+        get => points;
+        set
+        {
+            points = value ?? [];
+            MarkShapeDirty();
+        }
+    }
 
     /// <summary>Only convex hulls are simulated; kept for scene files that say so.</summary>
     public bool Convex { get; set; } = true;

@@ -31,57 +31,114 @@ public sealed partial class RigidBody : Component
     private bool isKinematic;
     private RigidBodyConstraints constraints;
     private Vector3 queuedVelocityChange;
+    private float linearDamping;
+    private float angularDamping = 0.05f;
+    private Vector3 centerOfMass;
+    private Vector3 inertiaTensor;
 
     /// <summary>Linear velocity in world units per second; read and written on the live body at once.</summary>
     public Vector3 Velocity
     {
-        get => velocity;
-        set => velocity = value;
+        get => ReadVelocity();
+        set => WriteVelocity(value);
     }
 
     /// <summary>Angular velocity in radians per second, world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => angularVelocity;
-        set => angularVelocity = value;
+        get => ReadAngularVelocity();
+        set => WriteAngularVelocity(value);
     }
 
     public float Mass
     {
         get => mass;
-        set => mass = value;
+        set
+        {
+            if (mass == value) return;
+            mass = value;
+            OnMassChanged();
+        }
     }
 
     public bool UseGravity
     {
         get => useGravity;
-        set => useGravity = value;
+        set
+        {
+            useGravity = value;
+            ApplyGravity();
+        }
     }
 
     /// <summary>A kinematic body is moved only by code and pushes others without being pushed.</summary>
     public bool IsKinematic
     {
         get => isKinematic;
-        set => isKinematic = value;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            ApplyMotionType();
+        }
     }
 
     public RigidBodyConstraints Constraints
     {
         get => constraints;
-        set => constraints = value;
+        set
+        {
+            if (constraints == value) return;
+            constraints = value;
+            ApplyConstraints();
+        }
     }
 
     /// <summary>Linear damping per second.</summary>
-    public float LinearDamping { get; set; }
+    public float LinearDamping
+    {
+        get => linearDamping;
+        set
+        {
+            linearDamping = value;
+            ApplyDamping();
+        }
+    }
 
     /// <summary>Angular damping per second.</summary>
-    public float AngularDamping { get; set; } = 0.05f;
+    public float AngularDamping
+    {
+        get => angularDamping;
+        set
+        {
+            angularDamping = value;
+            ApplyDamping();
+        }
+    }
 
     /// <summary>Centre of mass in the object's local space.</summary>
-    public Vector3 CenterOfMass { get; set; }
+    public Vector3 CenterOfMass
+    {
+        get => centerOfMass;
+        set
+        {
+            if (centerOfMass == value) return;
+            centerOfMass = value;
+            OnCenterOfMassChanged();
+        }
+    }
 
     /// <summary>Diagonal of the inertia tensor; zero means computed from the colliders.</summary>
-    public Vector3 InertiaTensor { get; set; }
+    public Vector3 InertiaTensor
+    {
+        get => inertiaTensor;
+        set
+        {
+            if (inertiaTensor == value) return;
+            inertiaTensor = value;
+            OnMassChanged();
+        }
+    }
 
     /// <summary>
     /// Queues a velocity change that ignores mass, given in the body's own axes. The next

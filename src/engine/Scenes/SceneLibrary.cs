@@ -91,7 +91,7 @@ public sealed class SceneLibrary
         foreach (var rule in SceneRules)
         {
             var problem = rule(file);
-            if (problem is not null) throw new SceneLoadException($"{src.FileName}: {problem}");
+            if (problem is not null) throw new SceneLoadException(problem.StartsWith("object '", StringComparison.Ordinal) ? $"{src.FileName}, {problem}" : $"{src.FileName}: {problem}");
         }
         return file;
     }

@@ -1,0 +1,44 @@
+namespace Swingcup.Desktop;
+
+/// <summary>What the command line asked for; every field has already been checked.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Start at this level number (saved as the progress), or null for the saved one.</summary>
+    public int? Level { get; init; }
+
+    public bool ResetProgress { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public int? Seed { get; init; }
+
+    /// <summary>A scene file to play instead of the built-in levels.</summary>
+    public string? SceneFile { get; init; }
+
+    public bool Mute { get; init; }
+
+    public int? WindowWidth { get; init; }
+
+    public int? WindowHeight { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public string? RecordFile { get; init; }
+
+    public string? ReplayFile { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save a picture of the last frame here and quit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Count the colours of a picture and fail when it looks blank (used by CI).</summary>
+    public string? CheckImagePath { get; init; }
+
+    public bool Help { get; init; }
+}

@@ -1,0 +1,55 @@
+using Swingcup.Engine;
+using Swingcup.Game;
+using Swingcup.Game.Play;
+
+namespace Swingcup.Desktop;
+
+/// <summary>
+/// Connects the --autoplay, --replay and --record flags to the game's play code: the computer
+/// player, replays played back from their own seed and level, and recordings of a run.
+/// </summary>
+public static class PlaySupport
+{
+    /// <summary>
+    /// For --replay: reads the file and starts the run where the recording started (its seed,
+    /// its level, its level file). Without --replay the options come back unchanged.
+    /// </summary>
+    public static LaunchOptions WithReplay(LaunchOptions o, out Replay? replay)
+    {
+        replay = null;
+        if (o.ReplayFile is null) return o;
+        try
+        {
+            replay = Replay.Load(o.ReplayFile);
+        }
+        catch (ReplayFormatException e)
+        {
+            throw new SessionException(e.Message);
+        }
+        return o with { Seed = replay.Seed, Level = replay.Level, SceneFile = replay.Scene ?? o.SceneFile };
+    }
+
+    /// <summary>Who presses the button instead of the person: the replay, the computer, or nobody.</summary>
+    public static IButtonPlayer? CreatePlayer(LaunchOptions o, Replay? replay)
+    {
+        if (replay is not null) return new ReplayPlayer(replay.Events);
+        return o.Autoplay ? new Autoplayer() : null;
+    }
+
+    /// <summary>The level a run starts at: the one asked for, else the saved one.</summary>
+    public static int StartLevel(LaunchOptions o, EngineGame game) => o.Level ?? Math.Max(1, game.Prefs.GetInt(KeepVariables.LevelKey, 1));
+
+    /// <summary>For --record: writes the presses fed so far with the seed and level the run started from.</summary>
+    public static void SaveRecording(LaunchOptions o, EngineGame game, int level, IReadOnlyList<InputEvent> fed)
+    {
+        if (o.RecordFile is null) return;
+        try
+        {
+            new Replay(game.Random.Seed, level, [.. fed], o.SceneFile).Save(o.RecordFile);
+        }
+        catch (ReplayFormatException e)
+        {
+            game.Log.Write(e.Message);
+        }
+    }
+}

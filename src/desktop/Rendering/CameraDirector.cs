@@ -1,0 +1,75 @@
+using System.Numerics;
+using Swingcup.Engine;
+
+namespace Swingcup.Desktop.Rendering;
+
+/// <summary>Where the view is: the eye, the point looked at, and the vertical field of view in degrees.</summary>
+public readonly record struct CameraPose(Vector3 Position, Vector3 Target, float FieldOfView)
+{
+    public static CameraPose Lerp(CameraPose a, CameraPose b, float t) => new(
+        Vector3.Lerp(a.Position, b.Position, t),
+        Vector3.Lerp(a.Target, b.Target, t),
+        a.FieldOfView + (b.FieldOfView - a.FieldOfView) * t);
+}
+
+/// <summary>
+/// Turns the live virtual camera into the view: it trails its follow target with damping and,
+/// when another camera goes live, the view glides from where it was to the new camera over
+/// <see cref="BlendSeconds"/>. A new scene starts with a cut, not a glide.
+/// </summary>
+public sealed class CameraDirector
+{
+    public const float BlendSeconds = 1.0f;
+
+    private VirtualCamera? live;
+    private Vector3 followed;
+    private CameraPose blendFrom;
+    private float blendLeft;
+    private int sceneLoads = -1;
+
+    public CameraPose Pose { get; private set; } = new(new Vector3(0, 0, 30), Vector3.Zero, 60);
+
+    /// <summary>True while two cameras are being blended.</summary>
+    public bool Blending => blendLeft > 0;
+
+    /// <summary>Moves the view on by dt seconds of real time.</summary>
+    public void Update(EngineGame game, float dt)
+    {
+        var cam = VirtualCamera.Live(game);
+        if (cam is null) return;
+        bool cut = game.SceneLoadCount != sceneLoads || live is null || live.IsRemoved;
+        sceneLoads = game.SceneLoadCount;
+        var goal = GoalOf(cam);
+        if (cut)
+        {
+            followed = goal;
+            blendLeft = 0;
+        }
+        else if (!ReferenceEquals(cam, live))
+        {
+            blendFrom = Pose;
+            blendLeft = BlendSeconds;
+            followed = goal;
+        }
+        else
+        {
+            float damping = MathF.Max(cam.Damping, 0.0001f);
+            followed = Vector3.Lerp(followed, goal, 1 - MathF.Exp(-dt / damping));
+        }
+        live = cam;
+        var pose = new CameraPose(followed + cam.Offset, followed, Math.Clamp(cam.FieldOfView, 1f, 170f));
+        if (blendLeft > 0)
+        {
+            blendLeft = MathF.Max(0, blendLeft - dt);
+            float t = 1 - blendLeft / BlendSeconds;
+            pose = CameraPose.Lerp(blendFrom, pose, t * t * (3 - 2 * t));
+        }
+        Pose = pose;
+    }
+
+    private static Vector3 GoalOf(VirtualCamera cam)
+    {
+        var follow = cam.Follow;
+        return follow is not null && !follow.IsDestroyed ? follow.Transform.Position : cam.Transform.Position;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Raylib_cs;
+using Swingcup.Engine;
+
+namespace Swingcup.Desktop.Rendering;
+
+/// <summary>While fever mode is on, the head leaves a fading trail of glowing ghosts.</summary>
+internal sealed class FeverTrail
+{
+    private const int Length = 14;
+
+    private readonly Queue<(Vector3 Position, float Size)> points = new();
+
+    public void Update(EngineGame game, bool fever)
+    {
+        if (!fever)
+        {
+            points.Clear();
+            return;
+        }
+        foreach (var r in game.FindAll<Renderer>())
+        {
+            if (r.Shape != Shape.Head || r.SceneObject.Tag != "Player" || !r.SceneObject.ActiveInHierarchy) continue;
+            var s = r.Transform.LossyScale * r.Size;
+            points.Enqueue((r.Transform.TransformPoint(r.Offset), MathF.Abs(s.X)));
+            while (points.Count > Length) points.Dequeue();
+            return;
+        }
+    }
+
+    public void Draw(ShapePainter painter, double time)
+    {
+        int i = 0;
+        foreach (var (p, size) in points)
+        {
+            // The newest points sit inside the head itself.
+            if (i >= points.Count - 2) break;
+            float k = (i + 1f) / (points.Count + 1f);
+            var color = Palette.With(Palette.Mix(Palette.Fever, new Color(255, 230, 120, 255), k), 0.35f * k);
+            var m = Matrix4x4.CreateScale(size * (0.5f + 0.45f * k)) * Matrix4x4.CreateTranslation(p);
+            painter.Sphere(m, color, Palette.Glow(Palette.Fever, 0.5f + 0.2f * MathF.Sin((float)time * 10)));
+            i++;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Swingcup.Desktop.Rendering;
+
+/// <summary>
+/// The one shader every shape is drawn with: a warm sun from the upper left, a sky-and-ground
+/// ambient, a soft rim that lifts silhouettes off the background, a gloss highlight and an
+/// optional glow (fever, pickups).
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(transpose(inverse(mat3(matModel))) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 emissive;
+        uniform float gloss;
+        uniform float twoSided;
+        out vec4 finalColor;
+        const vec3 lightDir = normalize(vec3(-0.45, 0.8, 0.55));
+        const vec3 lightColor = vec3(1.0, 0.96, 0.88);
+        const vec3 skyAmbient = vec3(0.76, 0.82, 0.95);
+        const vec3 groundAmbient = vec3(0.62, 0.55, 0.52);
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            if (twoSided > 0.5 && dot(n, v) < 0.0) n = -n;
+            float wrap = max((dot(n, lightDir) + 0.25) / 1.25, 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 base = colDiffuse.rgb;
+            vec3 color = base * (ambient * 0.7 + lightColor * wrap * 0.6);
+            vec3 h = normalize(lightDir + v);
+            float spec = pow(max(dot(n, h), 0.0), 8.0 + gloss * 72.0) * gloss * 0.55;
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.32;
+            color += lightColor * spec + vec3(0.85, 0.92, 1.0) * rim + emissive;
+            // A gentle lift of the mid-tones keeps the colours bright and candy-like.
+            finalColor = vec4(pow(max(color, vec3(0.0)), vec3(0.88)), colDiffuse.a);
+        }
+        """;
+
+    private readonly int viewPosLoc;
+    private readonly int emissiveLoc;
+    private readonly int glossLoc;
+    private readonly int twoSidedLoc;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        unsafe
+        {
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
+            Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(Shader, "colDiffuse");
+        }
+        viewPosLoc = Raylib.GetShaderLocation(Shader, "viewPos");
+        emissiveLoc = Raylib.GetShaderLocation(Shader, "emissive");
+        glossLoc = Raylib.GetShaderLocation(Shader, "gloss");
+        twoSidedLoc = Raylib.GetShaderLocation(Shader, "twoSided");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    public Material Material;
+
+    public void SetView(Vector3 cameraPosition) => Raylib.SetShaderValue(Shader, viewPosLoc, cameraPosition, ShaderUniformDataType.Vec3);
+
+    /// <summary>Sets the surface of the next draws.</summary>
+    public unsafe void SetSurface(Color color, float gloss, Vector3 glow, bool twoSided = false)
+    {
+        Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Raylib.SetShaderValue(Shader, glossLoc, gloss, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, emissiveLoc, glow, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, twoSidedLoc, twoSided ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(Shader);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Swingcup.Desktop.Rendering;
+
+/// <summary>
+/// The meshes every shape is assembled from, all of unit size and centred on the origin:
+/// sphere and cube of edge 1, a cylinder of height 1 along y, a toothed saw disc and a
+/// guillotine blade as slabs in the x-y plane, and the rubber bell of a plunger cup opening
+/// toward +y.
+/// </summary>
+internal sealed class MeshBank : IDisposable
+{
+    public const int SawTeeth = 14;
+
+    public MeshBank()
+    {
+        Sphere = Raylib.GenMeshSphere(0.5f, 20, 28);
+        Cube = Raylib.GenMeshCube(1, 1, 1);
+        Cylinder = MakeCylinder();
+        Saw = MakeSaw();
+        Blade = MakeBlade();
+        Bell = MakeBell();
+        Ring = Raylib.GenMeshTorus(0.18f, 1f, 12, 28);
+    }
+
+    public Mesh Sphere { get; }
+
+    public Mesh Cube { get; }
+
+    public Mesh Cylinder { get; }
+
+    public Mesh Saw { get; }
+
+    public Mesh Blade { get; }
+
+    public Mesh Bell { get; }
+
+    public Mesh Ring { get; }
+
+    private static Mesh MakeCylinder()
+    {
+        var b = new MeshBuilder();
+        b.Lathe([new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0, 0.5f)], 22);
+        return b.Upload();
+    }
+
+    private static Mesh MakeSaw()
+    {
+        var outline = new List<Vector2>();
+        for (int i = 0; i < SawTeeth; i++)
+        {
+            float a = i * MathF.Tau / SawTeeth;
+            float step = MathF.Tau / SawTeeth;
+            outline.Add(Polar(0.40f, a));
+            outline.Add(Polar(0.5f, a + step * 0.72f));
+            outline.Add(Polar(0.42f, a + step * 0.8f));
+        }
+        var b = new MeshBuilder();
+        b.Extrude(outline);
+        return b.Upload();
+    }
+
+    private static Vector2 Polar(float r, float a) => new(r * MathF.Cos(a), r * MathF.Sin(a));
+
+    private static Mesh MakeBlade()
+    {
+        // A heavy blade whose cutting edge slopes down to the left.
+        var b = new MeshBuilder();
+        b.Extrude([new(-0.5f, -0.5f), new(0.5f, -0.15f), new(0.5f, 0.5f), new(-0.5f, 0.5f)]);
+        return b.Upload();
+    }
+
+    private static Mesh MakeBell()
+    {
+        var b = new MeshBuilder();
+        b.Lathe(
+        [
+            new(0f, -0.5f), new(0.16f, -0.48f), new(0.3f, -0.36f), new(0.41f, -0.17f),
+            new(0.47f, 0.06f), new(0.5f, 0.3f), new(0.5f, 0.42f), new(0.44f, 0.5f), new(0.36f, 0.42f),
+        ], 24);
+        return b.Upload();
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in new[] { Sphere, Cube, Cylinder, Saw, Blade, Bell, Ring }) Raylib.UnloadMesh(m);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Swingcup.Desktop.Rendering;
+
+/// <summary>Collects triangles with normals and uploads them as one raylib mesh.</summary>
+internal sealed class MeshBuilder
+{
+    private readonly List<Vector3> positions = [];
+    private readonly List<Vector3> normals = [];
+
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc)
+    {
+        positions.Add(a);
+        positions.Add(b);
+        positions.Add(c);
+        normals.Add(na);
+        normals.Add(nb);
+        normals.Add(nc);
+    }
+
+    /// <summary>A flat triangle; its normal faces the side from which a, b, c run counter-clockwise.</summary>
+    public void Flat(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        Triangle(a, b, c, n, n, n);
+    }
+
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Flat(a, b, c);
+        Flat(a, c, d);
+    }
+
+    /// <summary>A polygon in the x-y plane pushed out to a slab from z = -0.5 to 0.5 (flat faces, convex outline).</summary>
+    public void Extrude(IReadOnlyList<Vector2> outline)
+    {
+        var centre = Vector2.Zero;
+        foreach (var p in outline) centre += p;
+        centre /= outline.Count;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Count];
+            Flat(new Vector3(centre, 0.5f), new Vector3(a, 0.5f), new Vector3(b, 0.5f));
+            Flat(new Vector3(centre, -0.5f), new Vector3(b, -0.5f), new Vector3(a, -0.5f));
+            Quad(new Vector3(a, -0.5f), new Vector3(b, -0.5f), new Vector3(b, 0.5f), new Vector3(a, 0.5f));
+        }
+    }
+
+    /// <summary>A surface of revolution about y from a profile of (radius, height) points, smooth shaded.</summary>
+    public void Lathe(IReadOnlyList<Vector2> profile, int segments)
+    {
+        for (int i = 0; i + 1 < profile.Count; i++)
+        {
+            var p0 = profile[i];
+            var p1 = profile[i + 1];
+            var along = p1 - p0;
+            var n2 = Vector2.Normalize(new Vector2(along.Y, -along.X));
+            for (int s = 0; s < segments; s++)
+            {
+                float a0 = s * MathF.Tau / segments, a1 = (s + 1) * MathF.Tau / segments;
+                Vector3 At(Vector2 p, float a) => new(p.X * MathF.Cos(a), p.Y, p.X * MathF.Sin(a));
+                Vector3 Normal(float a) => Vector3.Normalize(new Vector3(n2.X * MathF.Cos(a), n2.Y, n2.X * MathF.Sin(a)));
+                Triangle(At(p0, a0), At(p1, a1), At(p1, a0), Normal(a0), Normal(a1), Normal(a0));
+                Triangle(At(p0, a0), At(p0, a1), At(p1, a1), Normal(a0), Normal(a1), Normal(a1));
+            }
+        }
+    }
+
+    public unsafe Mesh Upload()
+    {
+        var mesh = new Mesh { VertexCount = positions.Count, TriangleCount = positions.Count / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(positions.Count * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(positions.Count * 3 * sizeof(float)));
+        for (int i = 0; i < positions.Count; i++)
+        {
+            mesh.Vertices[i * 3] = positions[i].X;
+            mesh.Vertices[i * 3 + 1] = positions[i].Y;
+            mesh.Vertices[i * 3 + 2] = positions[i].Z;
+            mesh.Normals[i * 3] = normals[i].X;
+            mesh.Normals[i * 3 + 1] = normals[i].Y;
+            mesh.Normals[i * 3 + 2] = normals[i].Z;
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Raylib_cs;
+using Swingcup.Engine;
+
+namespace Swingcup.Desktop.Rendering;
+
+/// <summary>
+/// The flat touches around the 3D scene, in render-target pixels: soft halos behind pickups
+/// (drawn before the scene) and the 3D text labels standing on the tiles (drawn after it).
+/// </summary>
+internal sealed class SceneOverlay(TextPainter text)
+{
+    public static float PixelsPerUnit(Camera3D camera, Vector3 at, int height)
+    {
+        float distance = MathF.Max(0.01f, Vector3.Distance(camera.Position, at));
+        return height / (2 * distance * MathF.Tan(camera.FovY * MathF.PI / 360f));
+    }
+
+    private static bool InFront(Camera3D camera, Vector3 at) =>
+        Vector3.Dot(at - camera.Position, Vector3.Normalize(camera.Target - camera.Position)) > 0.1f;
+
+    /// <summary>Halos behind glowing things; they pulse gently.</summary>
+    public static void Halos(IEnumerable<(Renderer Renderer, Matrix4x4 World)> drawn, Camera3D camera, int width, int height, double time)
+    {
+        foreach (var (r, world) in drawn)
+        {
+            if (r.Shape != Shape.Pickup) continue;
+            var at = Vector3.Transform(r.Offset, world);
+            if (!InFront(camera, at)) continue;
+            var p = Raylib.GetWorldToScreenEx(at, camera, width, height);
+            float size = MathF.Abs(r.Size.X * r.Transform.LossyScale.X) * PixelsPerUnit(camera, at, height);
+            float pulse = 1 + 0.08f * MathF.Sin((float)time * 4 + at.X);
+            var c = Palette.From(r.Material.Color);
+            Raylib.DrawCircleGradient((int)p.X, (int)p.Y, size * 1.25f * pulse, Palette.With(Palette.Lighten(c, 0.4f), 0.55f), Palette.With(c, 0f));
+        }
+    }
+
+    /// <summary>Every shown 3D label, facing the viewer, sized by its letter height in scene units.</summary>
+    public void Labels(EngineGame game, Camera3D camera, int width, int height)
+    {
+        foreach (var label in game.FindAll<TextLabel3D>())
+        {
+            if (!label.SceneObject.ActiveInHierarchy || string.IsNullOrEmpty(label.Text)) continue;
+            var at = label.Transform.Position;
+            if (!InFront(camera, at)) continue;
+            var p = Raylib.GetWorldToScreenEx(at, camera, width, height);
+            float size = label.Size * PixelsPerUnit(camera, at, height);
+            if (size < 4 || size > height) continue;
+            var box = new Rectangle(p.X - width, p.Y - size, width * 2, size * 2);
+            text.Block(label.Text, box, size, Palette.From(label.Color), outline: true, align: 1);
+        }
+    }
+}

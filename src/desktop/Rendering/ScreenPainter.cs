@@ -1,0 +1,162 @@
+using System.Numerics;
+using Raylib_cs;
+using Swingcup.Engine;
+
+namespace Swingcup.Desktop.Rendering;
+
+/// <summary>
+/// Draws the screens: every shown canvas in order, its dimming, then its panels, texts,
+/// sliders and buttons, in the 540 × 960 virtual screen. Buttons light up under the pointer
+/// and sink while pressed. A slider whose object carries an animator with "Fever On" set
+/// throbs in hot colours.
+/// </summary>
+internal sealed class ScreenPainter(TextPainter text)
+{
+    public const float Width = 540, Height = 960;
+
+    /// <summary>The shown canvases, lowest order first, each with its shown widgets.</summary>
+    public static List<(Canvas? Canvas, List<Widget> Widgets)> Layers(EngineGame game)
+    {
+        var layers = new Dictionary<Canvas, List<Widget>>();
+        var loose = new List<Widget>();
+        foreach (var c in game.FindAll<Canvas>())
+        {
+            if (c.SceneObject.ActiveInHierarchy) layers[c] = [];
+        }
+        foreach (var w in game.FindAll<Widget>())
+        {
+            if (!w.IsShown) continue;
+            var canvas = CanvasOf(w.SceneObject);
+            if (canvas is null) loose.Add(w);
+            else if (layers.TryGetValue(canvas, out var list)) list.Add(w);
+        }
+        var result = new List<(Canvas?, List<Widget>)>();
+        if (loose.Count > 0) result.Add((null, loose));
+        // A stable sort: canvases of equal order keep their scene order.
+        result.AddRange(layers.Select((kv, i) => (kv, i)).OrderBy(x => x.kv.Key.Order).ThenBy(x => x.i).Select(x => ((Canvas?)x.kv.Key, x.kv.Value)));
+        return result;
+    }
+
+    private static Canvas? CanvasOf(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<Canvas>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public static Rectangle RectOf(Widget w) => new(w.Rect.X, w.Rect.Y, w.Rect.Z, w.Rect.W);
+
+    /// <summary>The topmost shown button under a point of the virtual screen.</summary>
+    public static Button? ButtonAt(EngineGame game, Vector2 p)
+    {
+        Button? hit = null;
+        foreach (var (_, widgets) in Layers(game))
+        {
+            foreach (var w in widgets)
+            {
+                if (w is Button b && Raylib.CheckCollisionPointRec(p, RectOf(b))) hit = b;
+            }
+        }
+        return hit;
+    }
+
+    /// <summary>The button Enter presses: the first shown one on the topmost canvas that has one.</summary>
+    public static Button? DefaultButton(EngineGame game)
+    {
+        Button? pick = null;
+        foreach (var (_, widgets) in Layers(game))
+        {
+            var first = widgets.OfType<Button>().FirstOrDefault();
+            if (first is not null) pick = first;
+        }
+        return pick;
+    }
+
+    public void Draw(EngineGame game, Vector2 pointer, Button? pressed, double time)
+    {
+        foreach (var (canvas, widgets) in Layers(game))
+        {
+            if (canvas is not null && canvas.Dim.A > 0) Raylib.DrawRectangle(0, 0, (int)Width, (int)Height, Palette.From(canvas.Dim));
+            foreach (var w in widgets)
+            {
+                switch (w)
+                {
+                    case Panel p:
+                        DrawPanel(p);
+                        break;
+                    case TextLabel t:
+                        DrawText(t, time);
+                        break;
+                    case Slider s:
+                        DrawSlider(s, time);
+                        break;
+                    case Button b:
+                        DrawButton(b, pointer, pressed, time);
+                        break;
+                }
+            }
+        }
+    }
+
+    private static void DrawPanel(Panel p)
+    {
+        var r = RectOf(p);
+        var c = Palette.From(p.Color);
+        if (c.A > 200) Raylib.DrawRectangleRounded(new Rectangle(r.X + 4, r.Y + 6, r.Width, r.Height), p.Roundness, 10, new Color(20, 20, 40, (int)(c.A * 0.25f)));
+        Raylib.DrawRectangleRounded(r, p.Roundness, 10, c);
+    }
+
+    private void DrawText(TextLabel t, double time)
+    {
+        if (string.IsNullOrEmpty(t.Text)) return;
+        float size = t.FontSize * (t.Pulse ? 1 + 0.06f * MathF.Sin((float)time * 5) : 1);
+        text.Block(t.Text, RectOf(t), size, Palette.From(t.Color), t.Outline, (int)t.Align);
+    }
+
+    private static void DrawSlider(Slider s, double time)
+    {
+        var r = RectOf(s);
+        bool fever = s.SceneObject.SelfAndDescendants().Any(o => o.GetComponent<Animator>()?.GetBool("Fever On") == true);
+        float beat = fever ? 0.5f + 0.5f * MathF.Sin((float)time * 14) : 0;
+        if (fever)
+        {
+            float grow = 4 + 4 * beat;
+            r = new Rectangle(r.X - grow, r.Y - grow, r.Width + grow * 2, r.Height + grow * 2);
+            Raylib.DrawRectangleRounded(new Rectangle(r.X - 6, r.Y - 6, r.Width + 12, r.Height + 12), 1f, 12, new Color(255, 170, 40, (int)(90 + 80 * beat)));
+        }
+        Raylib.DrawRectangleRounded(r, 1f, 12, new Color(30, 24, 48, 150));
+        float inset = MathF.Min(4, r.Height * 0.15f);
+        var inner = new Rectangle(r.X + inset, r.Y + inset, r.Width - inset * 2, r.Height - inset * 2);
+        float f = Math.Clamp(s.Fraction, 0, 1);
+        if (f > 0.001f)
+        {
+            var fill = new Rectangle(inner.X, inner.Y, MathF.Max(inner.Height, inner.Width * f), inner.Height);
+            var c = fever ? Palette.Mix(new Color(255, 90, 40, 255), new Color(255, 220, 60, 255), beat) : Palette.From(s.FillColor);
+            Raylib.DrawRectangleRounded(fill, 1f, 12, c);
+            Raylib.DrawRectangleRounded(new Rectangle(fill.X + fill.Height * 0.3f, fill.Y + fill.Height * 0.15f, MathF.Max(0, fill.Width - fill.Height * 0.6f), fill.Height * 0.28f), 1f, 8, new Color(255, 255, 255, 90));
+        }
+        Raylib.DrawRectangleRoundedLinesEx(r, 1f, 12, 2.5f, Palette.With(Palette.From(s.Color), 0.9f));
+    }
+
+    private void DrawButton(Button b, Vector2 pointer, Button? pressed, double time)
+    {
+        var r = RectOf(b);
+        bool hover = Raylib.CheckCollisionPointRec(pointer, r);
+        bool down = ReferenceEquals(b, pressed) && hover;
+        var c = Palette.From(b.Color);
+        if (hover && !down) c = Palette.Lighten(c, 0.14f);
+        if (down) c = Palette.Darken(c, 0.12f);
+        float lift = down ? 2 : 7;
+        float breathe = hover || down ? 0 : 1.5f * MathF.Sin((float)time * 3);
+        r = new Rectangle(r.X - breathe, r.Y - breathe, r.Width + breathe * 2, r.Height + breathe * 2);
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 7, r.Width, r.Height), 0.45f, 10, Palette.Darken(Palette.From(b.Color), 0.35f));
+        var face = new Rectangle(r.X, r.Y + 7 - lift, r.Width, r.Height);
+        Raylib.DrawRectangleRounded(face, 0.45f, 10, c);
+        Raylib.DrawRectangleRounded(new Rectangle(face.X + 10, face.Y + 5, face.Width - 20, face.Height * 0.3f), 1f, 8, new Color(255, 255, 255, 60));
+        float size = MathF.Min(face.Height * 0.48f, 42);
+        text.Block(b.Label, face, size, Palette.From(b.TextColor), outline: true, align: 1);
+    }
+}

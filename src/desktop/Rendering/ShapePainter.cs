@@ -1,0 +1,230 @@
+using System.Numerics;
+using Raylib_cs;
+using Swingcup.Engine;
+
+namespace Swingcup.Desktop.Rendering;
+
+/// <summary>
+/// What each shape looks like, built from the unit meshes: a head with eyes that look where
+/// it flies, plunger cups whose rubber presses flat when stuck, spinning saws, walls with
+/// windows, tiles, glowing bobbing pickups and the grassy ground.
+/// </summary>
+internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
+{
+    public void Paint(Renderer r, Matrix4x4 shape, double time, Vector3 glow)
+    {
+        var color = Palette.From(r.Material.Color);
+        float gloss = r.Material.Gloss;
+        float t = (float)time;
+        switch (r.Shape)
+        {
+            case Shape.Sphere:
+            case Shape.Mesh:
+                Draw(meshes.Sphere, shape, color, gloss, glow);
+                break;
+            case Shape.Box:
+                Draw(meshes.Cube, shape, color, gloss, glow);
+                break;
+            case Shape.Cylinder:
+                Draw(meshes.Cylinder, shape, color, gloss, glow);
+                break;
+            case Shape.Head:
+                Head(r, shape, color, gloss, glow);
+                break;
+            case Shape.Handle:
+                Handle(r.Size, shape, color, glow);
+                break;
+            case Shape.Rubber:
+                Rubber(r, Matrix4x4.Identity, shape, color, glow);
+                break;
+            case Shape.Cup:
+            case Shape.Plunger:
+                Cup(r, shape, color, glow);
+                break;
+            case Shape.SawBlade:
+                Saw(shape, color, t);
+                break;
+            case Shape.GuillotineBlade:
+                Draw(meshes.Blade, shape, color, 0.9f, glow);
+                Draw(meshes.Cube, Matrix4x4.CreateScale(1.04f, 0.14f, 1.3f) * Matrix4x4.CreateTranslation(0, 0.47f, 0) * shape, Palette.DarkSteel, 0.5f, Vector3.Zero);
+                break;
+            case Shape.Tile:
+                Draw(meshes.Cube, shape, color, 0.35f, glow);
+                Draw(meshes.Cube, Matrix4x4.CreateScale(1.02f, 0.14f, 1.04f) * Matrix4x4.CreateTranslation(0, 0.44f, 0) * shape, Palette.Lighten(color, 0.35f), 0.4f, glow);
+                break;
+            case Shape.Pickup:
+                Pickup(r, shape, color, t);
+                break;
+            case Shape.Prop:
+                Prop(shape, color, gloss, glow);
+                break;
+            case Shape.Ground:
+                Ground(shape, color);
+                break;
+            case Shape.Wall:
+                Wall(r, shape, color, gloss);
+                break;
+            default:
+                Draw(meshes.Cube, shape, color, gloss, glow);
+                break;
+        }
+    }
+
+    public void Sphere(Matrix4x4 m, Color color, Vector3 glow) => Draw(meshes.Sphere, m, color, 0.2f, glow);
+
+    private void Draw(Mesh mesh, Matrix4x4 m, Color color, float gloss, Vector3 glow, bool twoSided = false)
+    {
+        shader.SetSurface(color, gloss, glow, twoSided);
+        Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(m));
+    }
+
+    /// <summary>
+    /// The head: a ball with two eyes and a small smile that stay upright and face the viewer
+    /// however the body turns; the pupils look the way the head is moving.
+    /// </summary>
+    private void Head(Renderer r, Matrix4x4 shape, Color color, float gloss, Vector3 glow)
+    {
+        Draw(meshes.Sphere, shape, color, MathF.Max(gloss, 0.35f), glow);
+        var centre = shape.Translation;
+        float radius = new Vector3(shape.M11, shape.M12, shape.M13).Length() * 0.5f;
+        var look = Vector2.Zero;
+        var body = r.SceneObject.GetComponent<RigidBody>();
+        if (body is not null)
+        {
+            var v = body.Velocity;
+            var flat = new Vector2(v.X, v.Y);
+            if (flat.LengthSquared() > 0.25f) look = Vector2.Normalize(flat) * MathF.Min(1f, flat.Length() / 6f);
+        }
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var eye = centre + new Vector3(side * 0.36f, 0.2f, 0.78f) * radius;
+            Part(meshes.Sphere, eye, new Vector3(0.5f, 0.6f, 0.36f) * radius, Palette.EyeWhite, 0.6f);
+            var pupil = eye + new Vector3(look.X * 0.1f, look.Y * 0.12f, 0.13f) * radius;
+            Part(meshes.Sphere, pupil, new Vector3(0.27f, 0.32f, 0.18f) * radius, Palette.Ink, 0.9f);
+            Part(meshes.Sphere, pupil + new Vector3(0.06f, 0.08f, 0.08f) * radius, new Vector3(0.09f) * radius, Palette.EyeWhite, 0.2f);
+            Part(meshes.Sphere, centre + new Vector3(side * 0.6f, -0.2f, 0.72f) * radius, new Vector3(0.24f, 0.14f, 0.08f) * radius, Palette.Mix(color, Palette.Blush, 0.65f), 0.1f);
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            float a = (i - 2) * 0.32f;
+            var p = centre + new Vector3(MathF.Sin(a) * 0.24f, -0.34f + (1 - MathF.Cos(a)) * 0.24f, 0.92f) * radius;
+            Part(meshes.Sphere, p, new Vector3(0.09f) * radius, Palette.Ink, 0.3f);
+        }
+    }
+
+    private void Part(Mesh mesh, Vector3 at, Vector3 size, Color color, float gloss) =>
+        Draw(mesh, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at), color, gloss, Vector3.Zero);
+
+    /// <summary>A wooden stick along the shape's y with a round knob at the lower end.</summary>
+    private void Handle(Vector3 size, Matrix4x4 shape, Color color, Vector3 glow)
+    {
+        Draw(meshes.Cylinder, shape, color, 0.25f, glow);
+        float ratio = MathF.Abs(size.Y) > 1e-4f ? MathF.Abs(size.X / size.Y) : 1;
+        Draw(meshes.Sphere, Matrix4x4.CreateScale(1.5f, 1.5f * ratio, 1.5f) * Matrix4x4.CreateTranslation(0, -0.5f, 0) * shape, Palette.Darken(color, 0.15f), 0.25f, glow);
+    }
+
+    /// <summary>
+    /// The rubber bell, opening toward +y. Stuck ("putPlunger"), it is pressed wide and flat;
+    /// pulled off, it springs back with a little wobble.
+    /// </summary>
+    private void Rubber(Renderer r, Matrix4x4 local, Matrix4x4 shape, Color color, Vector3 glow)
+    {
+        var animator = FindAnimator(r.SceneObject);
+        float squash = 0;
+        if (animator is not null)
+        {
+            bool pressed = animator.GetBool("putPlunger") && !animator.GetBool("pullPlunger");
+            float since = (float)(r.Game.Time.RealTimeSinceStartup - animator.ChangedAt);
+            float ease = Math.Clamp(since / 0.12f, 0, 1);
+            squash = pressed ? ease : (1 - ease) - MathF.Sin(since * 30) * MathF.Exp(-since * 7) * 0.25f;
+        }
+        var deform = Matrix4x4.CreateScale(1 + 0.28f * squash, 1 - 0.42f * squash, 1 + 0.28f * squash) * Matrix4x4.CreateTranslation(0, 0.21f * squash, 0);
+        Draw(meshes.Bell, deform * local * shape, color, 0.55f, glow, twoSided: true);
+    }
+
+    /// <summary>A whole plunger: a wooden handle with the rubber bell at its +y end.</summary>
+    private void Cup(Renderer r, Matrix4x4 shape, Color color, Vector3 glow)
+    {
+        var handle = Matrix4x4.CreateScale(0.2f, 0.62f, 0.2f) * Matrix4x4.CreateTranslation(0, -0.2f, 0);
+        Draw(meshes.Cylinder, handle * shape, Palette.Wood, 0.25f, glow);
+        Draw(meshes.Sphere, Matrix4x4.CreateScale(0.3f, 0.16f, 0.3f) * Matrix4x4.CreateTranslation(0, -0.5f, 0) * shape, Palette.DarkWood, 0.25f, glow);
+        Rubber(r, Matrix4x4.CreateScale(0.9f, 0.5f, 0.9f) * Matrix4x4.CreateTranslation(0, 0.25f, 0), shape, color, glow);
+    }
+
+    private static Animator? FindAnimator(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            var a = t.SceneObject.GetComponent<Animator>();
+            if (a is not null && (a.Bools.ContainsKey("putPlunger") || a.Bools.ContainsKey("pullPlunger"))) return a;
+        }
+        return null;
+    }
+
+    /// <summary>A toothed steel disc facing the viewer, spinning fast, with a dark hub.</summary>
+    private void Saw(Matrix4x4 shape, Color color, float time)
+    {
+        var spin = Matrix4x4.CreateRotationZ(-time * 9f);
+        Draw(meshes.Saw, spin * shape, color, 0.9f, Vector3.Zero);
+        var hub = Matrix4x4.CreateScale(0.34f, 1.3f, 0.34f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * shape;
+        Draw(meshes.Cylinder, hub, Palette.DarkSteel, 0.7f, Vector3.Zero);
+        for (int i = 0; i < 3; i++)
+        {
+            var a = i * MathF.Tau / 3 - time * 9f;
+            var hole = Matrix4x4.CreateScale(0.09f, 1.2f, 0.09f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(MathF.Cos(a) * 0.26f, MathF.Sin(a) * 0.26f, 0) * shape;
+            Draw(meshes.Cylinder, hole, Palette.Darken(color, 0.45f), 0.4f, Vector3.Zero);
+        }
+    }
+
+    /// <summary>A glowing ball that bobs in place, with a thin ring turning around it.</summary>
+    private void Pickup(Renderer r, Matrix4x4 shape, Color color, float time)
+    {
+        float phase = (r.SceneObject.Name.Length * 0.7f) + r.Transform.Position.X * 0.9f;
+        var bob = Matrix4x4.CreateTranslation(0, MathF.Sin(time * 3f + phase) * 0.12f, 0);
+        var m = shape * bob;
+        Draw(meshes.Sphere, m, color, 0.7f, Palette.Glow(color, 0.28f));
+        var ring = Matrix4x4.CreateScale(0.62f) * Matrix4x4.CreateRotationX(1.2f) * Matrix4x4.CreateRotationY(time * 2.2f + phase) * m;
+        Draw(meshes.Ring, ring, Palette.Lighten(color, 0.55f), 0.6f, Palette.Glow(color, 0.35f));
+    }
+
+    /// <summary>A four-armed spinner: a hub and two crossed bars in the view plane.</summary>
+    private void Prop(Matrix4x4 shape, Color color, float gloss, Vector3 glow)
+    {
+        Draw(meshes.Cube, Matrix4x4.CreateScale(1f, 0.16f, 0.5f) * shape, color, gloss, glow);
+        Draw(meshes.Cube, Matrix4x4.CreateScale(0.16f, 1f, 0.5f) * shape, color, gloss, glow);
+        Draw(meshes.Cylinder, Matrix4x4.CreateScale(0.3f, 0.7f, 0.3f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * shape, Palette.Darken(color, 0.3f), 0.6f, glow);
+    }
+
+    /// <summary>Earth with a band of the material's colour (grass) along the top.</summary>
+    private void Ground(Matrix4x4 shape, Color color)
+    {
+        var earth = Palette.Mix(Palette.Darken(color, 0.2f), new Color(196, 146, 100, 255), 0.7f);
+        Draw(meshes.Cube, shape, earth, 0.05f, Vector3.Zero);
+        // The earth goes on below the box, so no sky shows under the ground.
+        Draw(meshes.Cube, Matrix4x4.CreateScale(0.999f, 40f, 0.999f) * Matrix4x4.CreateTranslation(0, -20.45f, 0) * shape, Palette.Darken(earth, 0.12f), 0.05f, Vector3.Zero);
+        Draw(meshes.Cube, Matrix4x4.CreateScale(1.002f, 0.12f, 1.01f) * Matrix4x4.CreateTranslation(0, 0.45f, 0) * shape, color, 0.15f, Vector3.Zero);
+    }
+
+    /// <summary>A building: the block in its colour, a lighter roof strip and rows of windows on the face toward the viewer.</summary>
+    private void Wall(Renderer r, Matrix4x4 shape, Color color, float gloss)
+    {
+        Draw(meshes.Cube, shape, color, gloss, Vector3.Zero);
+        var worldSize = Vector3.Abs(r.Size * r.Transform.LossyScale);
+        float roof = MathF.Min(0.3f / MathF.Max(worldSize.Y, 0.3f), 0.2f);
+        Draw(meshes.Cube, Matrix4x4.CreateScale(1.04f, roof, 1.06f) * Matrix4x4.CreateTranslation(0, 0.5f - roof / 2 + 0.004f, 0) * shape, Palette.Lighten(color, 0.3f), gloss, Vector3.Zero);
+        if (worldSize.X < 1.4f || worldSize.Y < 1.4f) return;
+        int cols = Math.Clamp((int)(worldSize.X / 1.3f), 1, 12);
+        int rows = Math.Clamp((int)(worldSize.Y / 1.5f), 1, 40);
+        var glass = Palette.Mix(Palette.Darken(color, 0.45f), new Color(120, 170, 220, 255), 0.45f);
+        float w = 0.55f / cols, h = 0.6f / rows;
+        for (int y = 0; y < rows; y++)
+        {
+            for (int x = 0; x < cols; x++)
+            {
+                float cx = -0.5f + (x + 0.5f) / cols, cy = -0.5f + (y + 0.5f) / rows;
+                var m = Matrix4x4.CreateScale(w, h, 0.04f) * Matrix4x4.CreateTranslation(cx, cy, 0.5f) * shape;
+                Draw(meshes.Cube, m, glass, 0.9f, Vector3.Zero);
+            }
+        }
+    }
+}

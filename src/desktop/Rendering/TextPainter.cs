@@ -1,0 +1,93 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Swingcup.Desktop.Rendering;
+
+/// <summary>
+/// Draws text in a round bold face found on the system (raylib's own small font otherwise),
+/// with an optional dark outline so it reads over any background.
+/// </summary>
+internal sealed class TextPainter : IDisposable
+{
+    private const int BaseSize = 96;
+
+    private static readonly string[] Candidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+        "C:\\Windows\\Fonts\\arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+    ];
+
+    private readonly bool owned;
+
+    public TextPainter()
+    {
+        var path = Candidates.FirstOrDefault(File.Exists);
+        if (path is not null)
+        {
+            Font = Raylib.LoadFontEx(path, BaseSize, null!, 0);
+            owned = Font.Texture.Id != 0;
+        }
+        if (!owned)
+        {
+            Font = Raylib.GetFontDefault();
+            return;
+        }
+        var texture = Font.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        Font.Texture = texture;
+        Raylib.SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
+    }
+
+    public Font Font;
+
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing(size));
+
+    /// <summary>Draws one line with its top left corner at pos.</summary>
+    public void Line(string text, Vector2 pos, float size, Color color, bool outline)
+    {
+        if (outline)
+        {
+            float o = MathF.Max(1.5f, size * 0.07f);
+            var ink = new Color(30, 24, 48, (int)(color.A * 0.85f));
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                Raylib.DrawTextEx(Font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, Spacing(size), ink);
+            }
+            Raylib.DrawTextEx(Font, text, pos + new Vector2(0, o * 1.2f), size, Spacing(size), ink);
+        }
+        Raylib.DrawTextEx(Font, text, pos, size, Spacing(size), color);
+    }
+
+    /// <summary>Draws text of one or more lines, each aligned in the box, the block centred vertically.</summary>
+    public void Block(string text, Rectangle box, float size, Color color, bool outline, int align)
+    {
+        var lines = text.Replace("\r", "").Split('\n');
+        float lineHeight = size * 1.12f;
+        float top = box.Y + (box.Height - lineHeight * lines.Length) / 2 + size * 0.06f;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var w = Measure(lines[i], size).X;
+            float x = align switch
+            {
+                0 => box.X,
+                2 => box.X + box.Width - w,
+                _ => box.X + (box.Width - w) / 2,
+            };
+            Line(lines[i], new Vector2(x, top + i * lineHeight), size, color, outline);
+        }
+    }
+
+    private static float Spacing(float size) => size * 0.02f;
+
+    public void Dispose()
+    {
+        if (owned) Raylib.UnloadFont(Font);
+    }
+}

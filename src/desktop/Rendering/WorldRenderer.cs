@@ -1,0 +1,82 @@
+using System.Numerics;
+using Raylib_cs;
+using Swingcup.Engine;
+using Transform = Swingcup.Engine.Transform;
+
+namespace Swingcup.Desktop.Rendering;
+
+/// <summary>
+/// Draws every shown renderer of the scene with its shape and its own material colour, lit by
+/// <see cref="LitShader"/>, then the see-through things (the fever trail) on top.
+/// </summary>
+internal sealed class WorldRenderer : IDisposable
+{
+    private readonly MeshBank meshes = new();
+    private readonly LitShader shader = new();
+    private readonly Dictionary<Transform, Matrix4x4> worldCache = [];
+    private readonly ShapePainter painter;
+    private readonly FeverTrail trail = new();
+
+    public WorldRenderer() => painter = new ShapePainter(meshes, shader);
+
+    /// <summary>The renderers drawn in the last frame, with their world matrices (for shadows and glows).</summary>
+    public List<(Renderer Renderer, Matrix4x4 World)> Drawn { get; } = [];
+
+    public void Draw(EngineGame game, CameraPose pose, bool fever)
+    {
+        worldCache.Clear();
+        Drawn.Clear();
+        shader.SetView(pose.Position);
+        double time = game.Time.RealTimeSinceStartup;
+        Rlgl.DisableBackfaceCulling();
+        foreach (var r in game.FindAll<Renderer>())
+        {
+            if (!r.Visible || !r.SceneObject.ActiveInHierarchy) continue;
+            var world = WorldMatrix(r.Transform);
+            Drawn.Add((r, world));
+            var shapeMatrix = Matrix4x4.CreateScale(Safe(r.Size))
+                * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(r.ShapeRotation))
+                * Matrix4x4.CreateTranslation(r.Offset)
+                * world;
+            bool rig = fever && IsRig(r.SceneObject);
+            painter.Paint(r, shapeMatrix, time, rig ? FeverGlow(time) : Vector3.Zero);
+        }
+        trail.Update(game, fever);
+        Rlgl.DisableDepthMask();
+        trail.Draw(painter, time);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The full chain of local scale, rotation and position up to the root, so a mirrored parent mirrors its children.</summary>
+    public Matrix4x4 WorldMatrix(Transform t)
+    {
+        if (worldCache.TryGetValue(t, out var m)) return m;
+        m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        if (t.Parent is not null) m *= WorldMatrix(t.Parent);
+        worldCache[t] = m;
+        return m;
+    }
+
+    private static Vector3 Safe(Vector3 v) => new(NonZero(v.X), NonZero(v.Y), NonZero(v.Z));
+
+    private static float NonZero(float f) => MathF.Abs(f) < 1e-4f ? 1e-4f : f;
+
+    private static Vector3 FeverGlow(double time) => Palette.Glow(Palette.Fever, 0.22f + 0.14f * MathF.Sin((float)time * 12f));
+
+    /// <summary>The head, the arm parts and the hands, and anything under them (cups).</summary>
+    public static bool IsRig(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.Tag is "Player" or "Arms1" or "Arms2") return true;
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shader.Dispose();
+    }
+}

@@ -1,0 +1,124 @@
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace Swingcup.Engine;
+
+/// <summary>
+/// Trigger contacts. Triggers never make solver contacts; after each step every trigger asks the
+/// broad phase for shapes near it, confirms each with an exact overlap test, and the pairs are
+/// compared with those of the last step: new pairs enter, kept pairs stay, lost pairs exit.
+/// A pair counts only if at least one side belongs to a rigid body (a kinematic one will do).
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Collider> triggers = [];
+    private readonly List<IDynamicTreeProxy> candidates = [];
+    private readonly List<TriggerEvent> events = [];
+    private List<TriggerPair> pairs = [];
+    private List<TriggerPair> nextPairs = [];
+    private HashSet<long> pairKeys = [];
+    private HashSet<long> nextPairKeys = [];
+
+    /// <summary>Number of trigger pairs touching after the last step.</summary>
+    internal int TriggerPairCount => pairs.Count;
+
+    private readonly record struct TriggerPair(Collider Trigger, Collider Other, long Key);
+
+    private readonly record struct TriggerEvent(Collider Trigger, Collider Other, TriggerPhase Phase);
+
+    private struct CandidateSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    private void RebuildTriggerList()
+    {
+        triggers.Clear();
+        foreach (var c in colliders)
+        {
+            if (c.Shape is { IsTrigger: true }) triggers.Add(c);
+        }
+    }
+
+    private static long ColliderPairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>Finds the trigger pairs touching now and queues enter, stay and exit events.</summary>
+    internal void DetectTriggers()
+    {
+        nextPairs.Clear();
+        nextPairKeys.Clear();
+        var tree = jitter.DynamicTree;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            var s = t.Shape;
+            var h = t.Host;
+            if (s is null || h is null || !s.IsTrigger) continue;
+            var body = h.Body;
+            var pos = body.Position;
+            var ori = body.Orientation;
+            s.CalculateBoundingBox(ori, pos, out JBoundingBox box);
+            candidates.Clear();
+            var sink = new CandidateSink(candidates);
+            tree.Query(ref sink, box);
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                if (candidates[k] is not ColliderShape o || o == s) continue;
+                var oh = o.Host;
+                if (oh == h || (h.IsStatic && oh.IsStatic)) continue;
+                // Two triggers find each other; the one registered first keeps the pair.
+                if (o.IsTrigger && o.Collider.Id < t.Id) continue;
+                long key = ColliderPairKey(t.Id, o.Collider.Id);
+                if (nextPairKeys.Contains(key)) continue;
+                var ob = oh.Body;
+                var opos = ob.Position;
+                var oori = ob.Orientation;
+                if (!NarrowPhase.Overlap(s, o, ori, oori, pos, opos)) continue;
+                nextPairKeys.Add(key);
+                nextPairs.Add(new TriggerPair(t, o.Collider, key));
+            }
+        }
+        candidates.Clear();
+
+        events.Clear();
+        foreach (var p in nextPairs)
+        {
+            events.Add(new TriggerEvent(p.Trigger, p.Other, pairKeys.Contains(p.Key) ? TriggerPhase.Stay : TriggerPhase.Enter));
+        }
+        foreach (var p in pairs)
+        {
+            if (nextPairKeys.Contains(p.Key)) continue;
+            if (p.Trigger.WantsShape && p.Other.WantsShape) events.Add(new TriggerEvent(p.Trigger, p.Other, TriggerPhase.Exit));
+        }
+        (pairs, nextPairs) = (nextPairs, pairs);
+        (pairKeys, nextPairKeys) = (nextPairKeys, pairKeys);
+        nextPairs.Clear();
+        nextPairKeys.Clear();
+    }
+
+    /// <summary>Each event goes to the behaviours on both objects, each told about the other collider.</summary>
+    private void DispatchTriggerEvents()
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Phase != TriggerPhase.Exit && (!e.Trigger.WantsShape || !e.Other.WantsShape)) continue;
+            game.DispatchTrigger(e.Trigger, e.Other, e.Phase);
+            game.DispatchTrigger(e.Other, e.Trigger, e.Phase);
+        }
+        events.Clear();
+    }
+
+    /// <summary>A collider that left the simulation loses its pairs without an exit.</summary>
+    private void DropPairs(Collider c)
+    {
+        for (int i = pairs.Count - 1; i >= 0; i--)
+        {
+            var p = pairs[i];
+            if (p.Trigger != c && p.Other != c) continue;
+            pairKeys.Remove(p.Key);
+            pairs.RemoveAt(i);
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Swingcup.Engine;
+using static Swingcup.Game.HandSwingChange;
+
+namespace Swingcup.Game.Play;
+
+/// <summary>An axis-aligned box in the x-y plane of the level.</summary>
+public readonly record struct Area(Vector2 Min, Vector2 Max)
+{
+    public Vector2 Center => (Min + Max) / 2;
+
+    /// <summary>Distance from a point to the box; 0 inside it.</summary>
+    public float DistanceTo(Vector2 p)
+    {
+        var d = Vector2.Max(Vector2.Max(Min - p, p - Max), Vector2.Zero);
+        return d.Length();
+    }
+
+    public bool Contains(Vector2 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y;
+
+    /// <summary>The box a box collider covers, from its object's position and scale (walls stand unrotated).</summary>
+    public static Area Of(BoxCollider box)
+    {
+        var t = box.SceneObject.Transform;
+        var scale = t.LossyScale;
+        var half = new Vector2(MathF.Abs(box.Size.X * scale.X), MathF.Abs(box.Size.Y * scale.Y)) / 2;
+        var c = t.TransformPoint(box.Center);
+        var center = new Vector2(c.X, c.Y);
+        return new Area(center - half, center + half);
+    }
+}
+
+/// <summary>A finish tile: where it lies and what it multiplies the score by.</summary>
+public readonly record struct FinishTile(Area Area, int Multiplier);
+
+/// <summary>
+/// What a player can see of a running level: the walls a hand may grip, the no-grip areas, the
+/// finish tiles, the hooks and hands, the head, and the player state. Everything is read, nothing
+/// is changed. The walls and tiles do not move, so they are read once per scene.
+/// </summary>
+public sealed class LevelView
+{
+    private int sceneLoad = -1;
+    private SceneObject? head;
+
+    public List<Area> Walls { get; } = [];
+
+    public List<Area> NoGrip { get; } = [];
+
+    public List<FinishTile> Tiles { get; } = [];
+
+    public PlayerState State => instance?.state ?? PlayerState.Start;
+
+    public bool Ready { get; private set; }
+
+    /// <summary>Reads the level afresh when a new scene has loaded.</summary>
+    public void Refresh(Engine.Game game)
+    {
+        if (game.SceneLoadCount == sceneLoad && Ready) return;
+        sceneLoad = game.SceneLoadCount;
+        Walls.Clear();
+        NoGrip.Clear();
+        Tiles.Clear();
+        head = null;
+        foreach (var box in game.FindAll<BoxCollider>())
+        {
+            var tag = box.SceneObject.Tag;
+            if (tag == "Building") Walls.Add(Area.Of(box));
+            else if (tag == "DontSpawn") NoGrip.Add(Area.Of(box));
+            var tile = box.SceneObject.GetComponent<FinishFloor>();
+            if (tile is not null) Tiles.Add(new FinishTile(Area.Of(box), tile.multiplier));
+        }
+        foreach (var o in game.Objects)
+        {
+            if (o.Tag == "Player" && o.GetComponent<RigidBody>() is not null && !o.IsDestroyed)
+            {
+                head = o;
+                break;
+            }
+        }
+        Ready = head is not null && instance is not null && LinkList.linkStaticList1.Count > 0;
+    }
+
+    /// <summary>The head as found when the scene loaded (it stays the head when the rig lets go and untags it).</summary>
+    public SceneObject? HeadObject => head;
+
+    public Vector2 Head => Flat(head!.Transform.Position);
+
+    public Vector2 HeadVelocity
+    {
+        get
+        {
+            var v = head!.GetComponent<RigidBody>()!.Velocity;
+            return new Vector2(v.X, v.Y);
+        }
+    }
+
+    public static Vector2 Hand1 => Flat(LinkList.linkStaticList1[^1].Transform.Position);
+
+    public static Vector2 Hand2 => Flat(LinkList2.linkStaticList2[^1].Transform.Position);
+
+    /// <summary>Radius of a hook zone: the sphere trigger on the hook object.</summary>
+    public static float HookRadius(Engine.Game game, bool hand1)
+    {
+        var hook = hand1 ? game.FindFirst<Hand1Hook>()?.SceneObject : game.FindFirst<Hand2Hook>()?.SceneObject;
+        var sphere = hook?.GetComponent<SphereCollider>();
+        if (sphere is null) return 1f;
+        var s = hook!.Transform.LossyScale;
+        return sphere.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+    }
+
+    /// <summary>The wall nearest a point, and how far it is.</summary>
+    public (int Index, float Distance) NearestWall(Vector2 p)
+    {
+        int best = -1;
+        float dist = float.MaxValue;
+        for (int i = 0; i < Walls.Count; i++)
+        {
+            float d = Walls[i].DistanceTo(p);
+            if (d < dist)
+            {
+                dist = d;
+                best = i;
+            }
+        }
+        return (best, dist);
+    }
+
+    public bool InNoGrip(Vector2 p, float radius) => NoGrip.Any(a => a.DistanceTo(p) <= radius);
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+}

@@ -1,0 +1,80 @@
+using Swingcup.Engine;
+using Swingcup.Game.Play;
+using Xunit;
+
+namespace Swingcup.Tests.Levels;
+
+public class ReplayFileTests
+{
+    [Fact]
+    public void A_replay_written_and_read_back_is_the_same_replay()
+    {
+        var replay = new Replay(-42, 7, [new InputEvent(20, true), new InputEvent(141, false), new InputEvent(141, true), new InputEvent(300, false)], "my level.json");
+
+        var back = Replay.Parse(replay.Format(), "r.txt");
+
+        Assert.Equal(replay.Seed, back.Seed);
+        Assert.Equal(replay.Level, back.Level);
+        Assert.Equal(replay.Scene, back.Scene);
+        Assert.Equal(replay.Events, back.Events);
+    }
+
+    [Fact]
+    public void Comments_and_blank_lines_are_skipped()
+    {
+        var back = Replay.Parse("# made by hand\n\nswingcup-replay 1\r\nseed 3\nlevel 2\n\n# swing\n10 down\n  70 up  \n", "r.txt");
+
+        Assert.Equal(3, back.Seed);
+        Assert.Equal(2, back.Level);
+        Assert.Null(back.Scene);
+        Assert.Equal([new InputEvent(10, true), new InputEvent(70, false)], back.Events);
+    }
+
+    public static TheoryData<string, string> BrokenFiles => new()
+    {
+        // given the text, the message names the line and what is wrong with it
+        { "", "r.txt: the replay is empty" },
+        { "level 1\n", "r.txt line 1: not a replay" },
+        { "swingcup-replay 2\nseed 1\nlevel 1\n", "r.txt line 1: replay version 2 is not supported" },
+        { "swingcup-replay 1\nlevel 1\n", "r.txt: the replay has no \"seed\" line" },
+        { "swingcup-replay 1\nseed 1\n", "r.txt: the replay has no \"level\" line" },
+        { "swingcup-replay 1\nseed x\nlevel 1\n", "r.txt line 2: \"seed\" needs one whole number" },
+        { "swingcup-replay 1\nseed 1\nseed 2\nlevel 1\n", "r.txt line 3: \"seed\" is given twice" },
+        { "swingcup-replay 1\nseed 1\nlevel 0\n", "r.txt line 3: the level number must be 1 or more" },
+        { "swingcup-replay 1\nseed 1\nlevel -3\n", "r.txt line 3: \"level\" needs one whole number" },
+        { "swingcup-replay 1\nseed 1\nlevel 1\nscene\n", "r.txt line 4: \"scene\" needs a file name" },
+        { "swingcup-replay 1\nseed 1\nlevel 1\n12 press\n", "r.txt line 4: expected \"FRAME down\" or \"FRAME up\", found \"12 press\"" },
+        { "swingcup-replay 1\nseed 1\nlevel 1\n-5 down\n", "r.txt line 4: expected \"FRAME down\"" },
+        { "swingcup-replay 1\nseed 1\nlevel 1\n50 down\n40 up\n", "r.txt line 5: frame 40 comes before the frame of the line above (50)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_replay_gives_one_message_that_says_where(string text, string message)
+    {
+        var e = Assert.Throws<ReplayFormatException>(() => Replay.Parse(text, "r.txt"));
+
+        Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_missing_replay_file_is_named_in_the_message()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "swingcup-no-such-replay-" + Guid.NewGuid().ToString("N") + ".txt");
+
+        var e = Assert.Throws<ReplayFormatException>(() => Replay.Load(path));
+
+        Assert.StartsWith(path + ": cannot read the replay", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_replay_player_presses_at_the_recorded_frames_only()
+    {
+        var player = new ReplayPlayer([new InputEvent(2, true), new InputEvent(4, false), new InputEvent(4, true)]);
+
+        var edges = Enumerable.Range(0, 6).Select(f => player.Decide(null!, f)).ToList();
+
+        Assert.Equal([(false, false), (false, false), (true, false), (false, false), (true, true), (false, false)], edges);
+    }
+}

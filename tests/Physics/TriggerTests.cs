@@ -1,0 +1,121 @@
+using System.Numerics;
+using Swingcup.Engine;
+using Xunit;
+
+namespace Swingcup.Tests.Physics;
+
+public sealed class TriggerTests
+{
+    /// <summary>A static trigger box of size 2 at the origin, and a kinematic ball far to its left.</summary>
+    private static (PhysicsRig Rig, BoxCollider Box, RigidBody Ball) BoxAndBall()
+    {
+        var r = new PhysicsRig();
+        var zone = r.Object("Zone", Vector3.Zero);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2, 2, 2);
+        box.IsTrigger = true;
+        zone.AddComponent<TriggerLog>();
+        var ball = r.Ball("Ball", new Vector3(-5, 0, 0), kinematic: true);
+        ball.SceneObject.AddComponent<TriggerLog>();
+        r.Steps(1);
+        TriggerLog.Lines.Clear();
+        return (r, box, ball);
+    }
+
+    // Given a kinematic ball moved by code through a static trigger box in steps of 0.25,
+    // each side hears one enter, a stay on every later step of overlap, and one exit.
+    [Fact]
+    public void ABallMovedThroughATriggerEntersStaysAndExitsOnce()
+    {
+        var (r, _, ball) = BoxAndBall();
+        int overlapping = 0;
+        for (float x = -3f; x <= 3f; x += 0.25f)
+        {
+            ball.Transform.Position = new Vector3(x, 0, 0);
+            r.Steps(1);
+            if (MathF.Abs(x) < 1.5f) overlapping++;
+        }
+
+        Assert.Equal(1, TriggerLog.Count("enter Zone Ball"));
+        Assert.Equal(1, TriggerLog.Count("enter Ball Zone"));
+        Assert.Equal(overlapping - 1, TriggerLog.Count("stay Zone Ball"));
+        Assert.Equal(overlapping - 1, TriggerLog.Count("stay Ball Zone"));
+        Assert.Equal(1, TriggerLog.Count("exit Zone Ball"));
+        Assert.Equal(1, TriggerLog.Count("exit Ball Zone"));
+        Assert.Equal("enter Zone Ball", TriggerLog.Lines[0]);
+        Assert.StartsWith("exit", TriggerLog.Lines[^1], StringComparison.Ordinal);
+    }
+
+    public enum Break
+    {
+        DisableCollider,
+        DeactivateObject,
+    }
+
+    // Given a ball resting in a trigger, taking the trigger out of the world ends the contact
+    // without an exit, and bringing it back gives a fresh enter.
+    [Theory]
+    [InlineData(Break.DisableCollider)]
+    [InlineData(Break.DeactivateObject)]
+    public void ATriggerTakenOutAndBroughtBackGivesNoExitButAFreshEnter(Break how)
+    {
+        var (r, box, ball) = BoxAndBall();
+        ball.Transform.Position = Vector3.Zero;
+        r.Steps(3);
+        Assert.Equal(["enter Zone Ball", "enter Ball Zone", "stay Zone Ball", "stay Ball Zone", "stay Zone Ball", "stay Ball Zone"], TriggerLog.Lines);
+        TriggerLog.Lines.Clear();
+
+        if (how == Break.DisableCollider) box.Enabled = false;
+        else box.SceneObject.SetActive(false);
+        r.Steps(3);
+        Assert.Empty(TriggerLog.Lines);
+
+        if (how == Break.DisableCollider) box.Enabled = true;
+        else box.SceneObject.SetActive(true);
+        r.Steps(1);
+        Assert.Equal(["enter Zone Ball", "enter Ball Zone"], TriggerLog.Lines);
+    }
+
+    // Given a trigger and a solid box, both without a body, overlapping: nothing is reported,
+    // since a pair needs a body on one side. A kinematic trigger on the same spot is seen.
+    [Fact]
+    public void TwoStaticCollidersNeverMeetButAKinematicTriggerMeetsAStaticWall()
+    {
+        var r = new PhysicsRig();
+        var wall = r.Object("Wall", Vector3.Zero);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 1);
+        wall.AddComponent<TriggerLog>();
+        var staticZone = r.Object("StaticZone", new Vector3(1, 0, 0));
+        staticZone.AddComponent<SphereCollider>().IsTrigger = true;
+        staticZone.AddComponent<TriggerLog>();
+        r.Steps(3);
+        Assert.Empty(TriggerLog.Lines);
+
+        var hook = r.Ball("Hook", new Vector3(-1, 0, 0), kinematic: true);
+        hook.SceneObject.GetComponent<SphereCollider>()!.IsTrigger = true;
+        hook.SceneObject.AddComponent<TriggerLog>();
+        r.Steps(2);
+        Assert.Equal(["enter Hook Wall", "enter Wall Hook", "stay Hook Wall", "stay Wall Hook"], TriggerLog.Lines);
+    }
+
+    // Given a ball dropped onto a trigger box and another onto a solid box, only the solid one
+    // holds its ball up: triggers make no contact forces.
+    [Fact]
+    public void ATriggerDoesNotHoldUpABallThatASolidBoxWould()
+    {
+        var r = new PhysicsRig();
+        var trigger = r.Object("TriggerFloor", new Vector3(0, 0, 0));
+        var tb = trigger.AddComponent<BoxCollider>();
+        tb.Size = new Vector3(4, 1, 4);
+        tb.IsTrigger = true;
+        var solid = r.Object("SolidFloor", new Vector3(10, 0, 0));
+        solid.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
+        var a = r.Ball("A", new Vector3(0, 2, 0));
+        var b = r.Ball("B", new Vector3(10, 2, 0));
+
+        r.Steps(100);
+
+        Assert.True(a.Transform.Position.Y < -5f, $"ball over the trigger at {a.Transform.Position}");
+        Assert.InRange(b.Transform.Position.Y, 0.9f, 1.1f);
+    }
+}
