@@ -179,7 +179,8 @@ public sealed class HandSwitchTests
     private static List<string> Layout(RigRun run)
     {
         static string Name(RigidBody? b) => b is null ? "-" : b.SceneObject.Name + "#" + b.SceneObject.GetHashCode();
-        var rows = new List<string> { $"root {run.Rig.Transform.Position} head {Name(Fj(run.Head)?.ConnectedBody)}" };
+        // Joints, links and bodies only: the simulation moves the parts between the two switches.
+        var rows = new List<string> { $"head {Name(Fj(run.Head)?.ConnectedBody)}" };
         foreach (var (arm, chain) in new[] { (1, Arm1), (2, Arm2) })
         {
             foreach (var p in chain)
@@ -187,9 +188,9 @@ public sealed class HandSwitchTests
                 var cj = Cj(p);
                 var fj = Fj(p);
                 var b = Body(p);
-                rows.Add($"{arm} {p.GetHashCode()} at {p.Transform.Position} parent {p.Transform.Parent?.SceneObject.Name} " +
+                rows.Add($"{arm} {p.GetHashCode()} parent {p.Transform.Parent?.SceneObject.Name} " +
                     $"fj {(fj is null ? "none" : Name(fj.ConnectedBody))} " +
-                    $"cj {(cj is null ? "none" : $"{Name(cj.ConnectedBody)} {cj.Anchor} {cj.AutoConfigureConnectedAnchor} {cj.ConnectedAnchor} {cj.TwistLimitSpring.Spring}")} " +
+                    $"cj {(cj is null ? "none" : $"{Name(cj.ConnectedBody)} {cj.Anchor} {(cj.AutoConfigureConnectedAnchor ? "auto" : cj.ConnectedAnchor.ToString())} {cj.TwistLimitSpring.Spring}")} " +
                     $"{b.Constraints} {b.IsKinematic}");
             }
         }
