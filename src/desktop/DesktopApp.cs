@@ -3,6 +3,7 @@ using Raylib_cs;
 using Swingcup.Desktop.Rendering;
 using Swingcup.Engine;
 using Swingcup.Game;
+using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop;
 
@@ -21,7 +22,8 @@ internal sealed class DesktopApp : IDisposable
     private readonly GameSession session;
     private readonly DesktopAudio audio;
     private readonly GameView view = new();
-    private readonly IButtonDriver? driver;
+    private readonly IButtonPlayer? player;
+    private readonly int startLevel;
     private readonly List<InputEvent> fed = [];
     private bool paused;
     private bool wasFocused = true;
@@ -33,18 +35,20 @@ internal sealed class DesktopApp : IDisposable
     private double toastUntil;
     private long frame;
 
-    private DesktopApp(LaunchOptions options, GameSession session, DesktopAudio audio)
+    private DesktopApp(LaunchOptions options, GameSession session, DesktopAudio audio, Replay? replay)
     {
         this.options = options;
         this.session = session;
         this.audio = audio;
-        driver = HeadlessRunner.CreateDriver(options, session.Game);
+        player = PlaySupport.CreatePlayer(options, replay);
+        startLevel = PlaySupport.StartLevel(options, session.Game);
     }
 
     private EngineGame Game => session.Game;
 
     public static int Run(LaunchOptions o)
     {
+        o = PlaySupport.WithReplay(o, out var replay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.WindowWidth ?? 540, o.WindowHeight ?? 960, "Swingcup");
@@ -70,7 +74,7 @@ internal sealed class DesktopApp : IDisposable
         }
         audio.Open(session.Log);
         audio.Muted = o.Mute || session.Game.Prefs.GetInt(GameSession.MutedKey, 0) != 0;
-        using var app = new DesktopApp(o, session, audio);
+        using var app = new DesktopApp(o with { Seed = seed }, session, audio, replay);
         try
         {
             session.Start();
@@ -97,7 +101,7 @@ internal sealed class DesktopApp : IDisposable
             var (down, up) = ReadButton(pointer);
             if (!paused)
             {
-                if (driver is not null) driver.Decide(Game, frame, out down, out up);
+                if (player is not null) (down, up) = player.Decide(Game, frame);
                 if (down) fed.Add(new InputEvent(frame, true));
                 if (up) fed.Add(new InputEvent(frame, false));
                 Game.Input.Feed(down, up);
@@ -114,7 +118,7 @@ internal sealed class DesktopApp : IDisposable
             view.Screenshot(options.ScreenshotPath!);
             Console.WriteLine($"screenshot saved to {options.ScreenshotPath} after {frame} frames");
         }
-        if (options.RecordFile is not null) PlaySupport.Recordings!.Save(options.RecordFile, fed);
+        PlaySupport.SaveRecording(options, Game, startLevel, fed);
         return 0;
     }
 

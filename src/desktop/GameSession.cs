@@ -10,7 +10,6 @@ namespace Swingcup.Desktop;
 public sealed class GameSession : IDisposable
 {
     public const string LogFileName = "swingcup.log";
-    public const string LevelKey = "level";
     public const string MutedKey = "muted";
 
     private readonly StreamWriter? logFile;
@@ -53,8 +52,8 @@ public sealed class GameSession : IDisposable
         }
 
         var prefs = new PreferenceStore(folder, log);
-        if (o.ResetProgress) prefs.DeleteKey(LevelKey);
-        if (o.Level is int level) prefs.SetInt(LevelKey, level);
+        if (o.ResetProgress) prefs.DeleteKey(KeepVariables.LevelKey);
+        if (o.Level is int level) prefs.SetInt(KeepVariables.LevelKey, level);
 
         var library = GameContent.CreateLibrary();
         string start;
@@ -76,6 +75,8 @@ public sealed class GameSession : IDisposable
         options.Audio = audio;
         var game = new EngineGame(options);
         results.Game = game;
+        // A level file starts without the start-up scene, so its level number is set here.
+        if (o.SceneFile is not null) KeepVariables.level = o.Level ?? 1;
         return new GameSession(game, results, folder, start, file);
     }
 

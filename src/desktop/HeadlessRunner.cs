@@ -1,5 +1,6 @@
 using System.Globalization;
 using Swingcup.Engine;
+using Swingcup.Game;
 
 namespace Swingcup.Desktop;
 
@@ -14,23 +15,25 @@ public static class HeadlessRunner
 
     public static int Run(LaunchOptions o, TextWriter output)
     {
+        o = PlaySupport.WithReplay(o, out var replay);
         using var session = GameSession.Create(o, new SilentAudio(), logToConsole: false);
         var game = session.Game;
         var host = new HeadlessHost(game);
-        var driver = CreateDriver(o, game);
+        var player = PlaySupport.CreatePlayer(o, replay);
+        int level = PlaySupport.StartLevel(o, game);
         session.Start();
         int limit = o.Frames ?? DefaultFrameLimit;
         for (int i = 0; i < limit && session.Results.First is null; i++)
         {
-            if (driver is not null)
+            if (player is not null)
             {
-                driver.Decide(game, host.FrameNumber, out var down, out var up);
+                var (down, up) = player.Decide(game, host.FrameNumber);
                 if (down) host.Press();
                 if (up) host.Release();
             }
             host.Step();
         }
-        if (o.RecordFile is not null) PlaySupport.Recordings!.Save(o.RecordFile, host.Fed);
+        PlaySupport.SaveRecording(o, game, level, host.Fed);
         output.WriteLine(ResultLine(session, host));
         return session.Results.First is { Won: true } ? 0 : 1;
     }
@@ -38,7 +41,7 @@ public static class HeadlessRunner
     public static string ResultLine(GameSession session, HeadlessHost host)
     {
         var r = session.Results.First;
-        var level = r?.Level ?? session.Results.StartedLevel ?? session.Game.Prefs.GetInt(GameSession.LevelKey, 1).ToString(CultureInfo.InvariantCulture);
+        var level = r?.Level ?? session.Results.StartedLevel ?? session.Game.Prefs.GetInt(KeepVariables.LevelKey, 1).ToString(CultureInfo.InvariantCulture);
         if (r is null)
         {
             var seconds = session.Game.Time.GameSeconds.ToString("0.00", CultureInfo.InvariantCulture);
@@ -47,13 +50,5 @@ public static class HeadlessRunner
         var score = r.Score.ToString("0.##", CultureInfo.InvariantCulture);
         var time = r.GameSeconds.ToString("0.00", CultureInfo.InvariantCulture);
         return $"level {level}: {(r.Won ? "won" : "lost")} score {score} time {time}";
-    }
-
-    /// <summary>The replay or autoplay that presses the button, or null when nobody does.</summary>
-    public static IButtonDriver? CreateDriver(LaunchOptions o, EngineGame game)
-    {
-        if (o.ReplayFile is not null) return PlaySupport.Replay(PlaySupport.Recordings!.Load(o.ReplayFile));
-        if (o.Autoplay) return PlaySupport.Autoplay!(game);
-        return null;
     }
 }

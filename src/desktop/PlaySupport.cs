@@ -1,60 +1,55 @@
 using Swingcup.Engine;
+using Swingcup.Game;
+using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop;
 
-/// <summary>Presses the button instead of the player: the computer playing, or a saved run played back.</summary>
-public interface IButtonDriver
-{
-    /// <summary>Decides this frame's press and release, before the frame runs.</summary>
-    void Decide(EngineGame game, long frame, out bool down, out bool up);
-}
-
-/// <summary>Reads and writes saved runs: the button edges by frame.</summary>
-public interface IRecordingStore
-{
-    IReadOnlyList<InputEvent> Load(string path);
-
-    void Save(string path, IReadOnlyList<InputEvent> events);
-}
-
 /// <summary>
-/// Where the host finds autoplay and saved runs. Both belong to the game's play code; until it
-/// provides them the flags that need them say so and the run does not start.
+/// Connects the --autoplay, --replay and --record flags to the game's play code: the computer
+/// player, replays played back from their own seed and level, and recordings of a run.
 /// </summary>
 public static class PlaySupport
 {
-    public static Func<EngineGame, IButtonDriver>? Autoplay { get; set; }
-
-    public static IRecordingStore? Recordings { get; set; }
-
-    /// <summary>Null when every flag given can be served, else the line to print.</summary>
-    public static string? Missing(LaunchOptions o)
+    /// <summary>
+    /// For --replay: reads the file and starts the run where the recording started (its seed,
+    /// its level, its level file). Without --replay the options come back unchanged.
+    /// </summary>
+    public static LaunchOptions WithReplay(LaunchOptions o, out Replay? replay)
     {
-        if (o.Autoplay && Autoplay is null) return "--autoplay: this build has no autoplay yet";
-        if ((o.RecordFile is not null || o.ReplayFile is not null) && Recordings is null)
-            return $"{(o.RecordFile is not null ? "--record" : "--replay")}: this build cannot save or play back runs yet";
-        return null;
+        replay = null;
+        if (o.ReplayFile is null) return o;
+        try
+        {
+            replay = Replay.Load(o.ReplayFile);
+        }
+        catch (ReplayFormatException e)
+        {
+            throw new SessionException(e.Message);
+        }
+        return o with { Seed = replay.Seed, Level = replay.Level, SceneFile = replay.Scene ?? o.SceneFile };
     }
 
-    /// <summary>A driver that plays a saved run back frame by frame.</summary>
-    public static IButtonDriver Replay(IReadOnlyList<InputEvent> events) => new ReplayDriver(events);
-
-    private sealed class ReplayDriver(IReadOnlyList<InputEvent> events) : IButtonDriver
+    /// <summary>Who presses the button instead of the person: the replay, the computer, or nobody.</summary>
+    public static IButtonPlayer? CreatePlayer(LaunchOptions o, Replay? replay)
     {
-        private int next;
+        if (replay is not null) return new ReplayPlayer(replay.Events);
+        return o.Autoplay ? new Autoplayer() : null;
+    }
 
-        public void Decide(EngineGame game, long frame, out bool down, out bool up)
+    /// <summary>The level a run starts at: the one asked for, else the saved one.</summary>
+    public static int StartLevel(LaunchOptions o, EngineGame game) => o.Level ?? Math.Max(1, game.Prefs.GetInt(KeepVariables.LevelKey, 1));
+
+    /// <summary>For --record: writes the presses fed so far with the seed and level the run started from.</summary>
+    public static void SaveRecording(LaunchOptions o, EngineGame game, int level, IReadOnlyList<InputEvent> fed)
+    {
+        if (o.RecordFile is null) return;
+        try
         {
-            down = up = false;
-            while (next < events.Count && events[next].Frame <= frame)
-            {
-                if (events[next].Frame == frame)
-                {
-                    if (events[next].Down) down = true;
-                    else up = true;
-                }
-                next++;
-            }
+            new Replay(game.Random.Seed, level, [.. fed], o.SceneFile).Save(o.RecordFile);
+        }
+        catch (ReplayFormatException e)
+        {
+            game.Log.Write(e.Message);
         }
     }
 }

@@ -17,12 +17,6 @@ public static class Program
             return 0;
         }
         if (o.CheckImagePath is not null) return ImageCheck.Run(o.CheckImagePath, Console.Out);
-        var missing = PlaySupport.Missing(o);
-        if (missing is not null)
-        {
-            Console.Error.WriteLine($"Swingcup: {missing}");
-            return 2;
-        }
         try
         {
             if (o.Headless) return HeadlessRunner.Run(o, Console.Out);

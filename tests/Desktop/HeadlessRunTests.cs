@@ -9,11 +9,13 @@ public sealed class HeadlessRunTests : IDisposable
 
     private static string Showcase => Path.Combine(AppContext.BaseDirectory, "Desktop", "showcase.json");
 
-    // The showcase is the scene the renderer is looked at with; it must stay loadable and run cleanly.
-    [Fact]
-    public void TheShowcaseRunsWithoutFailures()
+    // The showcases are the scenes the renderer is looked at with; they must stay loadable and run cleanly.
+    [Theory]
+    [InlineData("showcase.json")]
+    [InlineData("victory.json")]
+    public void TheShowcasesRunWithoutFailures(string file)
     {
-        var t = TestGame.FromJson(File.ReadAllText(Showcase));
+        var t = TestGame.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Desktop", file)));
         t.RunFrames(120);
         Assert.DoesNotContain(t.Log.Lines, l => l.Contains("failed", StringComparison.Ordinal));
         Assert.NotNull(t.Find("Rig/Head"));
@@ -56,6 +58,35 @@ public sealed class HeadlessRunTests : IDisposable
         session.Results.GameStarted(level);
         session.Results.GameFinished(won, score, level, null);
         Assert.Equal(expected, HeadlessRunner.ResultLine(session, host));
+    }
+
+    // A replay starts where it was recorded (its seed and level) and presses what it holds;
+    // recording that run again gives the same file back.
+    [Fact]
+    public void AReplayPlaysBackAndRecordsTheSame()
+    {
+        Directory.CreateDirectory(dataDir);
+        var first = Path.Combine(dataDir, "first.replay");
+        var second = Path.Combine(dataDir, "second.replay");
+        var replay = new Swingcup.Game.Play.Replay(77, 4, [new(5, true), new(20, false), new(31, true)], Showcase);
+        replay.Save(first);
+        var o = CommandLine.Parse(["--headless", "--replay", first, "--record", second, "--frames", "40", "--data-dir", dataDir]).Options!;
+        Assert.Equal(1, HeadlessRunner.Run(o, TextWriter.Null));
+        var again = Swingcup.Game.Play.Replay.Load(second);
+        Assert.Equal(77, again.Seed);
+        Assert.Equal(4, again.Level);
+        Assert.Equal(replay.Events, again.Events);
+    }
+
+    [Fact]
+    public void ABrokenReplayIsNamed()
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, "broken.replay");
+        File.WriteAllText(file, "not a replay\n");
+        var o = CommandLine.Parse(["--headless", "--replay", file, "--data-dir", dataDir]).Options!;
+        var e = Assert.Throws<SessionException>(() => HeadlessRunner.Run(o, TextWriter.Null));
+        Assert.Contains("broken.replay line 1", e.Message);
     }
 
     public void Dispose()

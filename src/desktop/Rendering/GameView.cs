@@ -7,7 +7,7 @@ namespace Swingcup.Desktop.Rendering;
 /// <summary>
 /// Draws one frame of the game into a render target at twice the virtual resolution (so
 /// edges come out smooth when it is scaled down), then shows it letterboxed in the window.
-/// Order: sky, halos, the lit 3D scene, 3D labels, confetti, the screens, the host's own notes.
+/// Order: sky, halos, the lit 3D scene, 3D labels, the screens, confetti, the host's own notes.
 /// </summary>
 internal sealed class GameView : IDisposable
 {
@@ -55,8 +55,8 @@ internal sealed class GameView : IDisposable
         overlay.Labels(game, camera, Width, Height);
 
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, Scale));
-        confetti.Draw();
         screens.Draw(game, pointer, pressed, time);
+        confetti.Draw();
         note?.Invoke(text);
         Raylib.EndMode2D();
         Raylib.EndTextureMode();

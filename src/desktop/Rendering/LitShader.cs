@@ -38,8 +38,8 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         const vec3 lightDir = normalize(vec3(-0.45, 0.8, 0.55));
         const vec3 lightColor = vec3(1.0, 0.96, 0.88);
-        const vec3 skyAmbient = vec3(0.56, 0.64, 0.80);
-        const vec3 groundAmbient = vec3(0.42, 0.36, 0.34);
+        const vec3 skyAmbient = vec3(0.76, 0.82, 0.95);
+        const vec3 groundAmbient = vec3(0.62, 0.55, 0.52);
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -48,12 +48,13 @@ internal sealed class LitShader : IDisposable
             float wrap = max((dot(n, lightDir) + 0.25) / 1.25, 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 base = colDiffuse.rgb;
-            vec3 color = base * (ambient * 0.55 + lightColor * wrap * 0.75);
+            vec3 color = base * (ambient * 0.7 + lightColor * wrap * 0.6);
             vec3 h = normalize(lightDir + v);
             float spec = pow(max(dot(n, h), 0.0), 8.0 + gloss * 72.0) * gloss * 0.55;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.32;
             color += lightColor * spec + vec3(0.85, 0.92, 1.0) * rim + emissive;
-            finalColor = vec4(color, colDiffuse.a);
+            // A gentle lift of the mid-tones keeps the colours bright and candy-like.
+            finalColor = vec4(pow(max(color, vec3(0.0)), vec3(0.88)), colDiffuse.a);
         }
         """;
 

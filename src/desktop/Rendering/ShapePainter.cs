@@ -97,18 +97,18 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         }
         foreach (float side in new[] { -1f, 1f })
         {
-            var eye = centre + new Vector3(side * 0.34f, 0.18f, 0.8f) * radius;
-            Part(meshes.Sphere, eye, new Vector3(0.36f, 0.42f, 0.3f) * radius, Palette.EyeWhite, 0.6f);
-            var pupil = eye + new Vector3(look.X * 0.07f, look.Y * 0.08f, 0.12f) * radius;
-            Part(meshes.Sphere, pupil, new Vector3(0.19f, 0.23f, 0.16f) * radius, Palette.Ink, 0.9f);
-            Part(meshes.Sphere, pupil + new Vector3(0.04f, 0.06f, 0.07f) * radius, new Vector3(0.06f) * radius, Palette.EyeWhite, 0.2f);
-            Part(meshes.Sphere, centre + new Vector3(side * 0.58f, -0.16f, 0.74f) * radius, new Vector3(0.2f, 0.12f, 0.08f) * radius, Palette.Mix(color, Palette.Blush, 0.6f), 0.1f);
+            var eye = centre + new Vector3(side * 0.36f, 0.2f, 0.78f) * radius;
+            Part(meshes.Sphere, eye, new Vector3(0.5f, 0.6f, 0.36f) * radius, Palette.EyeWhite, 0.6f);
+            var pupil = eye + new Vector3(look.X * 0.1f, look.Y * 0.12f, 0.13f) * radius;
+            Part(meshes.Sphere, pupil, new Vector3(0.27f, 0.32f, 0.18f) * radius, Palette.Ink, 0.9f);
+            Part(meshes.Sphere, pupil + new Vector3(0.06f, 0.08f, 0.08f) * radius, new Vector3(0.09f) * radius, Palette.EyeWhite, 0.2f);
+            Part(meshes.Sphere, centre + new Vector3(side * 0.6f, -0.2f, 0.72f) * radius, new Vector3(0.24f, 0.14f, 0.08f) * radius, Palette.Mix(color, Palette.Blush, 0.65f), 0.1f);
         }
         for (int i = 0; i < 5; i++)
         {
             float a = (i - 2) * 0.32f;
-            var p = centre + new Vector3(MathF.Sin(a) * 0.22f, -0.3f + (1 - MathF.Cos(a)) * 0.22f, 0.93f) * radius;
-            Part(meshes.Sphere, p, new Vector3(0.07f) * radius, Palette.Ink, 0.3f);
+            var p = centre + new Vector3(MathF.Sin(a) * 0.24f, -0.34f + (1 - MathF.Cos(a)) * 0.24f, 0.92f) * radius;
+            Part(meshes.Sphere, p, new Vector3(0.09f) * radius, Palette.Ink, 0.3f);
         }
     }
 
@@ -198,8 +198,10 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
     /// <summary>Earth with a band of the material's colour (grass) along the top.</summary>
     private void Ground(Matrix4x4 shape, Color color)
     {
-        var earth = Palette.Mix(Palette.Darken(color, 0.35f), new Color(150, 100, 70, 255), 0.65f);
+        var earth = Palette.Mix(Palette.Darken(color, 0.2f), new Color(196, 146, 100, 255), 0.7f);
         Draw(meshes.Cube, shape, earth, 0.05f, Vector3.Zero);
+        // The earth goes on below the box, so no sky shows under the ground.
+        Draw(meshes.Cube, Matrix4x4.CreateScale(0.999f, 40f, 0.999f) * Matrix4x4.CreateTranslation(0, -20.45f, 0) * shape, Palette.Darken(earth, 0.12f), 0.05f, Vector3.Zero);
         Draw(meshes.Cube, Matrix4x4.CreateScale(1.002f, 0.12f, 1.01f) * Matrix4x4.CreateTranslation(0, 0.45f, 0) * shape, color, 0.15f, Vector3.Zero);
     }
 
