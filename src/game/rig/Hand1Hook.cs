@@ -2,10 +2,26 @@ using Swingcup.Engine;
 
 namespace Swingcup.Game;
 
-/// <summary>Hand 1's hook zone: grants hand 1 permission to stick while it touches a wall.</summary>
+/// <summary>
+/// Hand 1's hook zone, a trigger that the rig carries along with hand 1. It decides whether a
+/// press may stick hand 1 to the wall within reach.
+/// </summary>
 public sealed class Hand1Hook : Behaviour
 {
     public static bool canSpawnHand1;
 
+    /// <summary>A copy of the permission to watch in the inspector.</summary>
+    public bool canSpawnHand1ins;
+
     public static void ResetStatics() => canSpawnHand1 = false;
+
+    protected override void OnStart() => canSpawnHand1 = false;
+
+    protected override void OnFrame() => canSpawnHand1ins = canSpawnHand1;
+
+    protected override void OnTriggerEnter(Collider other) => canSpawnHand1 = HookZoneRule.Hand1.OnEnter(canSpawnHand1, other);
+
+    protected override void OnTriggerStay(Collider other) => canSpawnHand1 = HookZoneRule.Hand1.OnTouch(canSpawnHand1, other);
+
+    protected override void OnTriggerExit(Collider other) => canSpawnHand1 = HookZoneRule.Hand1.OnLeave(canSpawnHand1, other);
 }

@@ -2,7 +2,13 @@ using Swingcup.Engine;
 
 namespace Swingcup.Game;
 
-/// <summary>Turns presses and releases of the one button into the player state.</summary>
+/// <summary>
+/// Turns presses and releases of the one button into the player state: the first press holds
+/// on with hand 1, a release lets the holding hand go, and a press in flight sticks the other
+/// hand when a wall is within its reach. Pickups and hazards leave one-frame requests in the
+/// state; the derivation from the hand flags ends them in the same frame, after the rig has
+/// served them.
+/// </summary>
 [RunOrder(RunOrders.SwingControl)]
 public sealed class HandSwingChange : Behaviour
 {
@@ -30,10 +36,106 @@ public sealed class HandSwingChange : Behaviour
 
     public PlayerState state;
 
+    // Copies of the class-wide flags, refreshed while input is read, to watch in the inspector.
+    public bool toogleHand1ins;
+    public bool toogleHand2ins;
+    public bool toogleFallHand1ins;
+    public bool toogleFallHand2ins;
+    public bool fallFromPlungerHand1ins;
+    public bool fallFromPlungerHand2ins;
+
     public static void ResetStatics()
     {
         instance = null;
         toogleHand1 = toogleHand2 = toogleFallHand1 = toogleFallHand2 = false;
         fallFromPlungerHand1 = fallFromPlungerHand2 = false;
+    }
+
+    /// <summary>Either fall flag: a cut has taken the rig apart and play can only end by the fall.</summary>
+    public static bool RigCameApart => fallFromPlungerHand1 || fallFromPlungerHand2;
+
+    /// <summary>
+    /// The hold or flight that the hand flags describe, or null when they describe none (before
+    /// the first press nothing is set yet).
+    /// </summary>
+    public static PlayerState? StateFromFlags()
+    {
+        if (toogleHand1 && !toogleHand2) return PlayerState.Hand1;
+        if (!toogleHand1 && toogleHand2) return PlayerState.Hand2;
+        if (!toogleHand1 && !toogleHand2 && toogleFallHand1 && !toogleFallHand2) return PlayerState.FallFromHand1;
+        if (!toogleHand1 && !toogleHand2 && !toogleFallHand1 && toogleFallHand2) return PlayerState.FallFromHand2;
+        return null;
+    }
+
+    protected override void OnStart()
+    {
+        state = PlayerState.Start;
+        instance = this;
+        toogleHand1 = toogleHand2 = toogleFallHand1 = toogleFallHand2 = false;
+        fallFromPlungerHand1 = fallFromPlungerHand2 = false;
+    }
+
+    protected override void OnFrame()
+    {
+        // A won level, a lost one and a rig that came apart all ignore the button until the
+        // scene is loaded again.
+        if (HandSpawn.turnOffTriggerWin) return;
+        if (state == PlayerState.FallGround || RigCameApart) return;
+        ReadInput();
+    }
+
+    private void ReadInput()
+    {
+        bool down = Input.PointerWentDown;
+        bool up = Input.PointerWentUp;
+
+        if (down && state == PlayerState.Start)
+        {
+            state = PlayerState.Hand1;
+            toogleHand1 = true;
+            toogleHand2 = false;
+            SceneManagement.toogleUITutorial1 = false;
+            SceneManagement.toogleUITutorial2 = true;
+        }
+
+        toogleHand1ins = toogleHand1;
+        toogleHand2ins = toogleHand2;
+        toogleFallHand1ins = toogleFallHand1;
+        toogleFallHand2ins = toogleFallHand2;
+        fallFromPlungerHand1ins = fallFromPlungerHand1;
+        fallFromPlungerHand2ins = fallFromPlungerHand2;
+
+        // This also ends any growth or cut request a pickup or hazard left in the state.
+        state = StateFromFlags() ?? state;
+
+        if (up)
+        {
+            if (state == PlayerState.Hand1) LetGo(hand1: true);
+            else if (state == PlayerState.Hand2) LetGo(hand1: false);
+            SceneManagement.toogleUITutorial2 = false;
+        }
+
+        if (down && WallInReach)
+        {
+            if (state == PlayerState.FallFromHand2) AskToStick(hand1: true);
+            else if (state == PlayerState.FallFromHand1) AskToStick(hand1: false);
+        }
+    }
+
+    private static bool WallInReach => Hand1Hook.canSpawnHand1 || Hand2Hook.canSpawnHand2;
+
+    private static void LetGo(bool hand1)
+    {
+        toogleHand1 = false;
+        toogleHand2 = false;
+        toogleFallHand1 = hand1;
+        toogleFallHand2 = !hand1;
+    }
+
+    private static void AskToStick(bool hand1)
+    {
+        toogleHand1 = hand1;
+        toogleHand2 = !hand1;
+        HandSpawn.spawnPlungerOnce = true;
     }
 }

@@ -2,7 +2,11 @@ using Swingcup.Engine;
 
 namespace Swingcup.Game;
 
-/// <summary>Holds arm 1's chain of parts (head end first, the hand last).</summary>
+/// <summary>
+/// Holds arm 1's chain of parts (head end first, the hand last). Every frame it gives each
+/// listed part its place in the chain and the arm's tag, which pickups and hazards read when a
+/// part touches them.
+/// </summary>
 [RunOrder(RunOrders.ChainHolders)]
 public sealed class LinkList : Behaviour
 {
@@ -12,4 +16,12 @@ public sealed class LinkList : Behaviour
     public List<SceneObject> linkList1 = [];
 
     public static void ResetStatics() => linkStaticList1 = [];
+
+    protected override void OnLoad() => linkStaticList1 = linkList1;
+
+    protected override void OnFrame()
+    {
+        linkList1 = linkStaticList1;
+        ArmChain.Renumber(linkList1, "Arms1");
+    }
 }

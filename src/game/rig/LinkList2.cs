@@ -2,7 +2,10 @@ using Swingcup.Engine;
 
 namespace Swingcup.Game;
 
-/// <summary>Holds arm 2's chain of parts (head end first, the hand last).</summary>
+/// <summary>
+/// Holds arm 2's chain of parts (head end first, the hand last), renumbered and tagged "Arms2"
+/// every frame.
+/// </summary>
 [RunOrder(RunOrders.ChainHolders)]
 public sealed class LinkList2 : Behaviour
 {
@@ -12,4 +15,12 @@ public sealed class LinkList2 : Behaviour
     public List<SceneObject> linkList2 = [];
 
     public static void ResetStatics() => linkStaticList2 = [];
+
+    protected override void OnLoad() => linkStaticList2 = linkList2;
+
+    protected override void OnFrame()
+    {
+        linkList2 = linkStaticList2;
+        ArmChain.Renumber(linkList2, "Arms2");
+    }
 }

@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Numerics;
+using Swingcup.Engine;
+using static Swingcup.Game.HandSwingChange;
+
+namespace Swingcup.Game;
+
+public sealed partial class HandSpawn
+{
+    private const int CutSound = 4;
+    private const string Untagged = "Untagged";
+
+    /// <summary>
+    /// Serves a hazard's request to cut an arm at the touched part. Cutting the arm that holds
+    /// takes the whole rig apart; cutting the other arm (or either arm in flight) sheds the parts
+    /// from the cut to the hand, joins the hand to the stump and hands the hold to the other hand.
+    /// </summary>
+    private void DecreaseHand1Hand2Size()
+    {
+        if (RigCameApart) return;
+        Arm cut;
+        if (State == PlayerState.Hand1Decrease) cut = Arm.One;
+        else if (State == PlayerState.Hand2Decrease) cut = Arm.Two;
+        else return;
+
+        Arm? holding;
+        if (toogleHand1 && !toogleHand2) holding = Arm.One;
+        else if (!toogleHand1 && toogleHand2) holding = Arm.Two;
+        else if (!toogleHand1 && !toogleHand2) holding = null;
+        else return;
+
+        EndRequestSwingControlWouldKeep();
+
+        string number = cut.ReceivedPartNumber.ToString(CultureInfo.InvariantCulture);
+        if (holding?.Number == cut.Number)
+        {
+            Log(cut.HoldingCutLog + number);
+            PlaySound(CutSound);
+            ComeApart(cut);
+        }
+        else
+        {
+            Log(cut.CutLog + number);
+            PlaySound(CutSound);
+            Shorten(cut);
+        }
+    }
+
+    /// <summary>The holding arm was cut: everything falls away and the level can only end by the fall.</summary>
+    private void ComeApart(Arm held)
+    {
+        Unpin(held);
+        held.SetFallFlag();
+        DropHead();
+        foreach (var part in held.Chain) Shed(part, removeFixedJoint: false);
+        foreach (var part in held.Other.Chain) Shed(part, removeFixedJoint: false);
+        held.Chain.Clear();
+        held.Other.Chain.Clear();
+    }
+
+    private void Shorten(Arm cut)
+    {
+        var chain = cut.Chain;
+        var other = cut.Other;
+        int n = cut.ReceivedPartNumber;
+        int c = chain.Count;
+
+        // The touched part and every part behind it drop away; the hand stays.
+        for (int i = n - 1; i <= c - 2; i++) Shed(chain[i], cut.SweepRemovesFixedJoint);
+
+        if (c == 1)
+        {
+            // The arm was its hand alone: nothing is left to hang on.
+            Unpin(other);
+            chain.RemoveAt(n - 1);
+            other.SetFallFlag();
+            DropHead();
+            foreach (var part in other.Chain) Shed(part, removeFixedJoint: false);
+            other.Chain.Clear();
+            return;
+        }
+        if (n == 1)
+        {
+            // Cut at the head end: the arm no longer reaches the head.
+            Unpin(other);
+            fallFromPlungerHand1 = true;
+            DropHead();
+            foreach (var part in other.Chain) Shed(part, removeFixedJoint: false);
+            foreach (var part in chain) Shed(part, removeFixedJoint: false);
+            other.Chain.Clear();
+            chain.Clear();
+            return;
+        }
+        if (n < 2) return;
+
+        chain.RemoveRange(n - 1, c - n);
+        var hand = chain[^1];
+        float s = cut.CupScaleAfterCut;
+        CupOf(hand).LocalScale = new Vector3(s, s, s);
+        increaseHandScale = true;
+        var joint = CharacterJointOf(hand);
+        joint.ConnectedBody = Body(chain[n - 2]);
+        joint.Anchor = cut.HandAnchorAfterCut;
+        ChangeHandState(other);
+    }
+
+    /// <summary>Lifts the full freeze of an arm's hand.</summary>
+    private static void Unpin(Arm arm) => Body(arm.HandObject).Constraints = RigidBodyConstraints.None;
+
+    /// <summary>A part falls away as loose debris that pickups, hazards and the finish no longer see.</summary>
+    private void Shed(SceneObject part, bool removeFixedJoint)
+    {
+        RemoveIfPresent<CharacterJoint>(part);
+        if (removeFixedJoint) RemoveIfPresent<FixedJoint>(part);
+        part.Transform.SetParent(null, true);
+        part.Tag = Untagged;
+        var body = Body(part);
+        Kick(body);
+        body.UseGravity = true;
+        body.IsKinematic = false;
+        part.GetComponent<SphereCollider>()!.IsTrigger = false;
+    }
+
+    private void DropHead()
+    {
+        var body = Body(head);
+        Kick(body);
+        body.UseGravity = true;
+        body.IsKinematic = false;
+        head.GetComponent<SphereCollider>()!.IsTrigger = false;
+        RemoveIfPresent<FixedJoint>(head);
+    }
+
+    /// <summary>Sends a loose body off downwards with a little random sideways speed.</summary>
+    private void Kick(RigidBody body)
+    {
+        int x = Game.Random.Range(-3, 3);
+        int z = Game.Random.Range(-1, 1);
+        body.Velocity = new Vector3(x, -1, z);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Swingcup.Engine;
+
+namespace Swingcup.Game;
+
+public sealed partial class HandSpawn
+{
+    private const float PartPush = 0.5f;
+    private const float HeadPush = 1.7f;
+
+    /// <summary>The physics step's pushes while hand 1 holds.</summary>
+    private void FixedUpdateHand1State() => FixedUpdateHandState(Arm.One);
+
+    /// <summary>The physics step's pushes while hand 2 holds; they run the other way round.</summary>
+    private void FixedUpdateHand2State() => FixedUpdateHandState(Arm.Two);
+
+    /// <summary>
+    /// Keeps the rig swinging about the holding hand: every part gets a small sideways push and
+    /// the head a push along the rig's up direction, each only while the body is under its
+    /// speed limit, and the holding hand turns to line up with the end of its arm.
+    /// </summary>
+    private void FixedUpdateHandState(Arm holding)
+    {
+        var held = holding.Chain;
+        var beforeHand = held[^2].Transform.Position;
+        var hand = held[^1].Transform;
+        hand.Rotation = MathUtil.LookRotation(Vector3.UnitZ, hand.Position - beforeHand);
+
+        var right = Transform.Right;
+        var up = Transform.Up;
+        foreach (var part in LinkList.linkStaticList1) PushUnderLimit(Body(part), holding.PushSign * PartPush * right, limitVelocityBola);
+        foreach (var part in LinkList2.linkStaticList2) PushUnderLimit(Body(part), holding.PushSign * PartPush * right, limitVelocityBola);
+        PushUnderLimit(Body(head), holding.PushSign * HeadPush * up, limitVelocityKepala);
+    }
+
+    /// <summary>
+    /// Pushes a body in its own axes unless it is already over the limit (or its speed is not a
+    /// number), then clamps its velocity. The push lands in the next simulation step, so the
+    /// clamp sees the velocity from before it.
+    /// </summary>
+    private static void PushUnderLimit(RigidBody body, Vector3 push, float limit)
+    {
+        if (!(body.Velocity.Length() <= limit)) return;
+        body.AddRelativeVelocityChange(push);
+        body.Velocity = MathUtil.ClampMagnitude(body.Velocity, limit);
+    }
+}

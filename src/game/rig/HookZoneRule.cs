@@ -1,0 +1,44 @@
+using Swingcup.Engine;
+using static Swingcup.Game.HandSwingChange;
+
+namespace Swingcup.Game;
+
+/// <summary>
+/// When a hand's hook zone lets that hand stick. A hand may stick only at the end of the
+/// flight that the other hand began, so touching a wall in that flight grants the permission,
+/// while touching the wall just left (in the hand's own flight) or leaving a wall withdraws it.
+/// The two zones differ only in which flight is which.
+/// </summary>
+internal readonly record struct HookZoneRule(PlayerState OwnFlight, PlayerState OtherFlight)
+{
+    public const string Building = "Building";
+    public const string DontSpawn = "DontSpawn";
+
+    /// <summary>Hand 1's zone: it sticks at the end of the flight after hand 2 let go.</summary>
+    public static readonly HookZoneRule Hand1 = new(PlayerState.FallFromHand1, PlayerState.FallFromHand2);
+
+    /// <summary>Hand 2's zone: it sticks at the end of the flight after hand 1 let go.</summary>
+    public static readonly HookZoneRule Hand2 = new(PlayerState.FallFromHand2, PlayerState.FallFromHand1);
+
+    public bool OnEnter(bool permission, Collider other)
+    {
+        permission = OnTouch(permission, other);
+        return other.Tag == DontSpawn ? false : permission;
+    }
+
+    /// <summary>A wall touched: granted in the other hand's flight, withdrawn in this hand's own.</summary>
+    public bool OnTouch(bool permission, Collider other)
+    {
+        if (other.Tag != Building) return permission;
+        var state = CurrentState;
+        if (state == OwnFlight) return false;
+        if (state == OtherFlight) return true;
+        return permission;
+    }
+
+    /// <summary>Leaving a wall during the flight this hand is to end takes the permission away.</summary>
+    public bool OnLeave(bool permission, Collider other) =>
+        other.Tag == Building && CurrentState == OtherFlight ? false : permission;
+
+    private static PlayerState CurrentState => instance!.state;
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Swingcup.Engine;
+using Xunit;
+using Swingcup.Game;
+using static Swingcup.Game.HandSwingChange;
+
+namespace Swingcup.Tests.Rig;
+
+/// <summary>
+/// The rig fixture scene running headless: one wall, the head, both chain holders, the rig
+/// and swing control. Tests can change the rig's configured values before the scene loads.
+/// </summary>
+internal sealed class RigRun
+{
+    public const string Stick = "plunger-stick";
+    public const string Pull = "plunger-pull";
+    public const string Grow = "arm-grow";
+    public const string Cut = "arm-cut";
+
+    private RigRun(TestGame t) => T = t;
+
+    public TestGame T { get; }
+
+    public HandSpawn Rig => T.Get<HandSpawn>("Rig");
+
+    public HandSwingChange Control => T.Get<HandSwingChange>("SwingControl");
+
+    public PlayerState State
+    {
+        get => Control.state;
+        set => Control.state = value;
+    }
+
+    public static List<SceneObject> Arm1 => LinkList.linkStaticList1;
+
+    public static List<SceneObject> Arm2 => LinkList2.linkStaticList2;
+
+    public SceneObject Head => T.Find("Head");
+
+    public SceneObject Hook1 => T.Find("Rig/Hand1Hook");
+
+    public SceneObject Hook2 => T.Find("Rig/Hand2Hook");
+
+    /// <summary>
+    /// Loads the fixture with some of the rig's configured values replaced, and runs the frame
+    /// that builds the rig. Unless told otherwise, hand 1 is built on its hook at the origin and
+    /// arm 2 starts one unit below the head.
+    /// </summary>
+    public static RigRun Start(int balls = 4, float? spaceBetween1 = null, float? spaceBetween2 = null, Action<JsonObject>? rig = null, bool build = true, int seed = 1)
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "rig_fixture.json"));
+        var root = JsonNode.Parse(text, documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+        var spawn = root["objects"]!.AsArray()
+            .Select(o => o!.AsObject())
+            .Single(o => (string?)o["name"] == "Rig")["components"]!.AsArray()
+            .Select(c => c!.AsObject())
+            .Single(c => (string?)c["type"] == "HandSpawn");
+        spawn["ballsInEachHand"] = balls;
+        spawn["spaceBetween1"] = spaceBetween1 ?? balls - 1;
+        spawn["spaceBetween2"] = spaceBetween2 ?? -(balls - 1) - 2.5f;
+        rig?.Invoke(spawn);
+        var run = new RigRun(TestGame.FromJson(root.ToJsonString(), seed: seed));
+        if (build) run.T.RunFrames(1);
+        return run;
+    }
+
+    public void Frames(int n = 1) => T.RunFrames(n);
+
+    public void Press()
+    {
+        T.Host.Press();
+        T.RunFrames(1);
+    }
+
+    public void Release()
+    {
+        T.Host.Release();
+        T.RunFrames(1);
+    }
+
+    /// <summary>
+    /// First press and release, and the frame in which swing control turns the release into the
+    /// flight; the rig's first pull comes in the next frame.
+    /// </summary>
+    public void IntoFirstFlight()
+    {
+        Press();
+        Release();
+        Frames(1);
+    }
+
+    /// <summary>Into the first flight, then a press and the frame in which the rig sticks hand 2.</summary>
+    public void IntoHand2Hold()
+    {
+        IntoFirstFlight();
+        Press();
+        Frames(1);
+    }
+
+    /// <summary>What a pickup or hazard leaves for the rig: the touched part's number and a one-frame request.</summary>
+    public void Request(PlayerState request, int partNumber, Color4 color = default)
+    {
+        bool arm1 = request is PlayerState.Hand1Increase or PlayerState.Hand1Decrease;
+        if (arm1)
+        {
+            HandSpawn.receivedPartNumber1 = partNumber;
+            HandSpawn.colorFromCollectible1 = color;
+        }
+        else
+        {
+            HandSpawn.receivedPartNumber2 = partNumber;
+            HandSpawn.colorFromCollectible2 = color;
+        }
+        State = request;
+    }
+
+    public int LogCount(string line) => T.Log.Lines.Count(l => l == line);
+
+    public static RigidBody Body(SceneObject o) => o.GetComponent<RigidBody>()!;
+
+    public static CharacterJoint? Cj(SceneObject o) => o.GetComponent<CharacterJoint>();
+
+    public static FixedJoint? Fj(SceneObject o) => o.GetComponent<FixedJoint>();
+
+    public static Transform Cup(SceneObject hand) => hand.Transform.GetChild(0);
+
+    public static void SameRotation(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
+
+    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}

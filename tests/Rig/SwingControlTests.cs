@@ -1,0 +1,246 @@
+using Swingcup.Engine;
+using Swingcup.Game;
+using Xunit;
+using static Swingcup.Game.HandSwingChange;
+using static Swingcup.Tests.Rig.RigRun;
+
+namespace Swingcup.Tests.Rig;
+
+public sealed class SwingControlTests
+{
+    [Fact]
+    public void PressHoldsOnHandOneAndReleaseLetsItGoInTheNextFrame()
+    {
+        var run = Start();
+        SceneManagement.toogleUITutorial1 = true;
+
+        run.Press();
+        Assert.Equal(PlayerState.Hand1, run.State);
+        Assert.True(toogleHand1);
+        Assert.False(SceneManagement.toogleUITutorial1);
+        Assert.True(SceneManagement.toogleUITutorial2);
+
+        run.Release();
+        Assert.Equal(PlayerState.Hand1, run.State);
+        Assert.True(toogleFallHand1);
+        Assert.False(toogleHand1);
+        Assert.False(SceneManagement.toogleUITutorial2);
+
+        run.Frames(1);
+        Assert.Equal(PlayerState.FallFromHand1, run.State);
+    }
+
+    [Fact]
+    public void AFlightPlaysThePullSoundInItsFirstFrameOnlyAndAgainAfterTheNextHold()
+    {
+        var run = Start();
+        run.IntoFirstFlight();
+        run.Frames(1);
+        Assert.Equal(1, run.T.Audio.Count(Pull));
+        Assert.Equal(1, run.LogCount("pull plunger hand 1"));
+        run.Frames(30);
+        Assert.Equal(1, run.T.Audio.Count(Pull));
+        Assert.Equal(31, run.LogCount("pull plunger hand 1"));
+
+        run.Press();
+        run.Frames(1);
+        Assert.Equal(PlayerState.Hand2, run.State);
+        run.Release();
+        run.Frames(6);
+        Assert.Equal(PlayerState.FallFromHand2, run.State);
+        Assert.Equal(2, run.T.Audio.Count(Pull));
+        Assert.True(run.LogCount("pull plunger hand 2") >= 5);
+    }
+
+    [Fact]
+    public void ThePullFreesTheHandThatLetGoAndCarriesTheOtherHooksZoneAlong()
+    {
+        var run = Start();
+        run.IntoFirstFlight();
+        run.Frames(1);
+
+        var hand1 = Arm1[^1];
+        Assert.False(Body(hand1).IsKinematic);
+        Assert.Equal((RigidBodyConstraints)56, Body(hand1).Constraints);
+        Assert.Equal((RigidBodyConstraints)56, Body(Arm2[^1]).Constraints);
+        Assert.True(run.Rig.hand1Animator.GetBool("pullPlunger"));
+        Assert.False(run.Rig.hand1Animator.GetBool("putPlunger"));
+        Near(Arm2[^1].Transform.Position, run.Hook2.Transform.Position);
+        Near(Vector(0, 0, 1), hand1.Transform.Forward);
+        var alongArm = System.Numerics.Vector3.Normalize(hand1.Transform.Position - Arm1[^2].Transform.Position);
+        Near(alongArm, hand1.Transform.Up, 1e-3f);
+    }
+
+    // Given a flight after hand 1 let go and hand 2's permission granted, a press sticks hand 2:
+    // the stick sound, one plunge for the fever bar (none while fever mode is on), hand 2 held
+    // kinematic, its cup put on, and the rig re-jointed to hang from it.
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void APressInFlightWithAWallInReachSticksTheOtherHand(bool fever, int plunges)
+    {
+        var run = Start();
+        GameManager.staticFeverModeActive = fever;
+        run.IntoFirstFlight();
+        run.Frames(3);
+        Assert.True(Hand2Hook.canSpawnHand2);
+
+        // The press asks for the stick; the rig carries it out in the next frame.
+        run.Press();
+        Assert.True(HandSpawn.spawnPlungerOnce);
+        Assert.Equal(0, run.T.Audio.Count(Stick));
+        run.Frames(1);
+
+        Assert.Equal(1, run.T.Audio.Count(Stick));
+        Assert.Equal(plunges, GameManager.staticPlungeCount);
+        Assert.True(Body(Arm2[^1]).IsKinematic);
+        Assert.True(run.Rig.hand2Animator.GetBool("putPlunger"));
+        Assert.False(run.Rig.hand2Animator.GetBool("pullPlunger"));
+        Assert.Equal(1, run.LogCount("Changed Hand 2 State"));
+        Assert.Same(run.Hook2, run.Rig.currentActiveParent);
+        Assert.False(HandSpawn.spawnPlungerOnce);
+        Assert.Equal(PlayerState.Hand2, run.State);
+
+        run.Frames(10);
+        Assert.Equal(1, run.T.Audio.Count(Stick));
+        Assert.Equal(plunges, GameManager.staticPlungeCount);
+    }
+
+    [Fact]
+    public void APressInFlightWithBothHookFlagsClearDoesNothingUntilAFlagIsSet()
+    {
+        var run = Start();
+        run.IntoFirstFlight();
+        run.Frames(1);
+        Hand1Hook.canSpawnHand1 = false;
+        Hand2Hook.canSpawnHand2 = false;
+
+        run.Press();
+        run.Frames(2);
+        Assert.Equal(PlayerState.FallFromHand1, run.State);
+        Assert.False(HandSpawn.spawnPlungerOnce);
+        Assert.Equal(0, run.T.Audio.Count(Stick));
+
+        // Holding the button while a wall comes into reach does nothing: only a new press counts.
+        Hand1Hook.canSpawnHand1 = true;
+        run.Frames(2);
+        Assert.Equal(PlayerState.FallFromHand1, run.State);
+
+        // Either permission counts in either flight.
+        run.Release();
+        run.Press();
+        run.Frames(1);
+        Assert.Equal(PlayerState.Hand2, run.State);
+        Assert.Equal(1, run.T.Audio.Count(Stick));
+    }
+
+    [Fact]
+    public void InTheSecondFlightAPressSticksHandOneAgain()
+    {
+        var run = Start();
+        run.IntoHand2Hold();
+        run.Release();
+        run.Frames(2);
+        Assert.Equal(PlayerState.FallFromHand2, run.State);
+
+        run.Press();
+        run.Frames(1);
+        Assert.Equal(PlayerState.Hand1, run.State);
+        Assert.Equal(1, run.LogCount("Changed Hand 1 State"));
+        Assert.True(Body(Arm1[^1]).IsKinematic);
+        Assert.Same(run.Hook1, run.Rig.currentActiveParent);
+        Assert.Equal(2, GameManager.staticPlungeCount);
+    }
+
+    [Fact]
+    public void APressAndAReleaseInOneFrameFromTheStartHoldForThatFrameThenFly()
+    {
+        var run = Start();
+        run.T.Host.Press();
+        run.T.Host.Release();
+        run.Frames(1);
+        Assert.Equal(PlayerState.Hand1, run.State);
+        Assert.True(toogleFallHand1);
+        run.Frames(1);
+        Assert.Equal(PlayerState.FallFromHand1, run.State);
+    }
+
+    [Fact]
+    public void WithBothHandFlagsSetTheStateIsLeftAsItIs()
+    {
+        var run = Start();
+        run.IntoFirstFlight();
+        toogleHand1 = true;
+        toogleHand2 = true;
+        run.Frames(2);
+        Assert.Equal(PlayerState.FallFromHand1, run.State);
+    }
+
+    public static TheoryData<string> FinalConditions => ["won", "fall ground", "came apart"];
+
+    // Given a level won, a level over, or a rig that came apart, presses and releases change nothing.
+    [Theory]
+    [MemberData(nameof(FinalConditions))]
+    public void InputIsIgnoredOnceTheLevelOrTheRigIsOver(string condition)
+    {
+        var run = Start();
+        switch (condition)
+        {
+            case "won": HandSpawn.turnOffTriggerWin = true; break;
+            case "fall ground": run.State = PlayerState.FallGround; break;
+            default: fallFromPlungerHand2 = true; break;
+        }
+        var before = condition == "won" ? PlayerState.FallGround : run.State;
+        run.Press();
+        run.Release();
+        run.Press();
+        Assert.Equal(before, run.State);
+        Assert.False(toogleHand1);
+        Assert.False(toogleFallHand1);
+    }
+
+    [Fact]
+    public void FeverModeRaisesBothSpeedLimitsInTheSameFrameAndTheyDropBackAfter()
+    {
+        var run = Start();
+        Assert.Equal((20f, 21f), (run.Rig.limitVelocityKepala, run.Rig.limitVelocityBola));
+        GameManager.staticFeverModeActive = true;
+        run.Frames(1);
+        Assert.Equal((50f, 51f), (run.Rig.limitVelocityKepala, run.Rig.limitVelocityBola));
+        GameManager.staticFeverModeActive = false;
+        run.Frames(1);
+        Assert.Equal((20f, 21f), (run.Rig.limitVelocityKepala, run.Rig.limitVelocityBola));
+    }
+
+    // A cup at half size grows by two units a second in flight: past full size after a quarter
+    // of a second of game time, then it stays; a cup already past full size is left alone.
+    [Fact]
+    public void CupsGrowBackInFlightUntilPastFullSize()
+    {
+        var run = Start();
+        run.IntoFirstFlight();
+        var cup1 = Cup(Arm1[^1]);
+        var cup2 = Cup(Arm2[^1]);
+        cup1.LocalScale = new System.Numerics.Vector3(0.5f);
+        cup2.LocalScale = new System.Numerics.Vector3(1.5f);
+
+        run.Frames(14);
+        Assert.True(cup1.LocalScale.Y < 1f);
+        run.Frames(3);
+        Assert.True(cup1.LocalScale.Y > 1f);
+        var grown = cup1.LocalScale;
+        run.Frames(5);
+        Assert.Equal(grown, cup1.LocalScale);
+        Assert.Equal(new System.Numerics.Vector3(1.5f), cup2.LocalScale);
+    }
+
+    [Fact]
+    public void TheSlowMotionSwitchSetsHalfTimeScaleOnEveryPhysicsStep()
+    {
+        var run = Start(rig: r => r["slowOnGameRun"] = true);
+        run.Frames(3);
+        Assert.Equal(0.5f, run.T.Game.Time.TimeScale);
+    }
+
+    private static System.Numerics.Vector3 Vector(float x, float y, float z) => new(x, y, z);
+}
