@@ -11,8 +11,12 @@ namespace Swingcup.Desktop.Rendering;
 /// </summary>
 internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
 {
+    private float stripes;
+
     public void Paint(Renderer r, Matrix4x4 shape, double time, Vector3 glow)
     {
+        // Places where no hand may stick wear warning stripes, whatever their shape.
+        stripes = r.SceneObject.Tag == "DontSpawn" ? 0.9f : 0f;
         var color = Palette.From(r.Material.Color);
         float gloss = r.Material.Gloss;
         float t = (float)time;
@@ -79,7 +83,7 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
 
     private void Draw(Mesh mesh, Matrix4x4 m, Color color, float gloss, Vector3 glow, bool twoSided = false)
     {
-        shader.SetSurface(color, gloss, glow, twoSided);
+        shader.SetSurface(color, gloss, glow, twoSided, stripes);
         Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(m));
     }
 
