@@ -128,18 +128,12 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         Draw(meshes.Sphere, Matrix4x4.CreateScale(1.5f, 1.5f * ratio, 1.5f) * Matrix4x4.CreateTranslation(0, -0.5f, 0) * shape, Palette.Darken(color, 0.15f), 0.25f, glow);
     }
 
-    /// <summary>
-    /// How far the cup is pressed on, 0 (relaxed) to 1 (flat against a wall), from the animator
-    /// of the hand: "putPlunger" presses it, "pullPlunger" lets it spring back with a wobble.
-    /// </summary>
     private static float Squash(Renderer r)
     {
         var animator = FindAnimator(r.SceneObject);
         if (animator is null) return 0;
         bool pressed = animator.GetBool("putPlunger") && !animator.GetBool("pullPlunger");
-        float since = (float)(r.Game.Time.RealTimeSinceStartup - animator.ChangedAt);
-        float ease = Math.Clamp(since / 0.12f, 0, 1);
-        return pressed ? ease : (1 - ease) - MathF.Sin(since * 30) * MathF.Exp(-since * 7) * 0.25f;
+        return CupPress.Amount(pressed, (float)(r.Game.Time.RealTimeSinceStartup - animator.ChangedAt));
     }
 
     /// <summary>The rubber bell, opening toward +y: pressed wide and flat when stuck.</summary>
