@@ -105,7 +105,7 @@ internal sealed class DesktopApp : IDisposable
                 if (down) fed.Add(new InputEvent(frame, true));
                 if (up) fed.Add(new InputEvent(frame, false));
                 Game.Input.Feed(down, up);
-                Game.Frame(dt);
+                Guarded(() => Game.Frame(dt));
                 frame++;
             }
             audio.Update(Game, paused);
@@ -139,12 +139,12 @@ internal sealed class DesktopApp : IDisposable
         {
             paused = false;
             pressedButton = null;
-            session.Retry();
+            Guarded(session.Retry);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
         {
             if (paused) paused = false;
-            else ScreenPainter.DefaultButton(Game)?.Click();
+            else Guarded(() => ScreenPainter.DefaultButton(Game)?.Click());
         }
     }
 
@@ -173,7 +173,8 @@ internal sealed class DesktopApp : IDisposable
         }
         if (pointerUp)
         {
-            if (pressedButton is not null && ScreenPainter.ButtonAt(Game, pointer) == pressedButton) pressedButton.Click();
+            var clicked = pressedButton;
+            if (clicked is not null && ScreenPainter.ButtonAt(Game, pointer) == clicked) Guarded(() => clicked.Click());
             pressedButton = null;
             pointerSwallowed = false;
         }
@@ -183,6 +184,23 @@ internal sealed class DesktopApp : IDisposable
         bool down = held && !gameHeld, up = !held && gameHeld;
         gameHeld = held;
         return (down, up);
+    }
+
+    /// <summary>
+    /// A scene that cannot be loaded (a broken level file) is logged and shown, and the window
+    /// stays open on what is there, rather than closing under the player.
+    /// </summary>
+    private void Guarded(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (SceneLoadException e)
+        {
+            Game.Log.Write($"scene: {e.Message}");
+            Toast("Level could not load");
+        }
     }
 
     private void Toast(string text)
@@ -202,7 +220,8 @@ internal sealed class DesktopApp : IDisposable
         }
         if (Raylib.GetTime() < toastUntil)
         {
-            var box = new Rectangle(170, 860, 200, 56);
+            float w = text.Measure(toast, 28).X + 48;
+            var box = new Rectangle((540 - w) / 2, 860, w, 56);
             Raylib.DrawRectangleRounded(box, 0.5f, 10, new Color(30, 24, 48, 190));
             text.Block(toast, box, 28, Color.White, outline: false, align: 1);
         }

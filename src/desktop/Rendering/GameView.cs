@@ -48,7 +48,7 @@ internal sealed class GameView : IDisposable
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Color.SkyBlue);
         Backdrop.Draw(Width, Height, pose, time);
-        SceneOverlay.Halos(world.Drawn, camera, Width, Height, time);
+        SceneOverlay.Halos(world.Drawn, camera, Width, Height, time, fever);
         Raylib.BeginMode3D(camera);
         world.Draw(game, pose, fever);
         Raylib.EndMode3D();

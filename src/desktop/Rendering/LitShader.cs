@@ -6,7 +6,7 @@ namespace Swingcup.Desktop.Rendering;
 /// <summary>
 /// The one shader every shape is drawn with: a warm sun from the upper left, a sky-and-ground
 /// ambient, a soft rim that lifts silhouettes off the background, a gloss highlight and an
-/// optional glow (fever, pickups).
+/// optional glow (fever, pickups) and optional warning stripes.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -35,6 +35,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 emissive;
         uniform float gloss;
         uniform float twoSided;
+        uniform float stripes;
         out vec4 finalColor;
         const vec3 lightDir = normalize(vec3(-0.45, 0.8, 0.55));
         const vec3 lightColor = vec3(1.0, 0.96, 0.88);
@@ -48,6 +49,8 @@ internal sealed class LitShader : IDisposable
             float wrap = max((dot(n, lightDir) + 0.25) / 1.25, 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 base = colDiffuse.rgb;
+            // Warning stripes, fixed in the world, on surfaces a hand must not grab.
+            if (stripes > 0.0 && fract((fragPosition.x + fragPosition.y) * stripes) < 0.5) base = mix(base, vec3(0.12, 0.1, 0.16), 0.55);
             vec3 color = base * (ambient * 0.7 + lightColor * wrap * 0.6);
             vec3 h = normalize(lightDir + v);
             float spec = pow(max(dot(n, h), 0.0), 8.0 + gloss * 72.0) * gloss * 0.55;
@@ -62,6 +65,7 @@ internal sealed class LitShader : IDisposable
     private readonly int emissiveLoc;
     private readonly int glossLoc;
     private readonly int twoSidedLoc;
+    private readonly int stripesLoc;
 
     public LitShader()
     {
@@ -76,6 +80,7 @@ internal sealed class LitShader : IDisposable
         emissiveLoc = Raylib.GetShaderLocation(Shader, "emissive");
         glossLoc = Raylib.GetShaderLocation(Shader, "gloss");
         twoSidedLoc = Raylib.GetShaderLocation(Shader, "twoSided");
+        stripesLoc = Raylib.GetShaderLocation(Shader, "stripes");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -87,8 +92,10 @@ internal sealed class LitShader : IDisposable
     public void SetView(Vector3 cameraPosition) => Raylib.SetShaderValue(Shader, viewPosLoc, cameraPosition, ShaderUniformDataType.Vec3);
 
     /// <summary>Sets the surface of the next draws.</summary>
-    public unsafe void SetSurface(Color color, float gloss, Vector3 glow, bool twoSided = false)
+    /// <param name="stripes">Diagonal stripes per scene unit; 0 for a plain surface.</param>
+    public unsafe void SetSurface(Color color, float gloss, Vector3 glow, bool twoSided = false, float stripes = 0)
     {
+        Raylib.SetShaderValue(Shader, stripesLoc, stripes, ShaderUniformDataType.Float);
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         Raylib.SetShaderValue(Shader, glossLoc, gloss, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, emissiveLoc, glow, ShaderUniformDataType.Vec3);

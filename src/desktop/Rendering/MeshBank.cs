@@ -6,8 +6,8 @@ namespace Swingcup.Desktop.Rendering;
 /// <summary>
 /// The meshes every shape is assembled from, all of unit size and centred on the origin:
 /// sphere and cube of edge 1, a cylinder of height 1 along y, a toothed saw disc and a
-/// guillotine blade as slabs in the x-y plane, and the rubber bell of a plunger cup opening
-/// toward +y.
+/// guillotine blade as slabs in the x-y plane, and the rubber bell and lip of a plunger cup,
+/// opening toward +y.
 /// </summary>
 internal sealed class MeshBank : IDisposable
 {
@@ -21,6 +21,7 @@ internal sealed class MeshBank : IDisposable
         Saw = MakeSaw();
         Blade = MakeBlade();
         Bell = MakeBell();
+        Lip = MakeLip();
         Ring = Raylib.GenMeshTorus(0.18f, 1f, 12, 28);
     }
 
@@ -37,6 +38,9 @@ internal sealed class MeshBank : IDisposable
     public Mesh Bell { get; }
 
     public Mesh Ring { get; }
+
+    /// <summary>The thick rubber lip of a cup: a rounded ring of outer diameter 1 and height 1.</summary>
+    public Mesh Lip { get; }
 
     private static Mesh MakeCylinder()
     {
@@ -82,8 +86,19 @@ internal sealed class MeshBank : IDisposable
         return b.Upload();
     }
 
+    private static Mesh MakeLip()
+    {
+        var b = new MeshBuilder();
+        b.Lathe(
+        [
+            new(0.3f, -0.5f), new(0.44f, -0.5f), new(0.49f, -0.3f), new(0.5f, 0f), new(0.49f, 0.3f),
+            new(0.44f, 0.5f), new(0.3f, 0.5f), new(0.27f, 0f), new(0.3f, -0.5f),
+        ], 28);
+        return b.Upload();
+    }
+
     public void Dispose()
     {
-        foreach (var m in new[] { Sphere, Cube, Cylinder, Saw, Blade, Bell, Ring }) Raylib.UnloadMesh(m);
+        foreach (var m in new[] { Sphere, Cube, Cylinder, Saw, Blade, Bell, Ring, Lip }) Raylib.UnloadMesh(m);
     }
 }

@@ -19,19 +19,20 @@ internal sealed class SceneOverlay(TextPainter text)
     private static bool InFront(Camera3D camera, Vector3 at) =>
         Vector3.Dot(at - camera.Position, Vector3.Normalize(camera.Target - camera.Position)) > 0.1f;
 
-    /// <summary>Halos behind glowing things; they pulse gently.</summary>
-    public static void Halos(IEnumerable<(Renderer Renderer, Matrix4x4 World)> drawn, Camera3D camera, int width, int height, double time)
+    /// <summary>Halos behind glowing things (pickups; the head in fever mode); they pulse gently.</summary>
+    public static void Halos(IEnumerable<(Renderer Renderer, Matrix4x4 World)> drawn, Camera3D camera, int width, int height, double time, bool fever)
     {
         foreach (var (r, world) in drawn)
         {
-            if (r.Shape != Shape.Pickup) continue;
+            bool hot = fever && r.Shape == Shape.Head && r.SceneObject.Tag == "Player";
+            if (r.Shape != Shape.Pickup && !hot) continue;
             var at = Vector3.Transform(r.Offset, world);
             if (!InFront(camera, at)) continue;
             var p = Raylib.GetWorldToScreenEx(at, camera, width, height);
             float size = MathF.Abs(r.Size.X * r.Transform.LossyScale.X) * PixelsPerUnit(camera, at, height);
-            float pulse = 1 + 0.08f * MathF.Sin((float)time * 4 + at.X);
-            var c = Palette.From(r.Material.Color);
-            Raylib.DrawCircleGradient((int)p.X, (int)p.Y, size * 1.25f * pulse, Palette.With(Palette.Lighten(c, 0.4f), 0.55f), Palette.With(c, 0f));
+            float pulse = hot ? 1.5f + 0.25f * MathF.Sin((float)time * 12) : 1 + 0.08f * MathF.Sin((float)time * 4 + at.X);
+            var c = hot ? Palette.Fever : Palette.From(r.Material.Color);
+            Raylib.DrawCircleGradient((int)p.X, (int)p.Y, size * 1.25f * pulse, Palette.With(Palette.Lighten(c, 0.4f), hot ? 0.8f : 0.55f), Palette.With(c, 0f));
         }
     }
 

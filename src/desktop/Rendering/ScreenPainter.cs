@@ -85,7 +85,7 @@ internal sealed class ScreenPainter(TextPainter text)
                 switch (w)
                 {
                     case Panel p:
-                        DrawPanel(p);
+                        DrawPanel(p, time);
                         break;
                     case TextLabel t:
                         DrawText(t, time);
@@ -101,10 +101,18 @@ internal sealed class ScreenPainter(TextPainter text)
         }
     }
 
-    private static void DrawPanel(Panel p)
+    private static void DrawPanel(Panel p, double time)
     {
         var r = RectOf(p);
         var c = Palette.From(p.Color);
+        // A panel that carries the fever animator (the flame by the bar) flares while fever is on.
+        if (p.SceneObject.GetComponent<Animator>()?.GetBool("Fever On") == true)
+        {
+            float beat = 0.5f + 0.5f * MathF.Sin((float)time * 14);
+            float grow = r.Width * 0.12f * beat;
+            r = new Rectangle(r.X - grow, r.Y - grow, r.Width + grow * 2, r.Height + grow * 2);
+            c = Palette.Mix(c, new Color(255, 230, 90, 255), beat);
+        }
         if (c.A > 200) Raylib.DrawRectangleRounded(new Rectangle(r.X + 4, r.Y + 6, r.Width, r.Height), p.Roundness, 10, new Color(20, 20, 40, (int)(c.A * 0.25f)));
         Raylib.DrawRectangleRounded(r, p.Roundness, 10, c);
     }

@@ -11,8 +11,12 @@ namespace Swingcup.Desktop.Rendering;
 /// </summary>
 internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
 {
+    private float stripes;
+
     public void Paint(Renderer r, Matrix4x4 shape, double time, Vector3 glow)
     {
+        // Places where no hand may stick wear warning stripes, whatever their shape.
+        stripes = r.SceneObject.Tag == "DontSpawn" ? 0.9f : 0f;
         var color = Palette.From(r.Material.Color);
         float gloss = r.Material.Gloss;
         float t = (float)time;
@@ -34,12 +38,14 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
             case Shape.Handle:
                 Handle(r.Size, shape, color, glow);
                 break;
-            case Shape.Rubber:
-                Rubber(r, Matrix4x4.Identity, shape, color, glow);
-                break;
             case Shape.Cup:
+                Bell(r, Matrix4x4.Identity, shape, color, glow);
+                break;
+            case Shape.Rubber:
+                Lip(r, Matrix4x4.Identity, shape, color, glow);
+                break;
             case Shape.Plunger:
-                Cup(r, shape, color, glow);
+                Plunger(r, shape, color, glow);
                 break;
             case Shape.SawBlade:
                 Saw(shape, color, t);
@@ -72,9 +78,12 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
 
     public void Sphere(Matrix4x4 m, Color color, Vector3 glow) => Draw(meshes.Sphere, m, color, 0.2f, glow);
 
+    /// <summary>An unlit-looking dark patch (shadows): a squashed sphere with no gloss and no light of its own.</summary>
+    public void Flat(Matrix4x4 m, Color color) => Draw(meshes.Sphere, m, color, 0f, Vector3.Zero);
+
     private void Draw(Mesh mesh, Matrix4x4 m, Color color, float gloss, Vector3 glow, bool twoSided = false)
     {
-        shader.SetSurface(color, gloss, glow, twoSided);
+        shader.SetSurface(color, gloss, glow, twoSided, stripes);
         Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(m));
     }
 
@@ -123,32 +132,38 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         Draw(meshes.Sphere, Matrix4x4.CreateScale(1.5f, 1.5f * ratio, 1.5f) * Matrix4x4.CreateTranslation(0, -0.5f, 0) * shape, Palette.Darken(color, 0.15f), 0.25f, glow);
     }
 
-    /// <summary>
-    /// The rubber bell, opening toward +y. Stuck ("putPlunger"), it is pressed wide and flat;
-    /// pulled off, it springs back with a little wobble.
-    /// </summary>
-    private void Rubber(Renderer r, Matrix4x4 local, Matrix4x4 shape, Color color, Vector3 glow)
+    private static float Squash(Renderer r)
     {
         var animator = FindAnimator(r.SceneObject);
-        float squash = 0;
-        if (animator is not null)
-        {
-            bool pressed = animator.GetBool("putPlunger") && !animator.GetBool("pullPlunger");
-            float since = (float)(r.Game.Time.RealTimeSinceStartup - animator.ChangedAt);
-            float ease = Math.Clamp(since / 0.12f, 0, 1);
-            squash = pressed ? ease : (1 - ease) - MathF.Sin(since * 30) * MathF.Exp(-since * 7) * 0.25f;
-        }
+        if (animator is null) return 0;
+        bool pressed = animator.GetBool("putPlunger") && !animator.GetBool("pullPlunger");
+        return CupPress.Amount(pressed, (float)(r.Game.Time.RealTimeSinceStartup - animator.ChangedAt));
+    }
+
+    /// <summary>The rubber bell, opening toward +y: pressed wide and flat when stuck.</summary>
+    private void Bell(Renderer r, Matrix4x4 local, Matrix4x4 shape, Color color, Vector3 glow)
+    {
+        float squash = Squash(r);
         var deform = Matrix4x4.CreateScale(1 + 0.28f * squash, 1 - 0.42f * squash, 1 + 0.28f * squash) * Matrix4x4.CreateTranslation(0, 0.21f * squash, 0);
         Draw(meshes.Bell, deform * local * shape, color, 0.55f, glow, twoSided: true);
     }
 
-    /// <summary>A whole plunger: a wooden handle with the rubber bell at its +y end.</summary>
-    private void Cup(Renderer r, Matrix4x4 shape, Color color, Vector3 glow)
+    /// <summary>The rubber lip at the mouth of the cup: it spreads when the cup is pressed on.</summary>
+    private void Lip(Renderer r, Matrix4x4 local, Matrix4x4 shape, Color color, Vector3 glow)
+    {
+        float squash = Squash(r);
+        var deform = Matrix4x4.CreateScale(1 + 0.3f * squash, 1 - 0.3f * squash, 1 + 0.3f * squash);
+        Draw(meshes.Lip, deform * local * shape, color, 0.6f, glow);
+    }
+
+    /// <summary>A whole plunger: a wooden handle with the rubber bell and its lip at the +y end.</summary>
+    private void Plunger(Renderer r, Matrix4x4 shape, Color color, Vector3 glow)
     {
         var handle = Matrix4x4.CreateScale(0.2f, 0.62f, 0.2f) * Matrix4x4.CreateTranslation(0, -0.2f, 0);
         Draw(meshes.Cylinder, handle * shape, Palette.Wood, 0.25f, glow);
         Draw(meshes.Sphere, Matrix4x4.CreateScale(0.3f, 0.16f, 0.3f) * Matrix4x4.CreateTranslation(0, -0.5f, 0) * shape, Palette.DarkWood, 0.25f, glow);
-        Rubber(r, Matrix4x4.CreateScale(0.9f, 0.5f, 0.9f) * Matrix4x4.CreateTranslation(0, 0.25f, 0), shape, color, glow);
+        Bell(r, Matrix4x4.CreateScale(0.9f, 0.5f, 0.9f) * Matrix4x4.CreateTranslation(0, 0.25f, 0), shape, color, glow);
+        Lip(r, Matrix4x4.CreateScale(0.86f, 0.08f, 0.86f) * Matrix4x4.CreateTranslation(0, 0.48f, 0), shape, Palette.Darken(color, 0.12f), glow);
     }
 
     private static Animator? FindAnimator(SceneObject o)

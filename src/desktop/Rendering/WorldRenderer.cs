@@ -43,6 +43,7 @@ internal sealed class WorldRenderer : IDisposable
         }
         trail.Update(game, fever);
         Rlgl.DisableDepthMask();
+        GroundShadows.Draw(Drawn, painter);
         trail.Draw(painter, time);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -62,7 +63,7 @@ internal sealed class WorldRenderer : IDisposable
 
     private static float NonZero(float f) => MathF.Abs(f) < 1e-4f ? 1e-4f : f;
 
-    private static Vector3 FeverGlow(double time) => Palette.Glow(Palette.Fever, 0.22f + 0.14f * MathF.Sin((float)time * 12f));
+    private static Vector3 FeverGlow(double time) => Palette.Glow(Palette.Fever, 0.38f + 0.14f * MathF.Sin((float)time * 12f));
 
     /// <summary>The head, the arm parts and the hands, and anything under them (cups).</summary>
     public static bool IsRig(SceneObject o)

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Raylib_cs;
+using Swingcup.Engine;
+
+namespace Swingcup.Desktop.Rendering;
+
+/// <summary>
+/// Soft round shadows on the top of the ground under everything that casts one: darker and
+/// tighter the lower the object hangs, gone once it is far above.
+/// </summary>
+internal static class GroundShadows
+{
+    private const float Reach = 14f;
+
+    public static void Draw(IReadOnlyList<(Renderer Renderer, Matrix4x4 World)> drawn, ShapePainter painter)
+    {
+        var grounds = new List<(float Top, float Left, float Right, float Front)>();
+        foreach (var (r, world) in drawn)
+        {
+            if (r.Shape != Shape.Ground) continue;
+            var c = Vector3.Transform(r.Offset, world);
+            var half = Vector3.Abs(r.Size * r.Transform.LossyScale) / 2;
+            grounds.Add((c.Y + half.Y, c.X - half.X, c.X + half.X, c.Z + half.Z));
+        }
+        if (grounds.Count == 0) return;
+        foreach (var (r, world) in drawn)
+        {
+            if (!r.CastShadow || r.Shape is Shape.Ground or Shape.Wall or Shape.Tile) continue;
+            var at = Vector3.Transform(r.Offset, world);
+            float size = MathF.Abs(r.Size.X * r.Transform.LossyScale.X);
+            foreach (var g in grounds)
+            {
+                float height = at.Y - g.Top;
+                if (at.X < g.Left || at.X > g.Right || height < 0 || height > Reach) continue;
+                float k = 1 - height / Reach;
+                float spread = size * (1.1f + height * 0.08f);
+                for (int layer = 0; layer < 3; layer++)
+                {
+                    float s = spread * (1 - layer * 0.25f);
+                    var m = Matrix4x4.CreateScale(s, 0.01f, s * 0.5f) * Matrix4x4.CreateTranslation(at.X + height * 0.12f, g.Top + 0.02f + layer * 0.005f, at.Z);
+                    painter.Flat(m, new Color(30, 40, 30, (int)(40 * k * k)));
+                }
+                break;
+            }
+        }
+    }
+}
