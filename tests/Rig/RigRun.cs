@@ -36,7 +36,7 @@ internal sealed class RigRun
 
     public static List<SceneObject> Arm2 => LinkList2.linkStaticList2;
 
-    public SceneObject Head => T.Find("Head");
+    public SceneObject Head => Rig.head;
 
     public SceneObject Hook1 => T.Find("Rig/Hand1Hook");
 
@@ -47,7 +47,7 @@ internal sealed class RigRun
     /// that builds the rig. Unless told otherwise, hand 1 is built on its hook at the origin and
     /// arm 2 starts one unit below the head.
     /// </summary>
-    public static RigRun Start(int balls = 4, float? spaceBetween1 = null, float? spaceBetween2 = null, Action<JsonObject>? rig = null, bool build = true, int seed = 1)
+    public static RigRun Start(int balls = 4, float? spaceBetween1 = null, float? spaceBetween2 = null, Action<JsonObject>? rig = null, bool build = true, int seed = 1, Action<JsonObject>? scene = null)
     {
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "rig_fixture.json"));
         var root = JsonNode.Parse(text, documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
@@ -60,9 +60,37 @@ internal sealed class RigRun
         spawn["spaceBetween1"] = spaceBetween1 ?? balls - 1;
         spawn["spaceBetween2"] = spaceBetween2 ?? -(balls - 1) - 2.5f;
         rig?.Invoke(spawn);
+        scene?.Invoke(root);
         var run = new RigRun(TestGame.FromJson(root.ToJsonString(), seed: seed));
         if (build) run.T.RunFrames(1);
         return run;
+    }
+
+    /// <summary>An object of the scene file by its top-level name, to change before loading.</summary>
+    public static JsonObject Object(JsonObject scene, string name) =>
+        scene["objects"]!.AsArray().Select(o => o!.AsObject()).Single(o => (string?)o["name"] == name);
+
+    /// <summary>
+    /// Runs frames until a physics tick has run the given actions around the rig's own tick:
+    /// before it (to arrange velocities) and after it (to read what the rig queued).
+    /// </summary>
+    public void AroundNextPhysicsTick(Action before, Action after)
+    {
+        var probe = T.Game.CreateObject("Tick probe");
+        var b = probe.AddComponent<BeforeRigTick>();
+        var a = probe.AddComponent<AfterRigTick>();
+        bool done = false;
+        Frames(1);
+        b.Tick = before;
+        a.Tick = () =>
+        {
+            if (done) return;
+            after();
+            done = true;
+            b.Tick = null;
+        };
+        T.RunUntil(() => done, 5, "a physics tick");
+        T.Game.Destroy(probe);
     }
 
     public void Frames(int n = 1) => T.RunFrames(n);
