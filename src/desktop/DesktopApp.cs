@@ -34,6 +34,7 @@ internal sealed class DesktopApp : IDisposable
     private string toast = "";
     private double toastUntil;
     private long frame;
+    private bool disposed;
 
     private DesktopApp(LaunchOptions options, GameSession session, DesktopAudio audio, Replay? replay)
     {
@@ -90,12 +91,15 @@ internal sealed class DesktopApp : IDisposable
     private int Loop()
     {
         bool capture = options.ScreenshotPath is not null;
+        // Screenshots, recordings and replays run on the same fixed 1/60 s frames as headless
+        // runs, so that what is recorded here plays back the same anywhere, and the other way round.
+        bool fixedFrames = capture || options.RecordFile is not null || options.ReplayFile is not null;
         int? frameLimit = options.Frames ?? (capture ? ScreenshotFrames : null);
         if (capture) Raylib.SetTargetFPS(0);
         else Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         while (!Raylib.WindowShouldClose())
         {
-            float dt = capture ? HeadlessHost.FrameSeconds : Raylib.GetFrameTime();
+            float dt = fixedFrames ? HeadlessHost.FrameSeconds : Raylib.GetFrameTime();
             HandleKeys(capture);
             var pointer = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToVirtual(Raylib.GetMousePosition());
             var (down, up) = ReadButton(pointer);
@@ -229,6 +233,8 @@ internal sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         view.Dispose();
         audio.Dispose();
         session.Dispose();
