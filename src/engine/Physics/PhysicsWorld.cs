@@ -294,7 +294,7 @@ public sealed partial class PhysicsWorld
     /// first, so a child's pose is written after its parent's and stays as the solver left it.
     /// A body that was not written but whose parent moved is caught by the next push.
     /// </summary>
-    private void WriteBack()
+    internal void WriteBack()
     {
         for (int i = 0; i < hosts.Count; i++)
         {
