@@ -126,9 +126,7 @@ public abstract partial class Collider
             return false;
         }
         RelativePose(host, out builtOffset, out builtRotation);
-        var offset = builtOffset - host.CenterOfMass;
-        var m = builtRotation == Quaternion.Identity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(PhysicsMath.ToJitter(builtRotation));
-        var shape = new ColliderShape(inner, PhysicsMath.ToJitter(offset), m, this, host);
+        var shape = new ColliderShape(inner, builtOffset - host.CenterOfMass, builtRotation, this, host);
         host.Body.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         host.Colliders.Add(this);
         Shape = shape;
