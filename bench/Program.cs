@@ -1,3 +1,4 @@
+using Swingcup.Bench.Frames;
 using Swingcup.Bench.Physics;
 
 namespace Swingcup.Bench;
@@ -14,6 +15,10 @@ public static class Program
     [
         new PhysicsStepBenchmarks(),
         new TriggerBenchmarks(),
+        new FigureGroup("frames", LevelFrameBenchmarks.Run),
+        new FigureGroup("rig", RigFrameBenchmarks.Run),
+        new FigureGroup("gc", GcBenchmarks.Run),
+        new FigureGroup("startup", StartupBenchmarks.Run),
     ];
 
     public static int Main(string[] args)

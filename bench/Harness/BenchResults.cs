@@ -21,6 +21,9 @@ public sealed class BenchResults
         results.Add(new BenchResult(CurrentGroup, key, value, unit, target));
     }
 
+    /// <summary>A key whose subject does not exist yet (a level still to be built): null in JSON, "n/a" in the table.</summary>
+    public void AddMissing(string key, string unit, string target = "") => Add(key, double.NaN, unit, target);
+
     public string ToTable()
     {
         int kw = Math.Max(3, results.Count == 0 ? 3 : results.Max(r => r.Key.Length));
@@ -28,7 +31,7 @@ public sealed class BenchResults
         sb.AppendLine(CultureInfo.InvariantCulture, $"{"group",-10} {"key".PadRight(kw)} {"value",12} {"unit",-6} target");
         foreach (var r in results)
         {
-            sb.AppendLine(CultureInfo.InvariantCulture, $"{r.Group,-10} {r.Key.PadRight(kw)} {r.Value,12:0.###} {r.Unit,-6} {r.Target}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"{r.Group,-10} {r.Key.PadRight(kw)} {(double.IsNaN(r.Value) ? "n/a" : r.Value.ToString("0.###", CultureInfo.InvariantCulture)),12} {r.Unit,-6} {r.Target}");
         }
         return sb.ToString();
     }
@@ -39,7 +42,7 @@ public sealed class BenchResults
         for (int i = 0; i < results.Count; i++)
         {
             if (i > 0) sb.Append(", ");
-            sb.Append('"').Append(results[i].Key).Append("\": ").Append(results[i].Value.ToString("0.###", CultureInfo.InvariantCulture));
+            sb.Append('"').Append(results[i].Key).Append("\": ").Append(double.IsNaN(results[i].Value) ? "null" : results[i].Value.ToString("0.###", CultureInfo.InvariantCulture));
         }
         return sb.Append('}').ToString();
     }

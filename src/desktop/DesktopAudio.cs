@@ -40,6 +40,8 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
         Available = Raylib.IsAudioDeviceReady();
         if (!Available) log.Write("audio: no sound device could be opened; the game plays without sound");
         Muted = muted;
+        // The tune takes a moment to synthesise; doing it now keeps the first frames smooth.
+        if (Available) Task.Run(() => Array.ForEach(SoundBank.KnownClips.ToArray(), c => bank.Samples(c)));
     }
 
     public void OneShot(AudioSource source, AudioClip clip, float volume)
