@@ -1,10 +1,56 @@
+using Swingcup.Bench.Frames;
+using Swingcup.Bench.Physics;
+
 namespace Swingcup.Bench;
 
+/// <summary>
+/// Runs the benchmark groups and prints a table, or with --json one JSON object of every key.
+/// --group NAME runs only that group. --pose-dump FRAMES runs the scripted rig swing and prints
+/// every body pose bit for bit (the determinism check compares two processes with it).
+/// --profile splits a physics step into its phases.
+/// </summary>
 public static class Program
 {
+    private static readonly IBenchmarkGroup[] Groups =
+    [
+        new PhysicsStepBenchmarks(),
+        new TriggerBenchmarks(),
+        new FigureGroup("frames", LevelFrameBenchmarks.Run),
+        new FigureGroup("rig", RigFrameBenchmarks.Run),
+        new FigureGroup("gc", GcBenchmarks.Run),
+        new FigureGroup("startup", StartupBenchmarks.Run),
+    ];
+
     public static int Main(string[] args)
     {
-        _ = args;
+        int dump = Array.IndexOf(args, "--pose-dump");
+        if (dump >= 0)
+        {
+            int frames = dump + 1 < args.Length && int.TryParse(args[dump + 1], out var f) ? f : 300;
+            foreach (var line in PoseDump.Run(frames)) Console.WriteLine(line);
+            return 0;
+        }
+        if (args.Contains("--profile"))
+        {
+            PhysicsProfile.Run();
+            return 0;
+        }
+        bool json = args.Contains("--json");
+        int gi = Array.IndexOf(args, "--group");
+        string? only = gi >= 0 && gi + 1 < args.Length ? args[gi + 1] : null;
+        var results = new BenchResults();
+        foreach (var g in Groups)
+        {
+            if (only is not null && !string.Equals(only, g.Name, StringComparison.OrdinalIgnoreCase)) continue;
+            results.CurrentGroup = g.Name;
+            g.Run(results);
+        }
+        if (results.All.Count == 0)
+        {
+            Console.Error.WriteLine($"no benchmark group named '{only}'; groups: {string.Join(", ", Groups.Select(g => g.Name))}");
+            return 2;
+        }
+        Console.WriteLine(json ? results.ToJson() : results.ToTable());
         return 0;
     }
 }

@@ -26,7 +26,9 @@ internal sealed class DesktopApp : IDisposable
     private readonly int startLevel;
     private readonly List<InputEvent> fed = [];
     private bool paused;
-    private bool wasFocused = true;
+    // Only losing focus pauses: a window that opens without focus (no window manager yet) runs.
+    private bool wasFocused;
+    private readonly HashSet<KeyboardKey> tapped = [];
     private bool pointerWasHeld;
     private bool gameHeld;
     private bool pointerSwallowed;
@@ -34,6 +36,7 @@ internal sealed class DesktopApp : IDisposable
     private string toast = "";
     private double toastUntil;
     private long frame;
+    private bool disposed;
 
     private DesktopApp(LaunchOptions options, GameSession session, DesktopAudio audio, Replay? replay)
     {
@@ -90,12 +93,15 @@ internal sealed class DesktopApp : IDisposable
     private int Loop()
     {
         bool capture = options.ScreenshotPath is not null;
+        // Screenshots, recordings and replays run on the same fixed 1/60 s frames as headless
+        // runs, so that what is recorded here plays back the same anywhere, and the other way round.
+        bool fixedFrames = capture || options.RecordFile is not null || options.ReplayFile is not null;
         int? frameLimit = options.Frames ?? (capture ? ScreenshotFrames : null);
         if (capture) Raylib.SetTargetFPS(0);
         else Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         while (!Raylib.WindowShouldClose())
         {
-            float dt = capture ? HeadlessHost.FrameSeconds : Raylib.GetFrameTime();
+            float dt = fixedFrames ? HeadlessHost.FrameSeconds : Raylib.GetFrameTime();
             HandleKeys(capture);
             var pointer = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToVirtual(Raylib.GetMousePosition());
             var (down, up) = ReadButton(pointer);
@@ -124,29 +130,34 @@ internal sealed class DesktopApp : IDisposable
 
     private void HandleKeys(bool capture)
     {
+        // Keys come from raylib's queue as well, so a tap shorter than a frame is not lost.
+        tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
         bool focused = Raylib.IsWindowFocused();
         if (!capture && wasFocused && !focused) paused = true;
         wasFocused = focused;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) paused = !paused;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (Pressed(KeyboardKey.Escape)) paused = !paused;
+        if (Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Pressed(KeyboardKey.M))
         {
             audio.Muted = !audio.Muted;
             Game.Prefs.SetInt(GameSession.MutedKey, audio.Muted ? 1 : 0);
             Toast(audio.Muted ? "Sound off" : "Sound on");
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.R))
+        if (Pressed(KeyboardKey.R))
         {
             paused = false;
             pressedButton = null;
             Guarded(session.Retry);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter))
         {
             if (paused) paused = false;
-            else Guarded(() => ScreenPainter.DefaultButton(Game)?.Click());
+            else if (ScreenPainter.DefaultButton(Game) is { } button) Click(button);
         }
     }
+
+    private bool Pressed(KeyboardKey key) => tapped.Contains(key) || Raylib.IsKeyPressed(key);
 
     /// <summary>
     /// The game's one button this frame. A press that starts on a screen button belongs to that
@@ -174,16 +185,23 @@ internal sealed class DesktopApp : IDisposable
         if (pointerUp)
         {
             var clicked = pressedButton;
-            if (clicked is not null && ScreenPainter.ButtonAt(Game, pointer) == clicked) Guarded(() => clicked.Click());
+            if (clicked is not null && ScreenPainter.ButtonAt(Game, pointer) == clicked) Click(clicked);
             pressedButton = null;
             pointerSwallowed = false;
         }
         // While paused the game keeps the state it had; the edge that differs comes on resuming.
         if (paused) return (false, false);
         bool held = (pointerHeld && !pointerSwallowed) || Raylib.IsKeyDown(KeyboardKey.Space);
+        if (!held && !gameHeld && Pressed(KeyboardKey.Space)) return (true, true);
         bool down = held && !gameHeld, up = !held && gameHeld;
         gameHeld = held;
         return (down, up);
+    }
+
+    private void Click(Button button)
+    {
+        audio.Play("click", 0.6f);
+        Guarded(() => button.Click());
     }
 
     /// <summary>
@@ -214,9 +232,12 @@ internal sealed class DesktopApp : IDisposable
     {
         if (paused)
         {
-            Raylib.DrawRectangle(0, 0, 540, 960, new Color(20, 18, 40, 150));
-            text.Block("PAUSED", new Rectangle(0, 340, 540, 100), 72, Color.White, outline: true, align: 1);
-            text.Block("Esc, Enter or a click to go on\nR to retry the level", new Rectangle(0, 450, 540, 90), 26, new Color(255, 240, 200, 255), outline: true, align: 1);
+            Raylib.DrawRectangle(0, 0, 540, 960, new Color(20, 18, 40, 170));
+            var card = new Rectangle(70, 320, 400, 250);
+            Raylib.DrawRectangleRounded(new Rectangle(card.X + 4, card.Y + 8, card.Width, card.Height), 0.2f, 10, new Color(10, 8, 24, 120));
+            Raylib.DrawRectangleRounded(card, 0.2f, 10, new Color(58, 52, 120, 250));
+            text.Block("PAUSED", new Rectangle(70, 345, 400, 100), 68, Color.White, outline: true, align: 1);
+            text.Block("Esc, Enter or a click to go on\nR to retry the level", new Rectangle(70, 450, 400, 90), 25, new Color(255, 240, 200, 255), outline: false, align: 1);
         }
         if (Raylib.GetTime() < toastUntil)
         {
@@ -229,6 +250,8 @@ internal sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         view.Dispose();
         audio.Dispose();
         session.Dispose();

@@ -181,4 +181,22 @@ public sealed class BodyTests
         r.Steps(1);
         Assert.Equal(0, r.Game.Physics.BodyCount);
     }
+
+    // Given a weightless body whose centre of mass lies 1 to its right, spun a quarter turn
+    // about z, its origin swings round that centre instead of turning on the spot.
+    [Fact]
+    public void ABodyTurnsAboutItsCentreOfMass()
+    {
+        var r = new PhysicsRig();
+        var rb = r.Ball("Ball", Vector3.Zero);
+        rb.UseGravity = false;
+        rb.AngularDamping = 0;
+        rb.CenterOfMass = new Vector3(1, 0, 0);
+        rb.AngularVelocity = new Vector3(0, 0, MathF.PI / 2);
+
+        r.Steps(50);
+
+        Assert.True(Vector3.Distance(rb.Transform.Position, new Vector3(1, -1, 0)) < 0.02f, $"origin at {rb.Transform.Position}");
+        Assert.True(Vector3.Distance(rb.Transform.Right, Vector3.UnitY) < 0.02f, $"right axis {rb.Transform.Right}");
+    }
 }

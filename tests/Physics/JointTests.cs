@@ -38,4 +38,28 @@ public sealed class JointTests
         Assert.True(PhysicsRig.AnchorGap(j) < 0.05f, $"gap {PhysicsRig.AnchorGap(j)} at {hanging.Transform.Position}");
         Assert.True(float.IsFinite(hanging.Transform.Position.Y));
     }
+
+    // Given two weightless balls overlapping by half their size and held by a ball-and-socket
+    // joint between their centres, they push each other apart only when the joint lets its
+    // bodies collide.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void JoinedBodiesCollideOnlyWhenTheJointAllowsIt(bool enableCollision)
+    {
+        var r = new PhysicsRig();
+        var a = r.Ball("A", new Vector3(0, 0, 0));
+        var b = r.Ball("B", new Vector3(0.5f, 0, 0));
+        a.UseGravity = b.UseGravity = false;
+        var j = b.SceneObject.AddComponent<CharacterJoint>();
+        j.Anchor = new Vector3(-0.25f, 0, 0);
+        j.EnableCollision = enableCollision;
+        j.ConnectedBody = a;
+
+        r.Steps(25);
+
+        float apart = Vector3.Distance(a.Transform.Position, b.Transform.Position);
+        if (enableCollision) Assert.True(apart > 0.55f || a.AngularVelocity.Length() > 0.1f, $"centres {apart} apart");
+        else Assert.InRange(apart, 0.49f, 0.51f);
+    }
 }

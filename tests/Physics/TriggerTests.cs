@@ -118,4 +118,71 @@ public sealed class TriggerTests
         Assert.True(a.Transform.Position.Y < -5f, $"ball over the trigger at {a.Transform.Position}");
         Assert.InRange(b.Transform.Position.Y, 0.9f, 1.1f);
     }
+
+    // Given a kinematic zone resting on one wall and moved so that it also touches a second,
+    // the step reports the stay on the first wall before the enter of the second, and a later
+    // step reports the exit from the first after the stay on the second.
+    [Fact]
+    public void WithinAStepStaysComeBeforeEntersAndEntersBeforeExits()
+    {
+        var r = new PhysicsRig();
+        var hook = r.Ball("Hook", new Vector3(-0.2f, 0, 0), kinematic: true);
+        hook.SceneObject.GetComponent<SphereCollider>()!.IsTrigger = true;
+        hook.SceneObject.AddComponent<TriggerLog>();
+        r.Object("Left", new Vector3(-0.9f, 0, 0)).AddComponent<BoxCollider>();
+        r.Object("Right", new Vector3(0.9f, 0, 0)).AddComponent<BoxCollider>();
+        r.Steps(2);
+        TriggerLog.Lines.Clear();
+
+        hook.Transform.Position = Vector3.Zero;
+        r.Steps(1);
+        Assert.Equal(["stay Hook Left", "enter Hook Right"], TriggerLog.Lines);
+
+        TriggerLog.Lines.Clear();
+        hook.Transform.Position = new Vector3(0.6f, 0, 0);
+        r.Steps(1);
+        Assert.Equal(["stay Hook Right", "exit Hook Left"], TriggerLog.Lines);
+    }
+
+    public enum ZoneShape
+    {
+        Box,
+        BoxTurned45,
+        Ball,
+        Hull,
+    }
+
+    // Given a kinematic ball of radius 0.5 placed near a static trigger zone, it enters exactly
+    // when the two shapes overlap, not merely their bounding boxes: near a corner of a box
+    // turned 45 degrees there is no contact, beside its edge there is.
+    [Theory]
+    [InlineData(ZoneShape.Box, 1.3f, 1.3f, true)]
+    [InlineData(ZoneShape.BoxTurned45, 1.3f, 1.3f, false)]
+    [InlineData(ZoneShape.BoxTurned45, 1.6f, 0f, true)]
+    [InlineData(ZoneShape.Ball, 0.99f, 0f, true)]
+    [InlineData(ZoneShape.Ball, 1.01f, 0f, false)]
+    [InlineData(ZoneShape.Hull, 1.4f, 0f, true)]
+    [InlineData(ZoneShape.Hull, 1.2f, 1.2f, false)]
+    public void ATriggerSeesOnlyShapesThatReallyOverlapIt(ZoneShape shape, float x, float y, bool touches)
+    {
+        var r = new PhysicsRig();
+        var zone = r.Object("Zone", Vector3.Zero);
+        Collider c = shape switch
+        {
+            ZoneShape.Box => zone.AddComponent<BoxCollider>(),
+            ZoneShape.BoxTurned45 => zone.AddComponent<BoxCollider>(),
+            ZoneShape.Ball => zone.AddComponent<SphereCollider>(),
+            _ => zone.AddComponent<MeshCollider>(),
+        };
+        if (c is BoxCollider box) box.Size = new Vector3(2, 2, 2);
+        if (c is MeshCollider hull) hull.Points = [new(1, 0, 0), new(-1, 0, 0), new(0, 1, 0), new(0, -1, 0), new(0, 0, 1), new(0, 0, -1)];
+        if (shape == ZoneShape.BoxTurned45) zone.Transform.Rotation = MathUtil.Euler(0, 0, 45);
+        c.IsTrigger = true;
+        zone.AddComponent<TriggerLog>();
+        r.Ball("Ball", new Vector3(x, y, 0), kinematic: true);
+
+        r.Steps(1);
+
+        Assert.Equal(touches, TriggerLog.Lines.Contains("enter Zone Ball"));
+    }
 }

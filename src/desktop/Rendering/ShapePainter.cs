@@ -51,8 +51,7 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
                 Saw(shape, color, t);
                 break;
             case Shape.GuillotineBlade:
-                Draw(meshes.Blade, shape, color, 0.9f, glow);
-                Draw(meshes.Cube, Matrix4x4.CreateScale(1.04f, 0.14f, 1.3f) * Matrix4x4.CreateTranslation(0, 0.47f, 0) * shape, Palette.DarkSteel, 0.5f, Vector3.Zero);
+                Guillotine(shape, color, glow);
                 break;
             case Shape.Tile:
                 Draw(meshes.Cube, shape, color, 0.35f, glow);
@@ -190,6 +189,23 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
             Draw(meshes.Cylinder, hole, Palette.Darken(color, 0.45f), 0.4f, Vector3.Zero);
         }
     }
+
+    /// <summary>A heavy blade with a bright bevelled cutting edge, a dark top bar and two bolts.</summary>
+    private void Guillotine(Matrix4x4 shape, Color color, Vector3 glow)
+    {
+        Draw(meshes.Blade, shape, color, 0.9f, glow);
+        float slope = MathF.Atan2(0.35f, 1f);
+        var edge = Matrix4x4.CreateScale(1.07f, 0.09f, 1.08f) * Matrix4x4.CreateRotationZ(slope) * Matrix4x4.CreateTranslation(0, -0.3f, 0) * shape;
+        Draw(meshes.Cube, edge, Palette.Lighten(color, 0.6f), 1f, glow);
+        Draw(meshes.Cube, Matrix4x4.CreateScale(1.04f, 0.14f, 1.3f) * Matrix4x4.CreateTranslation(0, 0.47f, 0) * shape, Palette.DarkSteel, 0.5f, Vector3.Zero);
+        foreach (float x in new[] { -0.28f, 0.28f })
+        {
+            var bolt = Matrix4x4.CreateScale(0.08f, 1.2f, 0.08f * MathF.Abs(Scale(shape).X / MathF.Max(Scale(shape).Y, 1e-4f))) * Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, 0.3f, 0) * shape;
+            Draw(meshes.Cylinder, bolt, Palette.DarkSteel, 0.7f, Vector3.Zero);
+        }
+    }
+
+    private static Vector3 Scale(Matrix4x4 m) => new(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
 
     /// <summary>A glowing ball that bobs in place, with a thin ring turning around it.</summary>
     private void Pickup(Renderer r, Matrix4x4 shape, Color color, float time)

@@ -30,7 +30,9 @@ internal sealed class TextPainter : IDisposable
         var path = Candidates.FirstOrDefault(File.Exists);
         if (path is not null)
         {
-            Font = Raylib.LoadFontEx(path, BaseSize, null!, 0);
+            // Latin-1 as well as ASCII, so names and labels with accents still read.
+            var codepoints = Enumerable.Range(32, 224).ToArray();
+            Font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
             owned = Font.Texture.Id != 0;
         }
         if (!owned)

@@ -126,9 +126,7 @@ public abstract partial class Collider
             return false;
         }
         RelativePose(host, out builtOffset, out builtRotation);
-        var offset = builtOffset - host.CenterOfMass;
-        var m = builtRotation == Quaternion.Identity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(PhysicsMath.ToJitter(builtRotation));
-        var shape = new ColliderShape(inner, PhysicsMath.ToJitter(offset), m, this, host);
+        var shape = new ColliderShape(inner, builtOffset - host.CenterOfMass, builtRotation, this, host);
         host.Body.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         host.Colliders.Add(this);
         Shape = shape;
@@ -150,6 +148,15 @@ public abstract partial class Collider
         var inv = Quaternion.Inverse(ht.Rotation);
         offset = Vector3.Transform(t.TransformPoint(center) - ht.Position, inv);
         rotation = Quaternion.Normalize(inv * t.Rotation);
+    }
+
+    /// <summary>
+    /// The body this collider sits on was moved by the solver, which raised the versions of the
+    /// collider's transform chain by the given count; the shape is still up to date.
+    /// </summary>
+    internal void AbsorbMove(int versionSteps)
+    {
+        if (builtChainVersion >= 0) builtChainVersion += (long)versionSteps << 8;
     }
 
     /// <summary>True when the object's scale (or, for a collider below its body, its place on it) has changed since the build.</summary>

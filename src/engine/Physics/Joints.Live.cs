@@ -18,6 +18,8 @@ public abstract partial class Joint
     private BodyHost? builtNoCollideA;
     private BodyHost? builtNoCollideB;
     private bool reportedProblem;
+    private int builtMotionOwner = -1;
+    private int builtMotionConnected = -1;
 
     internal bool IsBuilt => built.Count > 0;
 
@@ -54,6 +56,8 @@ public abstract partial class Joint
         builtNoCollideA = null;
         builtNoCollideB = null;
         reportedProblem = false;
+        builtMotionOwner = -1;
+        builtMotionConnected = -1;
         IsDirty = true;
     }
 
@@ -70,7 +74,11 @@ public abstract partial class Joint
         }
         var ob = ok ? ownerHost!.Body : null;
         var cb = ok ? otherHost?.Body ?? w.Jitter.NullBody : null;
-        if (!IsDirty && ob == builtOwner && cb == builtConnected) return;
+        if (!IsDirty && ob == builtOwner && cb == builtConnected)
+        {
+            if (built.Count > 0) CheckMotion(ownerHost!, otherHost, force: false);
+            return;
+        }
         Tear(w);
         IsDirty = false;
         builtOwner = ob;
@@ -112,6 +120,7 @@ public abstract partial class Joint
             Report(w, $"could not be built: {e.Message}");
             return;
         }
+        CheckMotion(ownerHost!, otherHost, force: true);
         if (!enableCollision && otherHost is not null)
         {
             w.AddNoCollide(ownerHost!, otherHost);
@@ -124,6 +133,28 @@ public abstract partial class Joint
     private protected abstract void BuildAngular(PhysicsWorld w, JBody owner, JBody connected, Quaternion ownerRotation);
 
     private protected void Keep(Constraint c) => built.Add(c);
+
+    private void CheckMotion(BodyHost owner, BodyHost? other, bool force)
+    {
+        int mo = owner.Rigid!.MotionVersion;
+        int mc = other?.Rigid?.MotionVersion ?? 0;
+        if (!force && mo == builtMotionOwner && mc == builtMotionConnected) return;
+        builtMotionOwner = mo;
+        builtMotionConnected = mc;
+        int? a = owner.Rigid.SingleRotationAxis();
+        int? b = other?.Rigid is { } r ? r.SingleRotationAxis() : -1;
+        // Both bodies turn about one common world axis (or not at all): some limits can never act.
+        int? common = a is null || b is null ? null : a < 0 ? b : b < 0 || b == a ? a : null;
+        UpdateInertLimits(owner, common);
+    }
+
+    /// <summary>
+    /// Switches off limits that cannot act while both bodies may only turn about the given world
+    /// axis (-1: neither may turn; null: no such axis), and switches them on again otherwise.
+    /// </summary>
+    private protected virtual void UpdateInertLimits(BodyHost owner, int? commonAxis)
+    {
+    }
 
     private void Report(PhysicsWorld w, string what)
     {
@@ -163,6 +194,30 @@ public sealed partial class FixedJoint
 
 public sealed partial class CharacterJoint
 {
+    private TwistAngle? twistLimit;
+    private EllipticalConeLimit? swingLimits;
+
+    /// <summary>
+    /// Bodies kept to turning about one axis e make some limits idle: a twist about an axis
+    /// across e never arises, nor does a swing of an axis along e, and the solver could not
+    /// push against either. Those limits are switched off, which saves their solver time; they
+    /// are switched on again as soon as a body may turn some other way.
+    /// </summary>
+    private protected override void UpdateInertLimits(BodyHost owner, int? commonAxis)
+    {
+        if (twistLimit is null || swingLimits is null) return;
+        bool twistIdle = false, swingIdle = false;
+        if (commonAxis is int e && e >= 0)
+        {
+            var t = Vector3.Transform(SafeNormal(axis, Vector3.UnitX), PhysicsMath.ToNumerics(owner.Body.Orientation));
+            float along = MathF.Abs(e == 0 ? t.X : e == 1 ? t.Y : t.Z);
+            twistIdle = along < 1e-4f;
+            swingIdle = along > 1f - 1e-6f;
+        }
+        if (twistLimit.IsValid) twistLimit.IsEnabled = !twistIdle;
+        if (swingLimits.IsValid) swingLimits.IsEnabled = !swingIdle;
+    }
+
     private protected override void BuildAngular(PhysicsWorld w, JBody owner, JBody connected, Quaternion ownerRotation)
     {
         var twistAxis = Vector3.Transform(SafeNormal(axis, Vector3.UnitX), ownerRotation);
@@ -179,6 +234,7 @@ public sealed partial class CharacterJoint
 
         var twist = w.Jitter.CreateConstraint<TwistAngle>(owner, connected);
         Keep(twist);
+        twistLimit = twist;
         twist.Initialize(jAxis, jAxis, AngularLimit.FromDegree(lowTwistLimit.Limit, highTwistLimit.Limit));
         ApplySpring(twistLimitSpring, out var ts, out var tb, Constraint.DefaultAngularLimitSoftness, Constraint.DefaultAngularLimitBias);
         twist.Softness = ts;
@@ -186,6 +242,7 @@ public sealed partial class CharacterJoint
 
         var cone = w.Jitter.CreateConstraint<EllipticalConeLimit>(owner, connected);
         Keep(cone);
+        swingLimits = cone;
         cone.Initialize(jAxis, PhysicsMath.ToJitter(reference), ConeRange(swing1Limit.Limit), ConeRange(swing2Limit.Limit));
         ApplySpring(swingLimitSpring, out var ss, out var sb, Constraint.DefaultAngularLimitSoftness, Constraint.DefaultAngularLimitBias);
         cone.Softness = ss;

@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.DataStructures;
+using System.Numerics;
 using Jitter2.LinearMath;
 
 namespace Swingcup.Engine;
@@ -74,17 +75,24 @@ public sealed partial class PhysicsWorld
                 var ob = oh.Body;
                 var opos = ob.Position;
                 var oori = ob.Orientation;
-                if (!NarrowPhase.Overlap(s, o, ori, oori, pos, opos)) continue;
+                if (!Overlaps(s, o, pos, ori, opos, oori)) continue;
                 nextPairKeys.Add(key);
                 nextPairs.Add(new TriggerPair(t, o.Collider, key));
             }
         }
         candidates.Clear();
 
+        // Within one step, stays come first, then enters, then exits: a zone that enters an area
+        // withdrawing a permission while it still touches one granting it ends the step without
+        // it, and the next step's stay grants it again.
         events.Clear();
         foreach (var p in nextPairs)
         {
-            events.Add(new TriggerEvent(p.Trigger, p.Other, pairKeys.Contains(p.Key) ? TriggerPhase.Stay : TriggerPhase.Enter));
+            if (pairKeys.Contains(p.Key)) events.Add(new TriggerEvent(p.Trigger, p.Other, TriggerPhase.Stay));
+        }
+        foreach (var p in nextPairs)
+        {
+            if (!pairKeys.Contains(p.Key)) events.Add(new TriggerEvent(p.Trigger, p.Other, TriggerPhase.Enter));
         }
         foreach (var p in pairs)
         {
@@ -95,6 +103,31 @@ public sealed partial class PhysicsWorld
         (pairKeys, nextPairKeys) = (nextPairKeys, pairKeys);
         nextPairs.Clear();
         nextPairKeys.Clear();
+    }
+
+    /// <summary>
+    /// Exact overlap of two shapes. Spheres against spheres and boxes are settled directly
+    /// (most triggers are balls); everything else goes to Jitter2's general convex test.
+    /// </summary>
+    private static bool Overlaps(ColliderShape a, ColliderShape b, in JVector pa, in JQuaternion qa, in JVector pb, in JQuaternion qb)
+    {
+        if (a.IsSphere && (b.IsSphere || b.IsBox)) return SphereOverlaps(a, b, pa, qa, pb, qb);
+        if (b.IsSphere && a.IsBox) return SphereOverlaps(b, a, pb, qb, pa, qa);
+        return NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
+    }
+
+    private static bool SphereOverlaps(ColliderShape sphere, ColliderShape other, in JVector ps, in JQuaternion qs, in JVector po, in JQuaternion qo)
+    {
+        sphere.WorldPose(ps, qs, out var c, out _);
+        other.WorldPose(po, qo, out var oc, out var orot);
+        if (other.IsSphere)
+        {
+            float r = sphere.Radius + other.Radius;
+            return Vector3.DistanceSquared(c, oc) < r * r;
+        }
+        var local = Vector3.Transform(c - oc, Quaternion.Conjugate(orot));
+        var nearest = Vector3.Clamp(local, -other.HalfExtents, other.HalfExtents);
+        return Vector3.DistanceSquared(local, nearest) < sphere.Radius * sphere.Radius;
     }
 
     /// <summary>Each event goes to the behaviours on both objects, each told about the other collider.</summary>

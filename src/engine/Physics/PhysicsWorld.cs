@@ -294,7 +294,7 @@ public sealed partial class PhysicsWorld
     /// first, so a child's pose is written after its parent's and stays as the solver left it.
     /// A body that was not written but whose parent moved is caught by the next push.
     /// </summary>
-    private void WriteBack()
+    internal void WriteBack()
     {
         for (int i = 0; i < hosts.Count; i++)
         {
@@ -304,11 +304,15 @@ public sealed partial class PhysicsWorld
             h.ReadBodyPose(out var p, out var r);
             if (p == h.LastPosition && r == h.LastRotation) continue;
             var t = h.Owner.Transform;
+            int before = t.Version;
             t.Position = p;
             t.Rotation = r;
             h.LastPosition = p;
             h.LastRotation = r;
             h.LastChainVersion = PhysicsMath.ChainVersion(t);
+            // Moving a body changes neither the scale of its colliders nor their place on it.
+            var cs = h.Colliders;
+            for (int k = 0; k < cs.Count; k++) cs[k].AbsorbMove(t.Version - before);
         }
     }
 }

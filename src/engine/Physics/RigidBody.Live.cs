@@ -13,6 +13,25 @@ public sealed partial class RigidBody
 
     internal bool IsRegistered => world is not null;
 
+    /// <summary>Grows whenever the frozen axes change; joints re-check which of their limits can act.</summary>
+    internal int MotionVersion { get; private set; }
+
+    /// <summary>
+    /// The one world axis (0 x, 1 y, 2 z) the body may turn about, -1 when it may not turn at
+    /// all, or null when it may turn about more than one.
+    /// </summary>
+    internal int? SingleRotationAxis()
+    {
+        int axis = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            if (((int)constraints & (16 << i)) != 0) continue;
+            if (axis >= 0) return null;
+            axis = i;
+        }
+        return axis;
+    }
+
     internal Vector3 StoredVelocity => velocity;
 
     internal Vector3 StoredAngularVelocity => angularVelocity;

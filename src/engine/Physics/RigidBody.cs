@@ -90,6 +90,7 @@ public sealed partial class RigidBody : Component
         {
             if (constraints == value) return;
             constraints = value;
+            MotionVersion++;
             ApplyConstraints();
         }
     }

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Swingcup.Game;
+using Swingcup.Game.Play;
+
+namespace Swingcup.Bench.Frames;
+
+/// <summary>
+/// Whole headless frames (behaviours, physics, triggers, routines, and the computer player's
+/// look at the level) while the computer plays each level from a fresh start to its result,
+/// over and over until enough frames are timed. A level whose scene is not built yet is
+/// reported as null.
+/// </summary>
+public static class LevelFrameBenchmarks
+{
+    /// <summary>Frames timed per level (whole runs are played until at least this many).</summary>
+    public const int FramesPerLevel = 3000;
+
+    public static IEnumerable<Figure> Run()
+    {
+        var library = GameContent.CreateLibrary();
+        double? lowestRatio = null;
+        var figures = new List<Figure>();
+        for (int level = 1; level <= KeepVariables.LevelSceneCount; level++)
+        {
+            if (!library.Has(KeepVariables.SceneNameFor(level)))
+            {
+                figures.Add(new Figure($"frame_us_level{level}", null, "µs", "<= 250"));
+                if (level == 1) figures.Add(new Figure("frame_us_p99_level1", null, "µs"));
+                if (level == 1) figures.Add(new Figure("frame_alloc_bytes_level1", null, "B"));
+                continue;
+            }
+            var sample = Sample(level);
+            figures.Add(new Figure($"frame_us_level{level}", sample.Median, "µs", "<= 250"));
+            if (level == 1)
+            {
+                figures.Add(new Figure("frame_us_p99_level1", sample.P99, "µs"));
+                figures.Add(new Figure("frame_alloc_bytes_level1", sample.AllocMedian, "B"));
+                figures.Add(new Figure("frame_alloc_bytes_mean_level1", sample.AllocMean, "B"));
+            }
+            lowestRatio = lowestRatio is null ? sample.RealtimeRatio : Math.Min(lowestRatio.Value, sample.RealtimeRatio);
+        }
+        figures.Add(new Figure("realtime_ratio_min", lowestRatio, "x", ">= 200"));
+        return figures;
+    }
+
+    public sealed record LevelSample(double Median, double P99, double AllocMedian, double AllocMean, double RealtimeRatio, int Runs, int Won);
+
+    /// <summary>Times every frame of whole autoplayed runs of a level, after one untimed run to warm up.</summary>
+    public static LevelSample Sample(int level, int frames = FramesPerLevel)
+    {
+        LevelRun.Start(level, new Autoplayer()).RunToResult();
+        var times = new List<double>(frames + LevelRun.DefaultMaxFrames);
+        var allocs = new List<double>(frames + LevelRun.DefaultMaxFrames);
+        long wallTicks = 0;
+        int runs = 0, won = 0;
+        while (times.Count < frames)
+        {
+            var run = LevelRun.Start(level, new Autoplayer());
+            runs++;
+            while (run.Outcome is null && run.Host.FrameNumber < LevelRun.DefaultMaxFrames)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                run.Step();
+                long t1 = Stopwatch.GetTimestamp();
+                allocs.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+                wallTicks += t1 - t0;
+                times.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
+            }
+            if (run.Outcome?.Won == true) won++;
+        }
+        double simulated = times.Count * Engine.HeadlessHost.FrameSeconds;
+        double wall = wallTicks / (double)Stopwatch.Frequency;
+        double allocMean = allocs.Average();
+        times.Sort();
+        allocs.Sort();
+        return new LevelSample(Percentile(times, 0.5), Percentile(times, 0.99), Percentile(allocs, 0.5), allocMean, simulated / wall, runs, won);
+    }
+
+    internal static double Percentile(List<double> sorted, double p) =>
+        sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
+}

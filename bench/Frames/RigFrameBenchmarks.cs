@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using Swingcup.Engine;
+
+namespace Swingcup.Bench.Frames;
+
+/// <summary>
+/// Whole frames of Level 1 with a long rig swinging (2 × 40 elements), and with a 2 × 10 rig
+/// among 20 spinning props. The button goes down once the rig has settled and stays down, so
+/// the rig swings round hand 1's hook for every timed frame.
+/// </summary>
+public static class RigFrameBenchmarks
+{
+    public const int SettleFrames = 20;
+    public const int WarmupFrames = 100;
+    public const int TimedFrames = 900;
+
+    public static IEnumerable<Figure> Run()
+    {
+        yield return new Figure("frame_us_rig40", Sample(40, 0)?.Median, "µs", "<= 1000");
+        var props = Sample(10, 20);
+        yield return new Figure("frame_us_props20", props?.Median, "µs");
+        yield return new Figure("frame_alloc_bytes_props20", props?.AllocMean, "B");
+    }
+
+    public sealed record FrameSample(double Median, double AllocMean);
+
+    public static FrameSample? Sample(int perArm, int props)
+    {
+        var host = BenchScenes.Start(perArm, props);
+        if (host is null) return null;
+        host.Script([new InputEvent(SettleFrames, true)]);
+        host.RunFrames(WarmupFrames);
+        var times = new double[TimedFrames];
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < TimedFrames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        double alloc = (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)TimedFrames;
+        Array.Sort(times);
+        return new FrameSample(times[TimedFrames / 2], alloc);
+    }
+}
