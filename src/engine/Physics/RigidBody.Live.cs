@@ -38,6 +38,13 @@ public sealed partial class RigidBody
 
     internal void ClearQueuedVelocityChange() => queuedVelocityChange = Vector3.Zero;
 
+    /// <summary>A body leaving the simulation (its object hidden, or the component removed) comes back at rest.</summary>
+    internal void ForgetMotion()
+    {
+        velocity = angularVelocity = Vector3.Zero;
+        queuedVelocityChange = Vector3.Zero;
+    }
+
     protected internal override void OnAttached()
     {
         world = Game.Physics;
@@ -97,7 +104,9 @@ public sealed partial class RigidBody
     private void ApplyGravity()
     {
         var b = Host?.Body;
-        if (b is not null) b.AffectedByGravity = useGravity;
+        if (b is null) return;
+        b.AffectedByGravity = useGravity;
+        Host!.RefreshGravityStep();
     }
 
     private void ApplyMotionType()
@@ -113,12 +122,15 @@ public sealed partial class RigidBody
         b.Velocity = Jitter2.LinearMath.JVector.Zero;
         b.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
         velocity = angularVelocity = Vector3.Zero;
+        Host!.RefreshGravityStep();
     }
 
     private void ApplyConstraints()
     {
         var b = Host?.Body;
-        if (b is not null) b.AllowedMotion = AllowedMotionOf(constraints);
+        if (b is null) return;
+        b.AllowedMotion = AllowedMotionOf(constraints);
+        Host!.RefreshGravityStep();
     }
 
     private void ApplyDamping()
