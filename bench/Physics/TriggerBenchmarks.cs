@@ -31,10 +31,7 @@ public sealed class TriggerBenchmarks : IBenchmarkGroup
         }
         for (int i = 0; i < 100; i++) rig.Step();
         var physics = game.Physics;
-        double us = Measure.MedianMicroseconds(warmup: 200, samples: 2000, () =>
-        {
-            physics.DetectTriggers();
-        });
+        double us = Measure.MedianMicroseconds(warmup: 200, samples: 500, physics.DetectTriggers, rounds: 5);
         results.Add("trigger_us_50", us, "µs", "< 20");
         results.Add("trigger_pairs_50", physics.TriggerPairCount, "pairs");
     }

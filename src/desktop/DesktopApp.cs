@@ -153,7 +153,7 @@ internal sealed class DesktopApp : IDisposable
         if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter))
         {
             if (paused) paused = false;
-            else Guarded(() => ScreenPainter.DefaultButton(Game)?.Click());
+            else if (ScreenPainter.DefaultButton(Game) is { } button) Click(button);
         }
     }
 
@@ -185,7 +185,7 @@ internal sealed class DesktopApp : IDisposable
         if (pointerUp)
         {
             var clicked = pressedButton;
-            if (clicked is not null && ScreenPainter.ButtonAt(Game, pointer) == clicked) Guarded(() => clicked.Click());
+            if (clicked is not null && ScreenPainter.ButtonAt(Game, pointer) == clicked) Click(clicked);
             pressedButton = null;
             pointerSwallowed = false;
         }
@@ -196,6 +196,12 @@ internal sealed class DesktopApp : IDisposable
         bool down = held && !gameHeld, up = !held && gameHeld;
         gameHeld = held;
         return (down, up);
+    }
+
+    private void Click(Button button)
+    {
+        audio.Play("click", 0.6f);
+        Guarded(() => button.Click());
     }
 
     /// <summary>

@@ -40,14 +40,19 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
         Available = Raylib.IsAudioDeviceReady();
         if (!Available) log.Write("audio: no sound device could be opened; the game plays without sound");
         Muted = muted;
+        // The tune takes a moment to synthesise; doing it now keeps the first frames smooth.
+        if (Available) Task.Run(() => Array.ForEach(SoundBank.KnownClips.ToArray(), c => bank.Samples(c)));
     }
 
-    public void OneShot(AudioSource source, AudioClip clip, float volume)
+    public void OneShot(AudioSource source, AudioClip clip, float volume) => Play(clip.Name, volume);
+
+    /// <summary>A sound of the host itself (a button press), not of any scene object.</summary>
+    public void Play(string clip, float volume)
     {
         if (!Available || volume <= 0) return;
-        if (!sounds.TryGetValue(clip.Name, out var entry))
+        if (!sounds.TryGetValue(clip, out var entry))
         {
-            var wave = LoadWave(clip.Name);
+            var wave = LoadWave(clip);
             var first = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
             var voices = new Sound[Voices];
@@ -58,7 +63,7 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
         var voice = entry.Voices[entry.Next];
         Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0, 1));
         Raylib.PlaySound(voice);
-        sounds[clip.Name] = (entry.Voices, (entry.Next + 1) % Voices);
+        sounds[clip] = (entry.Voices, (entry.Next + 1) % Voices);
     }
 
     private Wave LoadWave(string clip)

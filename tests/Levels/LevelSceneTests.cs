@@ -3,13 +3,13 @@ using Xunit;
 
 namespace Swingcup.Tests.Levels;
 
-public class LevelSceneTests
+public sealed class LevelSceneTests
 {
     public static TheoryData<string> BuiltInScenes => [.. GameContent.CreateLibrary().BuildList];
 
     [Theory]
     [MemberData(nameof(BuiltInScenes))]
-    public void Every_scene_of_the_build_list_loads_without_a_fault(string scene)
+    public void EverySceneOfTheBuildListLoadsWithoutAFault(string scene)
     {
         var t = TestGame.FromBuiltIn(scene);
         t.RunFrames(3);
@@ -18,7 +18,7 @@ public class LevelSceneTests
     }
 
     [Fact]
-    public void The_start_up_scene_comes_first_and_opens_the_stored_level()
+    public void TheStartUpSceneComesFirstAndOpensTheStoredLevel()
     {
         var lib = GameContent.CreateLibrary();
         Assert.Equal("Startup", lib.BuildList[0]);

@@ -4,10 +4,10 @@ using Xunit;
 
 namespace Swingcup.Tests.Levels;
 
-public class ReplayFileTests
+public sealed class ReplayFileTests
 {
     [Fact]
-    public void A_replay_written_and_read_back_is_the_same_replay()
+    public void AReplayWrittenAndReadBackIsTheSameReplay()
     {
         var replay = new Replay(-42, 7, [new InputEvent(20, true), new InputEvent(141, false), new InputEvent(141, true), new InputEvent(300, false)], "my level.json");
 
@@ -20,7 +20,7 @@ public class ReplayFileTests
     }
 
     [Fact]
-    public void Comments_and_blank_lines_are_skipped()
+    public void CommentsAndBlankLinesAreSkipped()
     {
         var back = Replay.Parse("# made by hand\n\nswingcup-replay 1\r\nseed 3\nlevel 2\n\n# swing\n10 down\n  70 up  \n", "r.txt");
 
@@ -50,7 +50,7 @@ public class ReplayFileTests
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void A_broken_replay_gives_one_message_that_says_where(string text, string message)
+    public void ABrokenReplayGivesOneMessageThatSaysWhere(string text, string message)
     {
         var e = Assert.Throws<ReplayFormatException>(() => Replay.Parse(text, "r.txt"));
 
@@ -59,7 +59,7 @@ public class ReplayFileTests
     }
 
     [Fact]
-    public void A_missing_replay_file_is_named_in_the_message()
+    public void AMissingReplayFileIsNamedInTheMessage()
     {
         var path = Path.Combine(Path.GetTempPath(), "swingcup-no-such-replay-" + Guid.NewGuid().ToString("N") + ".txt");
 
@@ -69,7 +69,7 @@ public class ReplayFileTests
     }
 
     [Fact]
-    public void The_replay_player_presses_at_the_recorded_frames_only()
+    public void TheReplayPlayerPressesAtTheRecordedFramesOnly()
     {
         var player = new ReplayPlayer([new InputEvent(2, true), new InputEvent(4, false), new InputEvent(4, true)]);
 

@@ -119,6 +119,31 @@ public sealed class TriggerTests
         Assert.InRange(b.Transform.Position.Y, 0.9f, 1.1f);
     }
 
+    // Given a kinematic zone resting on one wall and moved so that it also touches a second,
+    // the step reports the stay on the first wall before the enter of the second, and a later
+    // step reports the exit from the first after the stay on the second.
+    [Fact]
+    public void WithinAStepStaysComeBeforeEntersAndEntersBeforeExits()
+    {
+        var r = new PhysicsRig();
+        var hook = r.Ball("Hook", new Vector3(-0.2f, 0, 0), kinematic: true);
+        hook.SceneObject.GetComponent<SphereCollider>()!.IsTrigger = true;
+        hook.SceneObject.AddComponent<TriggerLog>();
+        r.Object("Left", new Vector3(-0.9f, 0, 0)).AddComponent<BoxCollider>();
+        r.Object("Right", new Vector3(0.9f, 0, 0)).AddComponent<BoxCollider>();
+        r.Steps(2);
+        TriggerLog.Lines.Clear();
+
+        hook.Transform.Position = Vector3.Zero;
+        r.Steps(1);
+        Assert.Equal(["stay Hook Left", "enter Hook Right"], TriggerLog.Lines);
+
+        TriggerLog.Lines.Clear();
+        hook.Transform.Position = new Vector3(0.6f, 0, 0);
+        r.Steps(1);
+        Assert.Equal(["stay Hook Right", "exit Hook Left"], TriggerLog.Lines);
+    }
+
     public enum ZoneShape
     {
         Box,

@@ -150,6 +150,15 @@ public abstract partial class Collider
         rotation = Quaternion.Normalize(inv * t.Rotation);
     }
 
+    /// <summary>
+    /// The body this collider sits on was moved by the solver, which raised the versions of the
+    /// collider's transform chain by the given count; the shape is still up to date.
+    /// </summary>
+    internal void AbsorbMove(int versionSteps)
+    {
+        if (builtChainVersion >= 0) builtChainVersion += (long)versionSteps << 8;
+    }
+
     /// <summary>True when the object's scale (or, for a collider below its body, its place on it) has changed since the build.</summary>
     internal bool OutOfDate()
     {

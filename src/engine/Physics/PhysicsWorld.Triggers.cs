@@ -82,10 +82,17 @@ public sealed partial class PhysicsWorld
         }
         candidates.Clear();
 
+        // Within one step, stays come first, then enters, then exits: a zone that enters an area
+        // withdrawing a permission while it still touches one granting it ends the step without
+        // it, and the next step's stay grants it again.
         events.Clear();
         foreach (var p in nextPairs)
         {
-            events.Add(new TriggerEvent(p.Trigger, p.Other, pairKeys.Contains(p.Key) ? TriggerPhase.Stay : TriggerPhase.Enter));
+            if (pairKeys.Contains(p.Key)) events.Add(new TriggerEvent(p.Trigger, p.Other, TriggerPhase.Stay));
+        }
+        foreach (var p in nextPairs)
+        {
+            if (!pairKeys.Contains(p.Key)) events.Add(new TriggerEvent(p.Trigger, p.Other, TriggerPhase.Enter));
         }
         foreach (var p in pairs)
         {

@@ -4,19 +4,37 @@ using static Swingcup.Game.HandSwingChange;
 namespace Swingcup.Game.Play;
 
 /// <summary>
-/// A player that wins the levels by looking at them, as a person would: it holds the button to
-/// swing, lets go once the free hand reaches the next wall to the right (or once the rig hangs
-/// over the finish floor), and presses again while that hand's hook zone has a grip. It only
-/// presses and releases; every rule of the game applies to it as to anyone.
+/// A player that wins the levels by looking at them, as a person would. It holds the button to
+/// swing about the hand on the wall; it lets go once the free hand sweeps onto the next wall to
+/// the right (climbing it as high as the swing carries it), or once the rig hangs over the
+/// finish floor; and it presses again as soon as the hand that is to stick has a grip. It lets
+/// go early when a blade comes near the holding arm, since a cut there takes the rig apart and
+/// saw blades do not cut a flying rig. It only presses and releases the button; every rule of
+/// the game applies to it as to anyone.
 /// </summary>
 public sealed class Autoplayer : IButtonPlayer
 {
     /// <summary>Frames to let the rig settle before the first press.</summary>
     public const int SettleFrames = 20;
 
+    /// <summary>How much higher than the holding hand the free hand may climb a wall before letting go.</summary>
+    public const float ClimbAbove = 1.0f;
+
+    /// <summary>How close a blade may come to the holding arm before the player lets go, at rest.</summary>
+    public const float BladeDanger = 2.0f;
+
+    /// <summary>Frames of motion to allow for on top: a release takes two frames to stop the saws.</summary>
+    private const int BladeLeadFrames = 4;
+
+    /// <summary>Frames between letting go and the other hand sticking: the release, the flight state, the grip, the press.</summary>
+    private const int FramesToStick = 5;
+
+    private const float FrameSeconds = 1f / 60f;
+
     private readonly LevelView view = new();
+    private Vector2? lastFree;
+    private Vector2? lastHead;
     private bool held;
-    private long lastEdge;
 
     /// <summary>What it did last and why, for a person watching.</summary>
     public string Reason { get; private set; } = "";
@@ -25,29 +43,28 @@ public sealed class Autoplayer : IButtonPlayer
     {
         view.Refresh(game);
         if (!view.Ready || instance is null) return (false, false);
-        var state = view.State;
         bool wantDown = held;
-        switch (state)
+        switch (view.State)
         {
             case PlayerState.Start:
-                if (!held && frame >= SettleFrames) wantDown = Why(true, "first press");
+                if (!held && frame >= SettleFrames) wantDown = Because(true, "first press");
                 break;
             case PlayerState.Hand1:
             case PlayerState.Hand2:
-                if (held && ShouldLetGo(game, state == PlayerState.Hand1)) wantDown = false;
+                if (held && ShouldLetGo(game, view.State == PlayerState.Hand1)) wantDown = false;
                 break;
             case PlayerState.FallFromHand1:
             case PlayerState.FallFromHand2:
-                if (!held && CanGrab(game, state == PlayerState.FallFromHand2)) wantDown = Why(true, "grab");
+                lastFree = lastHead = null;
+                if (!held && CanGrab(game, view.State == PlayerState.FallFromHand2)) wantDown = Because(true, "grab");
                 break;
         }
         if (wantDown == held) return (false, false);
         held = wantDown;
-        lastEdge = frame;
         return (wantDown, !wantDown);
     }
 
-    private bool Why(bool value, string reason)
+    private bool Because(bool value, string reason)
     {
         Reason = reason;
         return value;
@@ -58,29 +75,47 @@ public sealed class Autoplayer : IButtonPlayer
     {
         var holding = hand1Holds ? LevelView.Hand1 : LevelView.Hand2;
         var free = hand1Holds ? LevelView.Hand2 : LevelView.Hand1;
-        float reach = LevelView.HookRadius(game, !hand1Holds) * 0.9f;
+        var sweep = lastFree is { } p ? free - p : Vector2.Zero;
+        lastFree = free;
+
+        // Parts move with their own speed and with the turn of the hook.
+        float turn = instance is null ? 0 : game.FindFirst<HandSpawn>()?.rotationSpeed * MathF.PI / 180f ?? 0;
+        bool Danger((Vector2 Position, float Speed) q) =>
+            view.NearBlade(q.Position, BladeDanger + (q.Speed + turn * Vector2.Distance(q.Position, holding)) * BladeLeadFrames * FrameSeconds);
+        if (LevelView.Arm(hand1Holds).Any(Danger) || Danger(view.HeadMotion))
+            return Because(true, "blade near the holding arm");
+
         var (current, _) = view.NearestWall(holding);
         if (current < 0) return false;
         float currentX = view.Walls[current].Center.X;
+        float reach = LevelView.HookRadius(game, !hand1Holds);
+        // Where the free hand will be when it sticks if we let go now: it flies on with its own
+        // speed and falls a little.
+        float t = FramesToStick * FrameSeconds;
+        var v = LevelView.Velocity(!hand1Holds);
+        var landing = free + v * t + new Vector2(0, -4.9f * t * t);
         for (int i = 0; i < view.Walls.Count; i++)
         {
-            if (i == current || view.Walls[i].Center.X <= currentX + 0.5f) continue;
-            if (view.Walls[i].DistanceTo(free) <= reach && !view.InNoGrip(free, reach))
-            {
-                Reason = $"free hand at wall {i}";
-                return true;
-            }
+            var wall = view.Walls[i];
+            if (i == current || wall.Center.X <= currentX + 0.5f) continue;
+            if (wall.DistanceTo(free) > reach * 0.5f || wall.DistanceTo(landing) > reach * 0.6f) continue;
+            // The swing carries the free hand up the wall: grip as high as it goes, but before
+            // the swing takes it off the wall.
+            var next = free + sweep * 3;
+            if (wall.DistanceTo(next) > reach * 0.5f || free.Y >= holding.Y + ClimbAbove)
+                return Because(true, $"free hand on wall {i}");
         }
+
         bool wallAhead = view.Walls.Any(w => w.Center.X > currentX + 0.5f);
         if (!wallAhead && view.Tiles.Count > 0)
         {
-            var best = view.Tiles.MaxBy(t => t.Multiplier);
+            // Past the last wall: drop onto the finish floor from the far end of the swing.
             var head = view.Head;
-            if (head.X >= best.Area.Min.X && head.X <= best.Area.Max.X && head.Y > best.Area.Max.Y)
-            {
-                Reason = "over the finish";
-                return true;
-            }
+            bool pastFarPoint = lastHead is { } h && head.X < h.X - 0.01f;
+            lastHead = head;
+            var below = view.Tiles.Where(tile => head.X >= tile.Area.Min.X && head.X <= tile.Area.Max.X && head.Y > tile.Area.Max.Y + 1).ToList();
+            if (below.Count > 0 && (pastFarPoint || below.Max(tile => tile.Multiplier) == view.Tiles.Max(tile => tile.Multiplier)))
+                return Because(true, "over the finish");
         }
         return false;
     }
@@ -90,13 +125,7 @@ public sealed class Autoplayer : IButtonPlayer
     {
         if (!Hand1Hook.canSpawnHand1 && !Hand2Hook.canSpawnHand2) return false;
         var hand = hand1Sticks ? LevelView.Hand1 : LevelView.Hand2;
-        float reach = LevelView.HookRadius(game, hand1Sticks);
         var (wall, dist) = view.NearestWall(hand);
-        return wall >= 0 && dist <= reach && !view.InNoGrip(hand, reach);
+        return wall >= 0 && dist <= LevelView.HookRadius(game, hand1Sticks);
     }
-
-    /// <summary>Frame of the last press or release.</summary>
-    public long LastEdge => lastEdge;
-
-    internal static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 }

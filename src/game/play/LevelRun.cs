@@ -55,11 +55,12 @@ public sealed class LevelRun
     /// <summary>
     /// A fresh app run at a level number, through the start-up scene. The preference store is
     /// kept in memory unless configure gives one; configure may also set a log, audio or
-    /// analytics (results still reach this run).
+    /// analytics (results still reach this run). The scenes come from the built-in content
+    /// unless another library is given.
     /// </summary>
-    public static LevelRun Start(int level, IButtonPlayer? player, int seed = 1, Action<GameOptions>? configure = null)
+    public static LevelRun Start(int level, IButtonPlayer? player, int seed = 1, Action<GameOptions>? configure = null, SceneLibrary? library = null)
     {
-        var (game, catcher) = NewGame(seed, null, configure);
+        var (game, catcher) = NewGame(seed, library, configure);
         game.Prefs.SetInt(KeepVariables.LevelKey, level);
         var run = new LevelRun(game, catcher, player, level);
         run.Host.Start(GameContent.BuildOrder[0]);
@@ -69,7 +70,7 @@ public sealed class LevelRun
     /// <summary>A fresh app run on a level read from a file; it plays as level 1 unless a level number is given.</summary>
     public static LevelRun StartFile(string sceneFile, IButtonPlayer? player, int seed = 1, int level = 1, Action<GameOptions>? configure = null)
     {
-        var library = GameContent.CreateLibrary();
+        var library = GameContent.CreatePlayableLibrary();
         var name = library.AddSceneFile(sceneFile);
         var (game, catcher) = NewGame(seed, library, configure);
         KeepVariables.level = level;
@@ -126,7 +127,7 @@ public sealed class LevelRun
 
     private static (Engine.Game, ResultCatcher) NewGame(int seed, SceneLibrary? library, Action<GameOptions>? configure)
     {
-        var options = GameContent.CreateOptions(seed, library);
+        var options = GameContent.CreateOptions(seed, library ?? GameContent.CreatePlayableLibrary());
         options.Log = new GameLog();
         configure?.Invoke(options);
         var catcher = new ResultCatcher(options.Analytics);

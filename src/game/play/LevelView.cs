@@ -49,6 +49,9 @@ public sealed class LevelView
 
     public List<FinishTile> Tiles { get; } = [];
 
+    /// <summary>The saw blades and guillotine blades: objects that cut an arm that touches them.</summary>
+    public List<SceneObject> Blades { get; } = [];
+
     public PlayerState State => instance?.state ?? PlayerState.Start;
 
     public bool Ready { get; private set; }
@@ -61,7 +64,10 @@ public sealed class LevelView
         Walls.Clear();
         NoGrip.Clear();
         Tiles.Clear();
+        Blades.Clear();
         head = null;
+        Blades.AddRange(game.FindAll<SawBladeNew>().Select(b => b.SceneObject));
+        Blades.AddRange(game.FindAll<Guillotine>().Select(b => b.SceneObject));
         foreach (var box in game.FindAll<BoxCollider>())
         {
             var tag = box.SceneObject.Tag;
@@ -99,6 +105,14 @@ public sealed class LevelView
 
     public static Vector2 Hand2 => Flat(LinkList2.linkStaticList2[^1].Transform.Position);
 
+    /// <summary>The speed of a hand's body in the plane.</summary>
+    public static Vector2 Velocity(bool hand1)
+    {
+        var hand = hand1 ? LinkList.linkStaticList1[^1] : LinkList2.linkStaticList2[^1];
+        var v = hand.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
+        return float.IsFinite(v.X) && float.IsFinite(v.Y) ? new Vector2(v.X, v.Y) : Vector2.Zero;
+    }
+
     /// <summary>Radius of a hook zone: the sphere trigger on the hook object.</summary>
     public static float HookRadius(Engine.Game game, bool hand1)
     {
@@ -124,6 +138,24 @@ public sealed class LevelView
             }
         }
         return (best, dist);
+    }
+
+    /// <summary>Whether a point is within a distance of a blade that is still there.</summary>
+    public bool NearBlade(Vector2 p, float distance) =>
+        Blades.Any(b => b.ActiveInHierarchy && Vector2.Distance(Flat(b.Transform.Position), p) <= distance);
+
+    /// <summary>The parts of an arm, head end first, the hand last, with the speed of each.</summary>
+    public static IEnumerable<(Vector2 Position, float Speed)> Arm(bool arm1) =>
+        (arm1 ? LinkList.linkStaticList1 : LinkList2.linkStaticList2).Select(o => (Flat(o.Transform.Position), SpeedOf(o)));
+
+    /// <summary>The head's place and speed.</summary>
+    public (Vector2 Position, float Speed) HeadMotion => (Head, SpeedOf(head!));
+
+    private static float SpeedOf(SceneObject o)
+    {
+        var v = o.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
+        float s = new Vector2(v.X, v.Y).Length();
+        return float.IsFinite(s) ? s : 0f;
     }
 
     public bool InNoGrip(Vector2 p, float radius) => NoGrip.Any(a => a.DistanceTo(p) <= radius);
