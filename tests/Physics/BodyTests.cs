@@ -199,45 +199,4 @@ public sealed class BodyTests
         Assert.True(Vector3.Distance(rb.Transform.Position, new Vector3(1, -1, 0)) < 0.02f, $"origin at {rb.Transform.Position}");
         Assert.True(Vector3.Distance(rb.Transform.Right, Vector3.UnitY) < 0.02f, $"right axis {rb.Transform.Right}");
     }
-
-    public enum Switch
-    {
-        NewBody,
-        GravityOff,
-        GravityOn,
-        MadeDynamic,
-    }
-
-    // Given a ball whose gravity matters, a switch made by code acts on the very next step:
-    // one step changes the fall speed by g·0.02 exactly when gravity pulls during that step.
-    [Theory]
-    [InlineData(Switch.NewBody, true)]
-    [InlineData(Switch.GravityOff, false)]
-    [InlineData(Switch.GravityOn, true)]
-    [InlineData(Switch.MadeDynamic, true)]
-    public void GravitySwitchesActOnTheNextStep(Switch what, bool pulledInThatStep)
-    {
-        var r = new PhysicsRig();
-        RigidBody rb;
-        if (what == Switch.NewBody)
-        {
-            rb = r.Ball("Ball", new Vector3(0, 10, 0));
-        }
-        else
-        {
-            rb = r.Ball("Ball", new Vector3(0, 10, 0), kinematic: what == Switch.MadeDynamic);
-            rb.UseGravity = what != Switch.GravityOn;
-            r.Steps(5);
-            if (what == Switch.GravityOff) rb.UseGravity = false;
-            if (what == Switch.GravityOn) rb.UseGravity = true;
-            if (what == Switch.MadeDynamic) rb.IsKinematic = false;
-        }
-        rb.LinearDamping = 0;
-        float before = rb.Velocity.Y;
-
-        r.Steps(1);
-
-        float change = rb.Velocity.Y - before;
-        Assert.Equal(pulledInThatStep ? -9.81f * 0.02f : 0f, change, 4);
-    }
 }

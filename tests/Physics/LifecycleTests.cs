@@ -102,6 +102,8 @@ public sealed class LifecycleTests
 
         Assert.InRange(rb.Transform.Position.Y, 19.99f, 20f);
         Assert.Equal(3f, rb.Transform.Position.X);
-        Assert.InRange(rb.Velocity.Y, -0.25f, -0.15f);
+        Assert.True(rb.Velocity.Y > -0.2f, $"velocity {rb.Velocity}");
+        r.Steps(2);
+        Assert.True(rb.Velocity.Y < -0.1f, $"velocity {rb.Velocity}");
     }
 }

@@ -41,7 +41,6 @@ internal sealed class BodyHost
         PlaceBody(LastPosition, LastRotation);
         ApplyMass();
         rigid?.ClearQueuedVelocityChange();
-        RefreshGravityStep();
         if (rigid is not null && !rigid.IsKinematic)
         {
             Body.Velocity = PhysicsMath.ToJitter(rigid.StoredVelocity);
@@ -127,29 +126,6 @@ internal sealed class BodyHost
         {
             Body.SetMassInertia(mass);
         }
-    }
-
-    /// <summary>
-    /// Jitter2 works out the velocity gravity adds during a step at the end of the step before,
-    /// so a body that was just created, switched to dynamic or had its gravity switched would
-    /// feel the change a step late. The component's switches act on the very next step instead.
-    /// </summary>
-    public void RefreshGravityStep()
-    {
-        var rb = Rigid;
-        if (rb is null) return;
-        ref var data = ref Body.Data;
-        if (rb.IsKinematic || !rb.UseGravity)
-        {
-            data.DeltaVelocity = JVector.Zero;
-            return;
-        }
-        var g = World.Jitter.Gravity * (PhysicsWorld.StepLength / PhysicsWorld.Substeps);
-        var frozen = rb.Constraints;
-        if ((frozen & RigidBodyConstraints.FreezePositionX) != 0) g.X = 0;
-        if ((frozen & RigidBodyConstraints.FreezePositionY) != 0) g.Y = 0;
-        if ((frozen & RigidBodyConstraints.FreezePositionZ) != 0) g.Z = 0;
-        data.DeltaVelocity = g;
     }
 
     public void OnCenterOfMassChanged()

@@ -104,9 +104,7 @@ public sealed partial class RigidBody
     private void ApplyGravity()
     {
         var b = Host?.Body;
-        if (b is null) return;
-        b.AffectedByGravity = useGravity;
-        Host!.RefreshGravityStep();
+        if (b is not null) b.AffectedByGravity = useGravity;
     }
 
     private void ApplyMotionType()
@@ -122,15 +120,12 @@ public sealed partial class RigidBody
         b.Velocity = Jitter2.LinearMath.JVector.Zero;
         b.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
         velocity = angularVelocity = Vector3.Zero;
-        Host!.RefreshGravityStep();
     }
 
     private void ApplyConstraints()
     {
         var b = Host?.Body;
-        if (b is null) return;
-        b.AllowedMotion = AllowedMotionOf(constraints);
-        Host!.RefreshGravityStep();
+        if (b is not null) b.AllowedMotion = AllowedMotionOf(constraints);
     }
 
     private void ApplyDamping()
