@@ -55,7 +55,7 @@ public sealed class GameSession : IDisposable
         if (o.ResetProgress) prefs.DeleteKey(KeepVariables.LevelKey);
         if (o.Level is int level) prefs.SetInt(KeepVariables.LevelKey, level);
 
-        var library = GameContent.CreateLibrary();
+        var library = GameContent.CreatePlayableLibrary();
         string start;
         try
         {

@@ -6,7 +6,8 @@ namespace Swingcup.Game;
 /// What every playable scene must hold beyond what the file format checks: one level manager,
 /// one of each chain holder and swing control, and a rig that names its head, hooks and
 /// templates. A level designer who forgets one gets one message saying where, not a rig that
-/// silently never appears.
+/// silently never appears. Scenes with neither a rig nor a level manager are backdrops and
+/// are left alone.
 /// </summary>
 public static class LevelRules
 {
@@ -21,6 +22,8 @@ public static class LevelRules
     {
         var objects = file.AllObjects.ToList();
         if (objects.Any(o => o.Components.Any(c => c.Type == typeof(KeepVariables)))) return null;
+        // A scene with neither a rig nor a level manager is a backdrop (a look at the pieces), not a level.
+        if (!objects.Any(o => o.Components.Any(c => c.Type == typeof(HandSpawn) || c.Type == typeof(SceneManagement)))) return null;
 
         foreach (var type in OnePerLevel)
         {

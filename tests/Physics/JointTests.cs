@@ -62,4 +62,40 @@ public sealed class JointTests
         if (enableCollision) Assert.True(apart > 0.55f || a.AngularVelocity.Length() > 0.1f, $"centres {apart} apart");
         else Assert.InRange(apart, 0.49f, 0.51f);
     }
+
+    // Given two balls hanging 1 below a point in the world, pulled 30 degrees aside and let go,
+    // the one given an inertia tensor of (10, 10, 10) swings back far more slowly than the one
+    // whose inertia comes from its collider.
+    [Fact]
+    public void AGivenInertiaTensorSlowsASwingingBody()
+    {
+        var r = new PhysicsRig();
+        void Pendulum(string name, Vector3 inertia, float x)
+        {
+            var pivot = new Vector3(x, 5, 0);
+            var start = pivot + Vector3.Transform(new Vector3(0, -1, 0), MathUtil.Euler(0, 0, 30));
+            var rb = r.Ball(name, start);
+            rb.Constraints = (RigidBodyConstraints)56;
+            rb.InertiaTensor = inertia;
+            rb.Transform.Rotation = MathUtil.Euler(0, 0, 30);
+            var j = rb.SceneObject.AddComponent<CharacterJoint>();
+            j.Anchor = new Vector3(0, 1, 0);
+            j.Axis = Vector3.UnitZ;
+            j.SwingAxis = Vector3.UnitX;
+            j.LowTwistLimit = new SoftJointLimit { Limit = -170 };
+            j.HighTwistLimit = new SoftJointLimit { Limit = 170 };
+        }
+        Pendulum("Light", Vector3.Zero, 0);
+        Pendulum("Heavy", new Vector3(10, 10, 10), 10);
+        r.Steps(25);
+
+        float Angle(string name, float x)
+        {
+            var d = r.Game.Find(name)!.Transform.Position - new Vector3(x, 5, 0);
+            return MathF.Atan2(d.X, -d.Y) * 180 / MathF.PI;
+        }
+        float light = Angle("Light", 0), heavy = Angle("Heavy", 10);
+        Assert.True(light < heavy - 10, $"light swung to {light} degrees, heavy to {heavy}");
+        Assert.True(heavy < 30, $"heavy did not swing at all ({heavy})");
+    }
 }

@@ -81,4 +81,29 @@ public sealed class LifecycleTests
         Assert.True(PhysicsRig.AnchorGap(j) < 0.05f, $"gap {PhysicsRig.AnchorGap(j)}");
         Assert.True(Vector3.Distance(ball.Transform.Position, new Vector3(4, 4, 0)) < 0.3f, $"ball at {ball.Transform.Position}");
     }
+
+    // Given a falling ball that is hidden, moved by code and shown again, it leaves the
+    // simulation while hidden and comes back at rest where it was put, then falls again.
+    [Fact]
+    public void AHiddenBodyLeavesTheSimulationAndComesBackAtRest()
+    {
+        var r = new PhysicsRig();
+        var rb = r.Ball("Ball", new Vector3(0, 10, 0));
+        r.Steps(20);
+        Assert.True(rb.Velocity.Y < -3f);
+
+        rb.SceneObject.SetActive(false);
+        r.Steps(5);
+        Assert.Equal(0, r.Game.Physics.BodyCount);
+        rb.Transform.Position = new Vector3(3, 20, 0);
+        rb.SceneObject.SetActive(true);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        r.Steps(1);
+
+        Assert.InRange(rb.Transform.Position.Y, 19.99f, 20f);
+        Assert.Equal(3f, rb.Transform.Position.X);
+        Assert.True(rb.Velocity.Y > -0.2f, $"velocity {rb.Velocity}");
+        r.Steps(2);
+        Assert.True(rb.Velocity.Y < -0.1f, $"velocity {rb.Velocity}");
+    }
 }

@@ -32,12 +32,11 @@ public sealed class HandSwitchTests
         var heldOrder = held.ToList();
         var freeOrder = free.ToList();
 
-        StickNow(run, hand);
+        var hookAtStick = StickNow(run, hand);
 
         Assert.Equal(heldOrder, held);
         Assert.Equal(freeOrder, free);
         float sign = hand == 1 ? 1 : -1;
-        var hookObject = hand == 1 ? run.Hook1 : run.Hook2;
 
         var handBody = Body(held[^1]);
         Assert.Null(Cj(held[^1]));
@@ -73,8 +72,9 @@ public sealed class HandSwitchTests
 
         AssertFreeArm(run, hand == 1 ? 2 : 1, free);
 
-        // The rig root now sits on the holding hook, and both hooks are its children again.
-        Near(hookObject.Transform.Position, run.Rig.Transform.Position);
+        // The rig root now sits where the holding hook was at the switch (the flight's pull then
+        // moves the hook on with its hand), and both hooks are its children again.
+        Near(hookAtStick, run.Rig.Transform.Position);
         Assert.Same(run.Rig.Transform, run.Hook1.Transform.Parent);
         Assert.Same(run.Rig.Transform, run.Hook2.Transform.Parent);
     }
@@ -155,15 +155,18 @@ public sealed class HandSwitchTests
     private static SceneObject AttachmentOf(RigRun run, int arm) => arm == 1 ? run.Rig.kiriKepala : run.Rig.kananKepala;
 
     /// <summary>What a press in flight leaves for the rig, then the frame in which the rig sticks that hand.</summary>
-    internal static void StickNow(RigRun run, int hand)
+    internal static Vector3 StickNow(RigRun run, int hand)
     {
         // In flight the pull keeps the sticking hand's hook zone on that hand.
-        (hand == 1 ? run.Hook1 : run.Hook2).Transform.Position = (hand == 1 ? Arm1 : Arm2)[^1].Transform.Position;
+        var hook = (hand == 1 ? run.Hook1 : run.Hook2).Transform;
+        hook.Position = (hand == 1 ? Arm1 : Arm2)[^1].Transform.Position;
+        var at = hook.Position;
         run.State = hand == 1 ? PlayerState.FallFromHand2 : PlayerState.FallFromHand1;
         toogleHand1 = hand == 1;
         toogleHand2 = hand == 2;
         HandSpawn.spawnPlungerOnce = true;
         run.Frames(1);
+        return at;
     }
 
     /// <summary>Keeps the first n − 1 parts and the hand; the parts taken out are destroyed.</summary>

@@ -93,6 +93,8 @@ internal sealed class RigRun
         T.Game.Destroy(probe);
     }
 
+    public void RunUntilOrFail(Func<bool> condition, int maxFrames, string what) => T.RunUntil(condition, maxFrames, what);
+
     public void Frames(int n = 1) => T.RunFrames(n);
 
     public void Press()

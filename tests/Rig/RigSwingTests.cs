@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Swingcup.Engine;
 using Swingcup.Game;
 using Xunit;
@@ -10,93 +8,136 @@ using static Swingcup.Tests.Rig.RigRun;
 
 namespace Swingcup.Tests.Rig;
 
+/// <summary>The rig under real physics in the fixture scene: it swings, flies and sticks.</summary>
 public sealed class RigSwingTests(ITestOutputHelper output)
 {
-    private static float Env(string name, float def) =>
-        float.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : def;
-
     [Fact]
-    public void Probe()
+    public void HoldingTurnsTheRigAroundTheHoldingHandAndTheJointsHold()
     {
-        var templates = JsonNode.Parse(File.ReadAllText("/work/wt/rig/src/game/scenes/rig.templates.json"))!.AsObject();
-        foreach (var t in templates["templates"]!.AsArray())
-        {
-            foreach (var c in t!["components"]!.AsArray())
-            {
-                var type = (string)c!["type"]!;
-                if (type == "RigidBody")
-                {
-                    c["mass"] = Env("MASS", 1);
-                    c["linearDamping"] = Env("LD", 0.05f);
-                    c["angularDamping"] = Env("AD", 0.5f);
-                }
-                if (type == "CharacterJoint")
-                {
-                    c["lowTwistLimit"] = new JsonObject { ["limit"] = -Env("TW", 50) };
-                    c["highTwistLimit"] = new JsonObject { ["limit"] = Env("TW", 50) };
-                    c["swing1Limit"] = new JsonObject { ["limit"] = Env("SW", 30) };
-                    c["swing2Limit"] = new JsonObject { ["limit"] = Env("SW", 30) };
-                }
-                if (type == "SphereCollider") c["radius"] = Env("RAD", (float)c["radius"]!);
-            }
-        }
-        var run = Start((int)Env("N", 4), rig: r =>
-        {
-            r["setBallMass"] = Env("BM", 1);
-            r["rotationSpeed"] = (int)Env("RS", 1);
-        }, scene: s =>
-        {
-            s["templates"] = templates["templates"]!.DeepClone();
-            Object(s, "Head")["components"]![0]!["mass"] = Env("HM", 2);
-            Object(s, "Head")["components"]![0]!["linearDamping"] = Env("HLD", 0.05f);
-            Object(s, "Wall")["position"] = new JsonArray(Env("WX", 7), -3, 0);
-        });
+        var run = Start();
         run.Press();
         var hand = Arm1[^1];
-        float turned = 0, last = AngleAround(hand, run.Head);
-        float worstGap = 0;
+        var held = hand.Transform.Position;
+        var watch = new SwingWatch(hand, run.Head);
+
         for (int f = 0; f < 180; f++)
         {
             run.Frames(1);
-            float a = AngleAround(hand, run.Head);
+            watch.Sample();
+        }
+
+        output.WriteLine($"turned {watch.Turned:0.0} degrees, worst joint gap {watch.WorstGap:0.000}");
+        Assert.True(watch.Turned >= 90, $"the head turned only {watch.Turned:0.0} degrees about the holding hand in 3 s");
+        Assert.True(watch.WorstGap <= 0.1f, $"a joint opened by {watch.WorstGap:0.000}");
+        Near(held, hand.Transform.Position, 1e-3f);
+    }
+
+    [Fact]
+    public void ReleasingLetsTheRigFlyAwayFromTheHandThatHeld()
+    {
+        var run = Start();
+        run.Press();
+        ReleaseWhenSwingingRight(run);
+        var hand1 = Arm1[^1];
+        var heldAt = hand1.Transform.Position;
+        var headAt = run.Head.Transform.Position;
+
+        run.Frames(30);
+
+        output.WriteLine($"hand 1 {heldAt} -> {hand1.Transform.Position}, head {headAt} -> {run.Head.Transform.Position}");
+        Assert.Equal(PlayerState.FallFromHand1, run.State);
+        Assert.True(Vector3.Distance(heldAt, hand1.Transform.Position) > 1f, "hand 1 stayed where it held");
+        Assert.True(run.Head.Transform.Position.X - headAt.X > 2f, "the rig did not fly on in the direction it swung");
+        Assert.True(SwingWatch.JointGap() <= 0.2f, $"a joint opened by {SwingWatch.JointGap():0.000} in flight");
+    }
+
+    // Given a flight towards the wall with hand 2's permission withdrawn (as after leaving a
+    // wall), the zone touching the wall grants it, the press sticks hand 2 there, and holding
+    // on swings the rig about hand 2.
+    [Fact]
+    public void APressWithTheHookOnTheWallSticksTheOtherHandThereAndTheSwingGoesOn()
+    {
+        var run = Start();
+        run.Press();
+        ReleaseWhenSwingingRight(run);
+        Hand2Hook.canSpawnHand2 = false;
+        run.RunUntilOrFail(() => Hand2Hook.canSpawnHand2, 120, "hand 2's hook zone touching the wall");
+        var wall = run.T.Find("Wall").Transform.Position;
+        output.WriteLine($"hook 2 granted at {run.Hook2.Transform.Position}");
+
+        run.Press();
+        run.Frames(1);
+        Assert.Equal(PlayerState.Hand2, run.State);
+        var hand2 = Arm2[^1];
+        Assert.True(Body(hand2).IsKinematic);
+        var stuck = hand2.Transform.Position;
+        Assert.True(MathF.Abs(stuck.X - wall.X) < 2f, $"hand 2 stuck at {stuck}, away from the wall at x {wall.X}");
+
+        // The free hand is pulled onto its new joint point over the first frames after the stick.
+        var watch = new SwingWatch(hand2, run.Head);
+        for (int f = 0; f < 120; f++)
+        {
+            run.Frames(1);
+            watch.Sample(measureGap: f >= 15);
+        }
+        output.WriteLine($"about hand 2: turned {watch.Turned:0.0} degrees, worst joint gap {watch.WorstGap:0.000}");
+        Near(stuck, hand2.Transform.Position, 1e-3f);
+        Assert.True(MathF.Abs(watch.Turned) >= 45, $"the head turned only {watch.Turned:0.0} degrees about hand 2");
+        // Sticking in full flight stops the hand dead, so the joints take more than in a steady hold.
+        Assert.True(watch.WorstGap <= 0.2f, $"a joint opened by {watch.WorstGap:0.000}");
+    }
+
+    /// <summary>Holds until the head sweeps up and to the right, towards the wall, then lets go.</summary>
+    private static void ReleaseWhenSwingingRight(RigRun run)
+    {
+        var head = Body(run.Head);
+        run.Frames(100);
+        run.RunUntilOrFail(() => head.Velocity.X > 6 && head.Velocity.Y > 0 && run.Head.Transform.Position.Y < Arm1[^1].Transform.Position.Y, 300, "the head swinging up to the right");
+        run.Release();
+        run.Frames(1);
+    }
+
+    /// <summary>Follows the head's angle about a pivot frame by frame, and the widest joint gap.</summary>
+    private sealed class SwingWatch(SceneObject pivot, SceneObject body)
+    {
+        private float last = Angle(pivot, body);
+
+        public float Turned { get; private set; }
+
+        public float WorstGap { get; private set; }
+
+        public void Sample(bool measureGap = true)
+        {
+            float a = Angle(pivot, body);
             float d = a - last;
             if (d > 180) d -= 360;
             if (d < -180) d += 360;
-            turned += d;
+            Turned += d;
             last = a;
-            worstGap = MathF.Max(worstGap, WorstJointGap());
-            if (f % 15 == 0) output.WriteLine($"f{f} head {run.Head.Transform.Position} turned {turned:0.0} gap {WorstJointGap():0.000} v {Body(run.Head).Velocity.Length():0.00}");
+            if (measureGap) WorstGap = MathF.Max(WorstGap, JointGap());
         }
-        output.WriteLine($"turned {turned} worst gap {worstGap}");
-        run.Release();
-        for (int f = 0; f < 90; f++)
+
+        private static float Angle(SceneObject pivot, SceneObject body)
         {
-            run.Frames(1);
-            if (f % 10 == 0) output.WriteLine($"fly f{f} head {run.Head.Transform.Position} hook2 {run.Hook2.Transform.Position} can2 {Hand2Hook.canSpawnHand2} gap {WorstJointGap():0.000} {run.State}");
+            var d = body.Transform.Position - pivot.Transform.Position;
+            return MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
         }
-        foreach (var l in run.T.Log.Lines.Where(l => l.Contains("fail") || l.Contains("effect"))) output.WriteLine(l);
-    }
 
-    internal static float AngleAround(SceneObject pivot, SceneObject body)
-    {
-        var d = body.Transform.Position - pivot.Transform.Position;
-        return MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
-    }
-
-    /// <summary>The largest distance between the two points of any joint of the rig.</summary>
-    internal static float WorstJointGap()
-    {
-        float worst = 0;
-        foreach (var o in Arm1.Concat(Arm2))
+        /// <summary>The largest distance between the two points of any joint in the arms.</summary>
+        public static float JointGap()
         {
-            foreach (var j in o.GetComponents<Joint>())
+            float worst = 0;
+            foreach (var o in Arm1.Concat(Arm2))
             {
-                if (j.ConnectedBody is null) continue;
-                var a = o.Transform.TransformPoint(j.Anchor);
-                var b = j.ConnectedBody.Transform.TransformPoint(j.ConnectedAnchor);
-                worst = MathF.Max(worst, Vector3.Distance(a, b));
+                foreach (var j in o.GetComponents<Joint>())
+                {
+                    if (j.ConnectedBody is null) continue;
+                    var a = o.Transform.TransformPoint(j.Anchor);
+                    var b = j.ConnectedBody.Transform.TransformPoint(j.ConnectedAnchor);
+                    worst = MathF.Max(worst, Vector3.Distance(a, b));
+                }
             }
+            return worst;
         }
-        return worst;
     }
 }

@@ -40,6 +40,7 @@ internal sealed class BodyHost
         }
         PlaceBody(LastPosition, LastRotation);
         ApplyMass();
+        rigid?.ClearQueuedVelocityChange();
         if (rigid is not null && !rigid.IsKinematic)
         {
             Body.Velocity = PhysicsMath.ToJitter(rigid.StoredVelocity);

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Joint> joints = [];
     private readonly List<BodyHost> touchedHosts = [];
     private readonly List<BodyHost> emptyStatics = [];
+    private readonly HashSet<string> reportedFaults = [];
     private bool structureDirty = true;
     private bool orderDirty = true;
     private long sequence;
@@ -69,10 +70,19 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void Step(float dt)
     {
-        PrepareStep();
-        jitter.Step(dt, multiThread: false);
-        WriteBack();
-        DetectTriggers();
+        try
+        {
+            PrepareStep();
+            jitter.Step(dt, multiThread: false);
+            WriteBack();
+            DetectTriggers();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException or IndexOutOfRangeException)
+        {
+            // The game goes on without this step rather than stopping; each distinct fault is logged once.
+            if (reportedFaults.Add(e.Message)) game.Log.Write($"physics step failed: {e.GetType().Name}: {e.Message}");
+            events.Clear();
+        }
         DispatchTriggerEvents();
     }
 
@@ -162,6 +172,7 @@ public sealed partial class PhysicsWorld
         var h = rb.Host;
         if (h is null) return;
         rb.Host = null;
+        rb.ForgetMotion();
         foreach (var c in h.Colliders) DropPairs(c);
         h.Remove();
         hosts.Remove(h);
@@ -266,6 +277,11 @@ public sealed partial class PhysicsWorld
             var p = t.Position;
             var r = t.Rotation;
             if (PhysicsMath.SamePosition(p, h.LastPosition) && PhysicsMath.SameRotation(r, h.LastRotation)) continue;
+            if (!float.IsFinite(p.X + p.Y + p.Z + r.X + r.Y + r.Z + r.W))
+            {
+                if (reportedFaults.Add("pose " + h.Owner.Path)) game.Log.Write($"'{h.Owner.Path}' was moved to a pose that is not a number ({p}, {r}); its body stays where it was");
+                continue;
+            }
             h.PlaceBody(p, r);
             h.LastPosition = p;
             h.LastRotation = r;

@@ -38,6 +38,13 @@ public sealed partial class RigidBody
 
     internal void ClearQueuedVelocityChange() => queuedVelocityChange = Vector3.Zero;
 
+    /// <summary>A body leaving the simulation (its object hidden, or the component removed) comes back at rest.</summary>
+    internal void ForgetMotion()
+    {
+        velocity = angularVelocity = Vector3.Zero;
+        queuedVelocityChange = Vector3.Zero;
+    }
+
     protected internal override void OnAttached()
     {
         world = Game.Physics;

@@ -113,7 +113,11 @@ public sealed class SceneLibrary
 
     private static string FirstSentence(string m)
     {
-        int i = m.IndexOf(" Path:", StringComparison.Ordinal);
-        return i > 0 ? m[..i] : m;
+        foreach (var tail in new[] { " Path:", " LineNumber:" })
+        {
+            int i = m.IndexOf(tail, StringComparison.Ordinal);
+            if (i > 0) m = m[..i];
+        }
+        return m.TrimEnd();
     }
 }
