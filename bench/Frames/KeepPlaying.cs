@@ -8,9 +8,9 @@ namespace Swingcup.Bench.Frames;
 /// Plays on and on, as a person would in a long session: a fresh computer player for every
 /// scene that loads (counting its frames from that load, so it lets the rig settle each time),
 /// and a second after each result a click on the screen's button: next level after a win when
-/// there is a next level scene, retry otherwise.
+/// there is a next level scene, retry otherwise (or always retry, to stay on one level).
 /// </summary>
-public sealed class KeepPlaying : IButtonPlayer, IAnalytics
+public sealed class KeepPlaying(bool stayOnLevel = false) : IButtonPlayer, IAnalytics
 {
     /// <summary>Frames between a result and the click on its screen.</summary>
     public const int ClickDelayFrames = 60;
@@ -47,7 +47,7 @@ public sealed class KeepPlaying : IButtonPlayer, IAnalytics
         }
         if (resultFrame < 0 || frame - resultFrame < ClickDelayFrames) return;
         resultFrame = -1;
-        bool next = lastWon && game.Library.Has(KeepVariables.SceneNameFor(KeepVariables.After(KeepVariables.level)));
+        bool next = !stayOnLevel && lastWon && game.Library.Has(KeepVariables.SceneNameFor(KeepVariables.After(KeepVariables.level)));
         string method = next ? "NextLevel" : "Retry";
         var button = game.FindAll<Button>().FirstOrDefault(b => b.Method == method && b.SceneObject.ActiveInHierarchy)
             ?? game.FindAll<Button>().FirstOrDefault(b => b.Method == method);

@@ -8,7 +8,9 @@ namespace Swingcup.Bench.Frames;
 /// Whole headless frames (behaviours, physics, triggers, routines, and the computer player's
 /// look at the level) while the computer plays each level from a fresh start to its result,
 /// over and over until enough frames are timed. A level whose scene is not built yet is
-/// reported as null.
+/// reported as null. How much faster than real time the game runs is measured over a minute of
+/// simulated play of each level going on through its results (retry after each), scene loads
+/// included, as a headless session plays.
 /// </summary>
 public static class LevelFrameBenchmarks
 {
@@ -37,13 +39,31 @@ public static class LevelFrameBenchmarks
                 figures.Add(new Figure("frame_alloc_bytes_level1", sample.AllocMedian, "B"));
                 figures.Add(new Figure("frame_alloc_bytes_mean_level1", sample.AllocMean, "B"));
             }
-            lowestRatio = lowestRatio is null ? sample.RealtimeRatio : Math.Min(lowestRatio.Value, sample.RealtimeRatio);
+            double ratio = RealtimeRatio(level);
+            figures.Add(new Figure($"realtime_ratio_level{level}", ratio, "x"));
+            lowestRatio = lowestRatio is null ? ratio : Math.Min(lowestRatio.Value, ratio);
         }
         figures.Add(new Figure("realtime_ratio_min", lowestRatio, "x", ">= 200"));
         return figures;
     }
 
-    public sealed record LevelSample(double Median, double P99, double AllocMedian, double AllocMean, double RealtimeRatio, int Runs, int Won);
+    public sealed record LevelSample(double Median, double P99, double AllocMedian, double AllocMean, int Runs, int Won);
+
+    /// <summary>Simulated seconds per wall second over a minute of play of one level, retried after every result.</summary>
+    public static double RealtimeRatio(int level, int seconds = 60)
+    {
+        var keep = new KeepPlaying(stayOnLevel: true);
+        var run = LevelRun.Start(level, keep, configure: o => o.Analytics = keep);
+        int frames = seconds * 60;
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            run.Step();
+            keep.AfterFrame(run.Game, run.Host.FrameNumber);
+        }
+        double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        return frames * Engine.HeadlessHost.FrameSeconds / wall;
+    }
 
     /// <summary>Times every frame of whole autoplayed runs of a level, after one untimed run to warm up.</summary>
     public static LevelSample Sample(int level, int frames = FramesPerLevel)
@@ -51,7 +71,6 @@ public static class LevelFrameBenchmarks
         LevelRun.Start(level, new Autoplayer()).RunToResult();
         var times = new List<double>(frames + LevelRun.DefaultMaxFrames);
         var allocs = new List<double>(frames + LevelRun.DefaultMaxFrames);
-        long wallTicks = 0;
         int runs = 0, won = 0;
         while (times.Count < frames)
         {
@@ -64,17 +83,14 @@ public static class LevelFrameBenchmarks
                 run.Step();
                 long t1 = Stopwatch.GetTimestamp();
                 allocs.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
-                wallTicks += t1 - t0;
                 times.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
             }
             if (run.Outcome?.Won == true) won++;
         }
-        double simulated = times.Count * Engine.HeadlessHost.FrameSeconds;
-        double wall = wallTicks / (double)Stopwatch.Frequency;
         double allocMean = allocs.Average();
         times.Sort();
         allocs.Sort();
-        return new LevelSample(Percentile(times, 0.5), Percentile(times, 0.99), Percentile(allocs, 0.5), allocMean, simulated / wall, runs, won);
+        return new LevelSample(Percentile(times, 0.5), Percentile(times, 0.99), Percentile(allocs, 0.5), allocMean, runs, won);
     }
 
     internal static double Percentile(List<double> sorted, double p) =>

@@ -14,6 +14,12 @@ public sealed class SceneLibrary
     private readonly List<SceneSource> templateSources = [];
     private readonly Dictionary<string, Type> componentTypes = new(StringComparer.Ordinal);
 
+    // Scenes as checked, by name. A level is loaded again at every retry and every round of the
+    // levels; reading its JSON and its templates again each time cost milliseconds of a frame.
+    // A checked file is only read when built, so one checked copy serves every load. Any new
+    // scene, template file or component type forgets them all; a changed rule count re-checks.
+    private readonly Dictionary<string, (SceneFile File, int Rules)> checkedScenes = new(StringComparer.Ordinal);
+
     public SceneLibrary()
     {
         RegisterComponentTypes(typeof(SceneLibrary).Assembly);
@@ -35,6 +41,7 @@ public sealed class SceneLibrary
             if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null) continue;
             componentTypes[t.Name] = t;
         }
+        checkedScenes.Clear();
     }
 
     public void AddScene(string text, string fileName, bool inBuildList = true)
@@ -42,6 +49,7 @@ public sealed class SceneLibrary
         var src = new SceneSource(text, fileName);
         var name = SceneFile.ReadSceneName(text, fileName);
         scenes[name] = src;
+        checkedScenes.Clear();
         if (inBuildList && !BuildList.Contains(name)) BuildList.Add(name);
     }
 
@@ -63,7 +71,11 @@ public sealed class SceneLibrary
         return name;
     }
 
-    public void AddTemplates(string text, string fileName) => templateSources.Add(new SceneSource(text, fileName));
+    public void AddTemplates(string text, string fileName)
+    {
+        templateSources.Add(new SceneSource(text, fileName));
+        checkedScenes.Clear();
+    }
 
     public bool Has(string name) => scenes.ContainsKey(name);
 
@@ -82,6 +94,14 @@ public sealed class SceneLibrary
     }
 
     private SceneFile Parse(string name)
+    {
+        if (checkedScenes.TryGetValue(name, out var known) && known.Rules == SceneRules.Count) return known.File;
+        var file = ParseAfresh(name);
+        checkedScenes[name] = (file, SceneRules.Count);
+        return file;
+    }
+
+    private SceneFile ParseAfresh(string name)
     {
         if (!scenes.TryGetValue(name, out var src)) throw new SceneLoadException($"no scene named '{name}'");
         var templates = new List<SceneFile>();
