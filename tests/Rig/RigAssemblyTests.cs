@@ -138,4 +138,44 @@ public sealed class RigAssemblyTests
         Assert.Same(run.Hook1, run.Rig.currentActiveParent);
         Assert.Same(run.Rig.SceneObject.GetComponent<AudioSource>(), run.Rig.audioSource);
     }
+
+    // Given a rig placed ready-built in the scene (its parts listed in the chain holders and no
+    // build asked for), hand 1 holds on where its hand already is.
+    [Fact]
+    public void AReadyBuiltRigHoldsOnWithHandOneWhereItsHandIs()
+    {
+        var run = Start(4, rig: r => r["spawn"] = false, build: false, scene: s =>
+        {
+            var part = new System.Text.Json.Nodes.JsonObject
+            {
+                ["type"] = "Link",
+            };
+            s["objects"]!.AsArray().Add(new System.Text.Json.Nodes.JsonObject
+            {
+                ["name"] = "Placed",
+                ["children"] = new System.Text.Json.Nodes.JsonArray(
+                    new System.Text.Json.Nodes.JsonObject { ["name"] = "P0", ["position"] = new System.Text.Json.Nodes.JsonArray(3, -2, 0), ["components"] = new System.Text.Json.Nodes.JsonArray(part.DeepClone()) },
+                    new System.Text.Json.Nodes.JsonObject { ["name"] = "Hand", ["position"] = new System.Text.Json.Nodes.JsonArray(3, -1, 0), ["components"] = new System.Text.Json.Nodes.JsonArray(part.DeepClone()) }),
+            });
+            var holders = Object(s, "Chains")["components"]!.AsArray();
+            holders[0]!["linkList1"] = new System.Text.Json.Nodes.JsonArray("Placed/P0", "Placed/Hand");
+        });
+        run.Frames(2);
+        Assert.Equal(new Vector3(3, -1, 0), run.Hook1.Transform.Position);
+        Assert.Equal(2, Arm1.Count);
+        Assert.Equal([1, 2], Arm1.Select(p => p.GetComponent<Link>()!.partNumber));
+    }
+
+    // While reset is set, every frame destroys the listed parts; the chains keep listing them.
+    [Fact]
+    public void ResetDestroysTheListedPartsButLeavesThemInTheChains()
+    {
+        var run = Start(3);
+        var parts = Arm1.Concat(Arm2).ToList();
+        run.Rig.reset = true;
+        run.Frames(1);
+        Assert.All(parts, p => Assert.True(p.IsDestroyed));
+        Assert.Equal(parts, Arm1.Concat(Arm2));
+        Assert.True(run.Rig.reset);
+    }
 }

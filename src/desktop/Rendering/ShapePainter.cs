@@ -77,6 +77,9 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
 
     public void Sphere(Matrix4x4 m, Color color, Vector3 glow) => Draw(meshes.Sphere, m, color, 0.2f, glow);
 
+    /// <summary>A length of arm between two parts (a cylinder of unit height along y before m).</summary>
+    public void Tube(Matrix4x4 m, Color color, Vector3 glow) => Draw(meshes.Cylinder, m, color, 0.35f, glow);
+
     /// <summary>An unlit-looking dark patch (shadows): a squashed sphere with no gloss and no light of its own.</summary>
     public void Flat(Matrix4x4 m, Color color) => Draw(meshes.Sphere, m, color, 0f, Vector3.Zero);
 

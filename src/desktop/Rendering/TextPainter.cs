@@ -67,10 +67,13 @@ internal sealed class TextPainter : IDisposable
         Raylib.DrawTextEx(Font, text, pos, size, Spacing(size), color);
     }
 
-    /// <summary>Draws text of one or more lines, each aligned in the box, the block centred vertically.</summary>
+    /// <summary>Draws text of one or more lines, each aligned in the box, the block centred vertically; too wide, it shrinks to fit.</summary>
     public void Block(string text, Rectangle box, float size, Color color, bool outline, int align)
     {
         var lines = text.Replace("\r", "").Split('\n');
+        // A line too long for its box is set smaller rather than run off the screen.
+        float widest = lines.Max(l => Measure(l, size).X);
+        if (widest > box.Width && widest > 0) size *= box.Width / widest;
         float lineHeight = size * 1.12f;
         float top = box.Y + (box.Height - lineHeight * lines.Length) / 2 + size * 0.06f;
         for (int i = 0; i < lines.Length; i++)

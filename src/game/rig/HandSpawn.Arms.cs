@@ -55,11 +55,6 @@ public sealed partial class HandSpawn
 
         public SceneObject HandObject => Chain[^1];
 
-        public PlayerState Holding => Number == 1 ? PlayerState.Hand1 : PlayerState.Hand2;
-
-        /// <summary>The flight after this arm's hand let go.</summary>
-        public PlayerState LetGo => Number == 1 ? PlayerState.FallFromHand1 : PlayerState.FallFromHand2;
-
         public PlayerState GrowthRequest => Number == 1 ? PlayerState.Hand1Increase : PlayerState.Hand2Increase;
 
         public PlayerState CutRequest => Number == 1 ? PlayerState.Hand1Decrease : PlayerState.Hand2Decrease;
@@ -92,8 +87,6 @@ public sealed partial class HandSpawn
 
     /// <summary>Where part 0 of the arm sits on the head while the arm hangs free.</summary>
     private SceneObject AttachmentOf(Arm arm) => arm.Number == 1 ? kiriKepala : kananKepala;
-
-    private static Arm ArmOf(int number) => number == 1 ? Arm.One : Arm.Two;
 
     /// <summary>The arm whose hand holds as swing control's hand flags tell it, or null.</summary>
     private static Arm? HoldingArmFromFlags()

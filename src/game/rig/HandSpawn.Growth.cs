@@ -13,8 +13,8 @@ public sealed partial class HandSpawn
     private void IncreaseHand1Hand2Size()
     {
         if (RigCameApart) return;
-        if (State == PlayerState.Hand1Increase) GrowArm(Arm.One);
-        else if (State == PlayerState.Hand2Increase) GrowArm(Arm.Two);
+        if (State == Arm.One.GrowthRequest) GrowArm(Arm.One);
+        else if (State == Arm.Two.GrowthRequest) GrowArm(Arm.Two);
     }
 
     /// <summary>

@@ -19,8 +19,8 @@ public sealed partial class HandSpawn
     {
         if (RigCameApart) return;
         Arm cut;
-        if (State == PlayerState.Hand1Decrease) cut = Arm.One;
-        else if (State == PlayerState.Hand2Decrease) cut = Arm.Two;
+        if (State == Arm.One.CutRequest) cut = Arm.One;
+        else if (State == Arm.Two.CutRequest) cut = Arm.Two;
         else return;
 
         Arm? holding;
