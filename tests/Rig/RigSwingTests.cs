@@ -11,10 +11,15 @@ namespace Swingcup.Tests.Rig;
 /// <summary>The rig under real physics in the fixture scene: it swings, flies and sticks.</summary>
 public sealed class RigSwingTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void HoldingTurnsTheRigAroundTheHoldingHandAndTheJointsHold()
+    // Given arms of a few lengths (a long rig would sweep into the fixture's wall, so the wall
+    // stands farther off for it), three seconds of holding turn the head at least a quarter turn.
+    [Theory]
+    [InlineData(3, 7f)]
+    [InlineData(4, 7f)]
+    [InlineData(8, 30f)]
+    public void HoldingTurnsTheRigAroundTheHoldingHandAndTheJointsHold(int balls, float wallX)
     {
-        var run = Start();
+        var run = Start(balls, scene: s => Object(s, "Wall")["position"] = new System.Text.Json.Nodes.JsonArray(wallX, -3, 0));
         run.Press();
         var hand = Arm1[^1];
         var held = hand.Transform.Position;
@@ -26,7 +31,7 @@ public sealed class RigSwingTests(ITestOutputHelper output)
             watch.Sample();
         }
 
-        output.WriteLine($"turned {watch.Turned:0.0} degrees, worst joint gap {watch.WorstGap:0.000}");
+        output.WriteLine($"{balls} elements: turned {watch.Turned:0.0} degrees, worst joint gap {watch.WorstGap:0.000}");
         Assert.True(watch.Turned >= 90, $"the head turned only {watch.Turned:0.0} degrees about the holding hand in 3 s");
         Assert.True(watch.WorstGap <= 0.1f, $"a joint opened by {watch.WorstGap:0.000}");
         Near(held, hand.Transform.Position, 1e-3f);

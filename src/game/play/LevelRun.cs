@@ -72,6 +72,8 @@ public sealed class LevelRun
     {
         var library = GameContent.CreatePlayableLibrary();
         var name = library.AddSceneFile(sceneFile);
+        // Retry reloads the running scene by its build index, so the level joins the build list.
+        if (library.BuildIndexOf(name) < 0) library.BuildList.Add(name);
         var (game, catcher) = NewGame(seed, library, configure);
         KeepVariables.level = level;
         var run = new LevelRun(game, catcher, player, level);
