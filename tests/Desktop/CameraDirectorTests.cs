@@ -65,6 +65,28 @@ public sealed class CameraDirectorTests
         Assert.Equal(Vector3.Zero, director.Pose.Target);
     }
 
+    // A head that falls through the ground zone leaves the picture; the view stays above the grass.
+    [Fact]
+    public void TheViewStaysAboveTheGround()
+    {
+        const string withGround = """
+            { "scene": "Fall", "objects": [
+              { "name": "Target", "position": [0, 5, 0] },
+              { "name": "Play", "components": [ { "type": "VirtualCamera", "fieldOfView": 60, "follow": "Target", "offset": [0, 0, 20], "damping": 0.1 } ] },
+              { "name": "Ground", "position": [0, -3, 0], "components": [ { "type": "Renderer", "shape": "Ground", "size": [40, 2, 6] } ] }
+            ] }
+            """;
+        var t = TestGame.FromJson(withGround, builtIn: false);
+        var director = new CameraDirector();
+        director.Update(t.Game, 1 / 60f);
+        Assert.Equal(5, director.Pose.Target.Y, 3);
+        t.Find("Target").Transform.Position = new Vector3(2, -50, 0);
+        for (int i = 0; i < 120; i++) director.Update(t.Game, 1 / 60f);
+        float halfHeight = 20 * MathF.Tan(MathF.PI / 6);
+        Assert.Equal(-2 + 0.5f * halfHeight, director.Pose.Target.Y, 2);
+        Assert.Equal(2, director.Pose.Target.X, 2);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -15,7 +15,9 @@ public readonly record struct CameraPose(Vector3 Position, Vector3 Target, float
 /// <summary>
 /// Turns the live virtual camera into the view: it trails its follow target with damping and,
 /// when another camera goes live, the view glides from where it was to the new camera over
-/// <see cref="BlendSeconds"/>. A new scene starts with a cut, not a glide.
+/// <see cref="BlendSeconds"/>. A new scene starts with a cut, not a glide. The view never sinks
+/// under the ground: a head that falls through the ground zone drops out of the picture
+/// instead of dragging the camera into the earth.
 /// </summary>
 public sealed class CameraDirector
 {
@@ -39,7 +41,7 @@ public sealed class CameraDirector
         if (cam is null) return;
         bool cut = game.SceneLoadCount != sceneLoads || live is null || live.IsRemoved;
         sceneLoads = game.SceneLoadCount;
-        var goal = GoalOf(cam);
+        var goal = KeepAboveGround(game, cam, GoalOf(cam));
         if (cut)
         {
             followed = goal;
@@ -65,6 +67,24 @@ public sealed class CameraDirector
             pose = CameraPose.Lerp(blendFrom, pose, t * t * (3 - 2 * t));
         }
         Pose = pose;
+    }
+
+    /// <summary>Lifts the point looked at so that the ground's top stays in the lower quarter of the view.</summary>
+    private static Vector3 KeepAboveGround(EngineGame game, VirtualCamera cam, Vector3 goal)
+    {
+        float? top = null;
+        foreach (var r in game.FindAll<Renderer>())
+        {
+            if (r.Shape != Shape.Ground || !r.Visible || !r.SceneObject.ActiveInHierarchy) continue;
+            var centre = r.Transform.TransformPoint(r.Offset);
+            var half = Vector3.Abs(r.Size * r.Transform.LossyScale) / 2;
+            if (goal.X < centre.X - half.X || goal.X > centre.X + half.X) continue;
+            top = MathF.Max(top ?? float.MinValue, centre.Y + half.Y);
+        }
+        if (top is null) return goal;
+        float halfHeight = MathF.Abs(cam.Offset.Z) * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 170f) * MathF.PI / 360f);
+        float lowest = top.Value + 0.5f * halfHeight - cam.Offset.Y;
+        return goal.Y < lowest ? goal with { Y = lowest } : goal;
     }
 
     private static Vector3 GoalOf(VirtualCamera cam)

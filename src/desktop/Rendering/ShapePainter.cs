@@ -182,6 +182,8 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
     private void Saw(Matrix4x4 shape, Color color, float time)
     {
         var spin = Matrix4x4.CreateRotationZ(-time * 9f);
+        // A dark rim just behind the teeth keeps a grey blade sharp against a pale sky.
+        Draw(meshes.Saw, Matrix4x4.CreateScale(1.07f, 1.07f, 0.6f) * spin * Matrix4x4.CreateTranslation(0, 0, -0.3f) * shape, Palette.DarkSteel, 0.3f, Vector3.Zero);
         Draw(meshes.Saw, spin * shape, color, 0.9f, Vector3.Zero);
         var hub = Matrix4x4.CreateScale(0.34f, 1.3f, 0.34f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * shape;
         Draw(meshes.Cylinder, hub, Palette.DarkSteel, 0.7f, Vector3.Zero);
