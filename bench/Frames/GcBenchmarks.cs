@@ -26,6 +26,10 @@ public static class GcBenchmarks
         var keep = new KeepPlaying();
         var run = LevelRun.Start(1, keep, configure: o => o.Analytics = keep);
         int frames = seconds * 60;
+        // Whatever the groups before left behind is collected now, so it is not counted here.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         for (int i = 0; i < frames; i++)
         {

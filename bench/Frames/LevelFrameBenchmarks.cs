@@ -38,6 +38,9 @@ public static class LevelFrameBenchmarks
                 figures.Add(new Figure("frame_us_p99_level1", sample.P99, "µs"));
                 figures.Add(new Figure("frame_alloc_bytes_level1", sample.AllocMedian, "B"));
                 figures.Add(new Figure("frame_alloc_bytes_mean_level1", sample.AllocMean, "B"));
+                // The computer player's part of those frames (it looks at the level before each one).
+                figures.Add(new Figure("frame_player_us_mean_level1", sample.PlayerMicroseconds, "µs"));
+                figures.Add(new Figure("frame_player_alloc_bytes_mean_level1", sample.PlayerBytes, "B"));
             }
             double ratio = RealtimeRatio(level);
             figures.Add(new Figure($"realtime_ratio_level{level}", ratio, "x"));
@@ -47,7 +50,7 @@ public static class LevelFrameBenchmarks
         return figures;
     }
 
-    public sealed record LevelSample(double Median, double P99, double AllocMedian, double AllocMean, int Runs, int Won);
+    public sealed record LevelSample(double Median, double P99, double AllocMedian, double AllocMean, double PlayerMicroseconds, double PlayerBytes, int Runs, int Won);
 
     /// <summary>Simulated seconds per wall second over a minute of play of one level, retried after every result.</summary>
     public static double RealtimeRatio(int level, int seconds = 60)
@@ -72,9 +75,11 @@ public static class LevelFrameBenchmarks
         var times = new List<double>(frames + LevelRun.DefaultMaxFrames);
         var allocs = new List<double>(frames + LevelRun.DefaultMaxFrames);
         int runs = 0, won = 0;
+        long playerTicks = 0, playerBytes = 0, playerCalls = 0;
         while (times.Count < frames)
         {
-            var run = LevelRun.Start(level, new Autoplayer());
+            var player = new MeteredPlayer(new Autoplayer());
+            var run = LevelRun.Start(level, player);
             runs++;
             while (run.Outcome is null && run.Host.FrameNumber < LevelRun.DefaultMaxFrames)
             {
@@ -86,11 +91,16 @@ public static class LevelFrameBenchmarks
                 times.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
             }
             if (run.Outcome?.Won == true) won++;
+            playerTicks += player.Ticks;
+            playerBytes += player.Bytes;
+            playerCalls += player.Calls;
         }
         double allocMean = allocs.Average();
         times.Sort();
         allocs.Sort();
-        return new LevelSample(Percentile(times, 0.5), Percentile(times, 0.99), Percentile(allocs, 0.5), allocMean, runs, won);
+        double playerUs = playerTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, playerCalls);
+        double playerB = playerBytes / (double)Math.Max(1, playerCalls);
+        return new LevelSample(Percentile(times, 0.5), Percentile(times, 0.99), Percentile(allocs, 0.5), allocMean, playerUs, playerB, runs, won);
     }
 
     internal static double Percentile(List<double> sorted, double p) =>

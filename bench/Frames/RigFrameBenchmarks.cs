@@ -16,13 +16,19 @@ public static class RigFrameBenchmarks
 
     public static IEnumerable<Figure> Run()
     {
-        yield return new Figure("frame_us_rig40", Sample(40, 0)?.Median, "µs", "<= 1000");
+        var long40 = Sample(40, 0);
+        yield return new Figure("frame_us_rig40", long40?.Median, "µs", "<= 1000");
+        yield return new Figure("rig40_bodies", long40?.Bodies, "bodies");
+        // The same level and a 2 × 10 rig without props, to tell what the props cost.
+        yield return new Figure("frame_us_rig10", Sample(10, 0)?.Median, "µs");
         var props = Sample(10, 20);
         yield return new Figure("frame_us_props20", props?.Median, "µs");
         yield return new Figure("frame_alloc_bytes_props20", props?.AllocMean, "B");
+        yield return new Figure("props20_routines", props?.Routines, "routines");
     }
 
-    public sealed record FrameSample(double Median, double AllocMean);
+    /// <summary>Median frame time, mean allocation per frame, and what was running: simulated bodies and timed routines.</summary>
+    public sealed record FrameSample(double Median, double AllocMean, int Bodies, int Routines);
 
     public static FrameSample? Sample(int perArm, int props)
     {
@@ -40,6 +46,6 @@ public static class RigFrameBenchmarks
         }
         double alloc = (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)TimedFrames;
         Array.Sort(times);
-        return new FrameSample(times[TimedFrames / 2], alloc);
+        return new FrameSample(times[TimedFrames / 2], alloc, host.Game.Physics.BodyCount, host.Game.Routines.Count);
     }
 }

@@ -47,11 +47,17 @@ public static class StartupBenchmarks
             psi.ArgumentList.Add("--headless");
             long t0 = Stopwatch.GetTimestamp();
             using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
+            var output = p.StandardOutput.ReadToEnd();
+            var error = p.StandardError.ReadToEnd();
             p.WaitForExit();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            // The first run warms the disk cache; it is not counted. Exit code 1 is "no win yet", as expected after one frame.
+            // After one frame the run has no result yet: it prints "level 1: unfinished ..." and exits with 1.
+            if (!output.StartsWith("level 1:", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine($"startup: the headless run did not reach Level 1 (exit {p.ExitCode}): {(output + error).Trim()}");
+                return null;
+            }
+            // The first run warms the disk cache; it is not counted.
             if (i > 0) times.Add(ms);
         }
         times.Sort();
@@ -61,7 +67,7 @@ public static class StartupBenchmarks
     private static double? Window(string app, string dataDir)
     {
         var args = string.Join(' ', AppArgs(dataDir).Select(Quote));
-        var script = $"for i in $(seq 0 {Runs}); do s=$(date +%s%N); {Quote(app)} {args} >/dev/null 2>&1; e=$(date +%s%N); echo $(( (e - s) / 1000 )); done";
+        var script = $"for i in $(seq 0 {Runs}); do s=$(date +%s%N); {Quote(app)} {args} >/dev/null 2>&1; rc=$?; e=$(date +%s%N); echo $(( (e - s) / 1000 )) $rc; done";
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script }) psi.ArgumentList.Add(a);
         Process p;
@@ -79,12 +85,14 @@ public static class StartupBenchmarks
             var output = p.StandardOutput.ReadToEnd();
             p.StandardError.ReadToEnd();
             p.WaitForExit();
-            var times = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
-                .Select(l => double.Parse(l.Trim(), CultureInfo.InvariantCulture) / 1000.0)
-                .Skip(1)
-                .Order()
-                .ToList();
-            return times.Count == 0 ? null : times[times.Count / 2];
+            var runs = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim().Split(' ')).ToList();
+            if (runs.Count == 0 || runs.Any(r => r.Length != 2 || r[1] != "0"))
+            {
+                Console.Error.WriteLine($"startup: a window run failed (exit codes: {string.Join(", ", runs.Select(r => r.Length == 2 ? r[1] : "?"))}); the window figure is left out");
+                return null;
+            }
+            var times = runs.Select(r => double.Parse(r[0], CultureInfo.InvariantCulture) / 1000.0).Skip(1).Order().ToList();
+            return times[times.Count / 2];
         }
     }
 

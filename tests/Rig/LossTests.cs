@@ -171,9 +171,10 @@ public sealed class LossTests
     }
 
     // A cut in the flight after hand 1 let go finds arm 1 still linked towards its hand, which
-    // has no joint to rejoin: the parts go and the cup shrinks, and there the cut stops.
+    // has no joint yet: the parts go, the cup shrinks, and the hand switch joins the hand to the
+    // stump and hands the hold to hand 2, as a cut of the free arm does.
     [Fact]
-    public void CuttingTheArmThatJustLetGoStopsBeforeRejoiningItsHand()
+    public void CuttingTheArmThatJustLetGoRejoinsItsHandToTheStump()
     {
         var run = Start(5);
         run.IntoFirstFlight();
@@ -182,10 +183,13 @@ public sealed class LossTests
         run.Frames(1);
         Assert.Equal(3, Arm1.Count);
         Assert.Equal(new Vector3(0.02f), Cup(Arm1[^1]).LocalScale);
-        Assert.Null(Cj(Arm1[^1]));
-        Assert.Equal(switches, run.LogCount("Changed Hand 2 State"));
-        Assert.Contains(run.T.Log.Lines, l => l.StartsWith("HandSpawn on 'Rig' failed in frame tick", StringComparison.Ordinal));
-        Assert.Equal(PlayerState.FallFromHand1, run.State);
+        var joint = Cj(Arm1[^1]);
+        Assert.NotNull(joint);
+        Assert.Same(Body(Arm1[^2]), joint!.ConnectedBody);
+        Assert.Equal(new Vector3(0.3f, -1.8f, 0), joint.Anchor);
+        Assert.Equal(switches + 1, run.LogCount("Changed Hand 2 State"));
+        Assert.DoesNotContain(run.T.Log.Lines, l => l.Contains(" failed in ", StringComparison.Ordinal));
+        Assert.True(Body(Arm2[^1]).IsKinematic);
     }
 
     // Every loose body gets a downward speed of 1 and sideways speeds drawn from -3 to 2 (x) and

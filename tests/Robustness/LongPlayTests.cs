@@ -40,7 +40,7 @@ public sealed class LongPlayTests(ITestOutputHelper output)
         string previous = "";
         run.Game.Log.LineWritten += line =>
         {
-            if (line.Contains(" failed in ", StringComparison.Ordinal))
+            if (line.Contains("failed", StringComparison.Ordinal))
             {
                 // Two endings of the rig's frame tick belong to the game: a pickup that touches
                 // part 1 of an arm of two parts (or names a part the arm no longer has) gets its

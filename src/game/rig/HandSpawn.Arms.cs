@@ -65,7 +65,8 @@ public sealed partial class HandSpawn
 
         public string SwitchLog => $"Changed Hand {Number} State";
 
-        public string PullLog => $"pull plunger hand {Number}";
+        // Written on every frame of a pull, so it is not built afresh each time.
+        public string PullLog => Number == 1 ? "pull plunger hand 1" : "pull plunger hand 2";
 
         public string GrowthLog => $"Hand {Number} Increased with number ";
 

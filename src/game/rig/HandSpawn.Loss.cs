@@ -98,9 +98,14 @@ public sealed partial class HandSpawn
         float s = cut.CupScaleAfterCut;
         CupOf(hand).LocalScale = new Vector3(s, s, s);
         increaseHandScale = true;
-        var joint = CharacterJointOf(hand);
-        joint.ConnectedBody = Body(chain[n - 2]);
-        joint.Anchor = cut.HandAnchorAfterCut;
+        // An arm that let go during this flight is still linked towards its hand, so the hand has
+        // no joint of its own yet. Left like that, the hand would fly off joined to nothing; the
+        // hand switch below gives it its joint and links it to the stump.
+        if (hand.GetComponent<CharacterJoint>() is { } joint)
+        {
+            joint.ConnectedBody = Body(chain[n - 2]);
+            joint.Anchor = cut.HandAnchorAfterCut;
+        }
         ChangeHandState(other);
     }
 
