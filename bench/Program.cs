@@ -7,7 +7,8 @@ namespace Swingcup.Bench;
 /// Runs the benchmark groups and prints a table, or with --json one JSON object of every key.
 /// --group NAME runs only that group. --pose-dump FRAMES runs the scripted rig swing and prints
 /// every body pose bit for bit (the determinism check compares two processes with it).
-/// --profile splits a physics step into its phases.
+/// --profile splits a physics step into its phases. --level-poses prints a fingerprint of a
+/// minute of play of each level (see LevelPoseHash), to show a speed-up changed nothing.
 /// </summary>
 public static class Program
 {
@@ -33,6 +34,11 @@ public static class Program
         if (args.Contains("--profile"))
         {
             PhysicsProfile.Run();
+            return 0;
+        }
+        if (args.Contains("--level-poses"))
+        {
+            foreach (var line in LevelPoseHash.Run()) Console.WriteLine(line);
             return 0;
         }
         bool json = args.Contains("--json");
