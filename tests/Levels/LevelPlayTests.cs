@@ -86,6 +86,22 @@ public sealed class LevelPlayTests
         Assert.Equal(6, KeepVariables.level);
     }
 
+    [Fact]
+    public void AutoplayStandsBackWhenABladeTakesTheRigApart()
+    {
+        var run = LevelRun.Start(2, new Autoplayer());
+        while (HandSwingChange.instance?.state != HandSwingChange.PlayerState.Hand1) run.Step();
+        // What a blade does to the holding arm at its part 1.
+        HandSpawn.receivedPartNumber1 = 1;
+        HandSwingChange.instance.state = HandSwingChange.PlayerState.Hand1Decrease;
+
+        var outcome = run.RunToResult();
+
+        Assert.True(HandSwingChange.fallFromPlungerHand1 || HandSwingChange.fallFromPlungerHand2);
+        Assert.Empty(LinkList.linkStaticList1);
+        Assert.True(outcome.Finished && !outcome.Won, outcome.Line());
+    }
+
     private static void Step(LevelRun run, int frames)
     {
         for (int i = 0; i < frames; i++) run.Step();

@@ -42,7 +42,9 @@ public sealed class Autoplayer : IButtonPlayer
     public (bool Down, bool Up) Decide(Engine.Game game, long frame)
     {
         view.Refresh(game);
-        if (!view.Ready || instance is null) return (false, false);
+        // Before the rig is built, and once it has come apart, the button does nothing.
+        if (!view.Ready || instance is null || fallFromPlungerHand1 || fallFromPlungerHand2) return (false, false);
+        if (LinkList.linkStaticList1.Count == 0 || LinkList2.linkStaticList2.Count == 0) return (false, false);
         bool wantDown = held;
         switch (view.State)
         {
@@ -79,7 +81,7 @@ public sealed class Autoplayer : IButtonPlayer
         lastFree = free;
 
         // Parts move with their own speed and with the turn of the hook.
-        float turn = instance is null ? 0 : game.FindFirst<HandSpawn>()?.rotationSpeed * MathF.PI / 180f ?? 0;
+        float turn = view.TurnDegreesPerSecond * MathF.PI / 180f;
         bool Danger((Vector2 Position, float Speed) q) =>
             view.NearBlade(q.Position, BladeDanger + (q.Speed + turn * Vector2.Distance(q.Position, holding)) * BladeLeadFrames * FrameSeconds);
         if (LevelView.Arm(hand1Holds).Any(Danger) || Danger(view.HeadMotion))

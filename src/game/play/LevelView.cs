@@ -56,6 +56,9 @@ public sealed class LevelView
 
     public bool Ready { get; private set; }
 
+    /// <summary>How fast the holding hook turns the rig, in degrees per second.</summary>
+    public float TurnDegreesPerSecond { get; private set; }
+
     /// <summary>Reads the level afresh when a new scene has loaded.</summary>
     public void Refresh(Engine.Game game)
     {
@@ -84,6 +87,7 @@ public sealed class LevelView
                 break;
             }
         }
+        TurnDegreesPerSecond = game.FindFirst<HandSpawn>()?.rotationSpeed ?? 0;
         Ready = head is not null && instance is not null && LinkList.linkStaticList1.Count > 0;
     }
 
