@@ -16,6 +16,9 @@ public static class RigFrameBenchmarks
 
     public static IEnumerable<Figure> Run()
     {
+        // The floor under every frame: a game with nothing in it still steps its physics world,
+        // and each step walks the whole pair table of the physics library.
+        yield return new Figure("frame_us_empty", EmptyFrame(), "µs");
         var long40 = Sample(40, 0);
         yield return new Figure("frame_us_rig40", long40?.Median, "µs", "<= 1000");
         yield return new Figure("rig40_bodies", long40?.Bodies, "bodies");
@@ -29,6 +32,23 @@ public static class RigFrameBenchmarks
 
     /// <summary>Median frame time, mean allocation per frame, and what was running: simulated bodies and timed routines.</summary>
     public sealed record FrameSample(double Median, double AllocMean, int Bodies, int Routines);
+
+    /// <summary>Median frame of a game without any object.</summary>
+    public static double EmptyFrame()
+    {
+        var log = new GameLog();
+        var host = new HeadlessHost(new Engine.Game(new GameOptions { Seed = 1, Log = log, Prefs = new PreferenceStore(null, log), Library = new SceneLibrary() }));
+        host.RunFrames(WarmupFrames);
+        var times = new double[TimedFrames];
+        for (int i = 0; i < TimedFrames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        Array.Sort(times);
+        return times[TimedFrames / 2];
+    }
 
     public static FrameSample? Sample(int perArm, int props)
     {
