@@ -2,8 +2,8 @@
 """
 Picks, for each level, a layout variant that the autoplay wins cleanly and with room to spare,
 and stores it in chosen.json. Every variant of the level's grid (DIMS) is written to a temporary
-file and played by the probe from a fresh start; the pick is the win without cuts whose
-neighbours in the grid win too, in reasonable time. Run it when the swing changes:
+file and played by the probe from a fresh start; the pick is the win without cuts, in reasonable
+time, that also wins when the first press comes later and whose neighbours in the grid win too. Run it when the swing changes:
 
     dotnet build tools/levels/probe
     python3 tools/levels/tune.py [LEVEL ...]
@@ -44,9 +44,9 @@ for n in [int(a) for a in sys.argv[1:]] or [1, 2, 3, 4, 5]:
     lines = {}
     for line in out.splitlines():
         if not line.startswith("level"): continue
-        m = re.search(r": (won|lost|unfinished).*?score (\d+).*time ([\d.]+).*hits (\d+).* (\S+\.json)$", line)
+        m = re.search(r": (won|lost|unfinished).*?score (\d+).*time ([\d.]+).*hits (\d+).*delays won (\d+)/\d+ (\S+\.json)$", line)
         if not m: continue
-        ovr = files[m.group(5)]
+        ovr = files[m.group(6)]
         k = tuple(ovr[d] for d in keys)
         won[k] = m.group(1) == "won" and int(m.group(2)) > 0
         lines[k] = (m, line)
@@ -60,8 +60,8 @@ for n in [int(a) for a in sys.argv[1:]] or [1, 2, 3, 4, 5]:
         m, line = lines[k]
         nb = [won.get(q, False) for q in neighbours(k)]
         t = float(m.group(3))
-        key = (int(m.group(4)), t > 12, -sum(nb) / max(1, len(nb)), t)
-        if best is None or key < best[0]: best = (key, files[m.group(5)], line + f" | neighbours won {sum(nb)}/{len(nb)}")
+        key = (int(m.group(4)), t > 12, -int(m.group(5)), -sum(nb) / max(1, len(nb)), t)
+        if best is None or key < best[0]: best = (key, files[m.group(6)], line + f" | neighbours won {sum(nb)}/{len(nb)}")
     wins = sum(1 for l in out.splitlines() if ": won" in l)
     print(f"level {n}: {wins}/{len(files)} wins; chosen {best[1] if best else None}: {best[2] if best else ''}", flush=True)
     if best: chosen[str(n)] = best[1]

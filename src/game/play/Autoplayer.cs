@@ -111,13 +111,18 @@ public sealed class Autoplayer : IButtonPlayer
         bool wallAhead = view.Walls.Any(w => w.Center.X > currentX + 0.5f);
         if (!wallAhead && view.Tiles.Count > 0)
         {
-            // Past the last wall: drop onto the finish floor from the far end of the swing.
+            // Past the last wall: drop onto the finish floor from the far end of the swing. The
+            // head or an arm may land on it; the free hand reaches farthest.
             var head = view.Head;
             bool pastFarPoint = lastHead is { } h && head.X < h.X - 0.01f;
             lastHead = head;
-            var below = view.Tiles.Where(tile => head.X >= tile.Area.Min.X && head.X <= tile.Area.Max.X && head.Y > tile.Area.Max.Y + 1).ToList();
-            if (below.Count > 0 && (pastFarPoint || below.Max(tile => tile.Multiplier) == view.Tiles.Max(tile => tile.Multiplier)))
-                return Because(true, "over the finish");
+            int best = view.Tiles.Max(tile => tile.Multiplier);
+            foreach (var (point, far) in new[] { (head, pastFarPoint), (free, sweep.X < 0) })
+            {
+                var below = view.Tiles.Where(tile => point.X >= tile.Area.Min.X && point.X <= tile.Area.Max.X && point.Y > tile.Area.Max.Y + 1).ToList();
+                if (below.Count > 0 && (far || below.Max(tile => tile.Multiplier) == best))
+                    return Because(true, "over the finish");
+            }
         }
         return false;
     }
