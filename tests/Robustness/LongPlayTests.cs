@@ -119,8 +119,8 @@ public sealed class LongPlayTests(ITestOutputHelper output)
         bool cut = previous.StartsWith("arm 1 ", StringComparison.Ordinal) || previous.StartsWith("arm 2 ", StringComparison.Ordinal);
         var what = line[tick.Length..];
         return growth && what.StartsWith("ArgumentOutOfRangeException", StringComparison.Ordinal)
-            || cut && (what.StartsWith("InvalidOperationException: 'Hand' has no character joint", StringComparison.Ordinal)
-                || what.StartsWith("InvalidOperationException: 'SwingHand' has no character joint", StringComparison.Ordinal));
+            // The hand's object is named by its template, whichever the level builds the rig from.
+            || cut && what.StartsWith("InvalidOperationException: '", StringComparison.Ordinal) && what.Contains("' has no character joint", StringComparison.Ordinal);
     }
 
     /// <summary>Runs frames until the level reports a result (true won, false lost) or its time is up (null).</summary>
