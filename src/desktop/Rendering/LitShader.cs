@@ -53,9 +53,9 @@ internal sealed class LitShader : IDisposable
             if (stripes > 0.0 && fract((fragPosition.x + fragPosition.y) * stripes) < 0.5) base = mix(base, vec3(0.12, 0.1, 0.16), 0.55);
             vec3 color = base * (ambient * 0.7 + lightColor * wrap * 0.6);
             vec3 h = normalize(lightDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 8.0 + gloss * 72.0) * gloss * 0.55;
+            float shine = pow(max(dot(n, h), 0.0), 8.0 + gloss * 72.0) * gloss * 0.55;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.32;
-            color += lightColor * spec + vec3(0.85, 0.92, 1.0) * rim + emissive;
+            color += lightColor * shine + vec3(0.85, 0.92, 1.0) * rim + emissive;
             // A gentle lift of the mid-tones keeps the colours bright and candy-like.
             finalColor = vec4(pow(max(color, vec3(0.0)), vec3(0.88)), colDiffuse.a);
         }
