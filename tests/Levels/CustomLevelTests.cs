@@ -40,6 +40,20 @@ public sealed class CustomLevelTests : IDisposable
     }
 
     [Fact]
+    public void ARecordedRunOfALevelFromAFilePlaysBackToTheSameEnd()
+    {
+        var path = ReadmeLevel();
+        var first = LevelRun.StartFile(path, new Autoplayer(), seed: 9);
+        var original = first.RunToResult();
+
+        var replay = Replay.Parse(first.Recording(path).Format(), "my-level.replay");
+        var again = LevelRun.FromReplay(replay).RunToResult();
+
+        Assert.Equal(path, replay.Scene);
+        Assert.Equal(original, again);
+    }
+
+    [Fact]
     public void RetryOnALevelFromAFileStartsThatLevelAgain()
     {
         var run = LevelRun.StartFile(ReadmeLevel(), new ReplayPlayer([new InputEvent(20, true), new InputEvent(21, false)]));
