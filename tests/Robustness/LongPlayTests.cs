@@ -95,7 +95,7 @@ public sealed class LongPlayTests(ITestOutputHelper output)
         long memoryAfterLast = GC.GetTotalMemory(forceFullCollection: true);
 
         output.WriteLine($"levels played {played}, wins {session.Wins}, losses {session.Losses} ({lostOnPurpose} on purpose), frames {run.Host.FrameNumber}");
-        output.WriteLine($"growths and cuts that ended at a missing part or joint: {missingPartEndings}");
+        output.WriteLine($"growths that ended at a missing part: {missingPartEndings}");
         output.WriteLine($"managed memory after round 1: {memoryAfterFirst / 1024} KiB, after round {Rounds}: {memoryAfterLast / 1024} KiB");
         foreach (var slot in slots) output.WriteLine($"level {slot} at load, round 1: {live[(1, slot)]}; round {Rounds}: {live[(Rounds, slot)]}");
 
@@ -116,11 +116,10 @@ public sealed class LongPlayTests(ITestOutputHelper output)
         const string tick = "HandSpawn on 'Rig' failed in frame tick: ";
         if (!line.StartsWith(tick, StringComparison.Ordinal)) return false;
         bool growth = previous.StartsWith("Hand 1 Increased with number ", StringComparison.Ordinal) || previous.StartsWith("Hand 2 Increased with number ", StringComparison.Ordinal);
-        bool cut = previous.StartsWith("arm 1 ", StringComparison.Ordinal) || previous.StartsWith("arm 2 ", StringComparison.Ordinal);
+        // Growing part 1 of a two-part arm stops where it would read a part 2 that is not there;
+        // no part is added. Every other ending of a callback is a fault, cuts included.
         var what = line[tick.Length..];
-        return growth && what.StartsWith("ArgumentOutOfRangeException", StringComparison.Ordinal)
-            // The hand's object is named by its template, whichever the level builds the rig from.
-            || cut && what.StartsWith("InvalidOperationException: '", StringComparison.Ordinal) && what.Contains("' has no character joint", StringComparison.Ordinal);
+        return growth && what.StartsWith("ArgumentOutOfRangeException", StringComparison.Ordinal);
     }
 
     /// <summary>Runs frames until the level reports a result (true won, false lost) or its time is up (null).</summary>
