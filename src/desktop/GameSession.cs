@@ -86,7 +86,10 @@ public sealed class GameSession : IDisposable
         if (o.SceneFile is not null)
         {
             if (!File.Exists(o.SceneFile)) throw new SessionException($"--scene: no file at {o.SceneFile}");
-            return library.AddSceneFile(o.SceneFile);
+            var fileScene = library.AddSceneFile(o.SceneFile);
+            // A level played from a file gets a build index too, so its retry button reloads it.
+            if (library.BuildIndexOf(fileScene) < 0) library.BuildList.Add(fileScene);
+            return fileScene;
         }
         if (library.Has(GameContent.BuildOrder[0])) return GameContent.BuildOrder[0];
         int slot = ((o.Level ?? 1) - 1) % 5 + 1;
