@@ -16,7 +16,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (o.CheckImagePath is not null) return ImageCheck.Run(o.CheckImagePath, Console.Out);
+        if (o.CheckImagePath is not null) return ImageCheck.Run(o.CheckImagePath, Console.Out, Console.Error);
         try
         {
             if (o.Headless) return HeadlessRunner.Run(o, Console.Out);
