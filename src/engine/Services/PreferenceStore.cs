@@ -95,7 +95,8 @@ public sealed class PreferenceStore
         var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
         try
         {
-            File.Move(path, aside);
+            if (kind == FileKind.Directory) Directory.Move(path, aside);
+            else File.Move(path, aside);
             log.WriteFailure($"preferences: {path} is damaged ({problem}); kept aside as {System.IO.Path.GetFileName(aside)}, using defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
