@@ -300,21 +300,21 @@ public sealed partial class SceneFile
         {
             case Reference r:
             {
-                var target = scope.Resolve(r, o) ?? throw SceneLoadException.At(FileName, o.Path, c.Type.Name, r.Field, $"\"{r.Text}\" names no object{(r.Text.StartsWith("template:", StringComparison.Ordinal) ? " (no such template)" : "")}");
+                var target = scope.Resolve(r, o) ?? throw SceneLoadException.At(FileName, o.Path, c.Type.Name, r.Field, $"\"{Printable.Text(r.Text, 80)}\" names no object{(r.Text.StartsWith("template:", StringComparison.Ordinal) ? " (no such template)" : "")}");
                 if (typeof(Component).IsAssignableFrom(r.Wanted) && !target.Components.Any(x => r.Wanted.IsAssignableFrom(x.Type)))
-                    throw SceneLoadException.At(FileName, o.Path, c.Type.Name, r.Field, $"\"{r.Text}\" carries no {r.Wanted.Name}");
+                    throw SceneLoadException.At(FileName, o.Path, c.Type.Name, r.Field, $"\"{Printable.Text(r.Text, 80)}\" carries no {r.Wanted.Name}");
                 if (f.Requires is not null)
                 {
                     foreach (var needed in f.Requires.Components)
                     {
                         if (!target.SelfAndDescendants().Take(1).Any(x => x.Components.Any(k => needed.IsAssignableFrom(k.Type))))
-                            throw SceneLoadException.At(FileName, o.Path, c.Type.Name, r.Field, $"\"{r.Text}\" must carry a {needed.Name}");
+                            throw SceneLoadException.At(FileName, o.Path, c.Type.Name, r.Field, $"\"{Printable.Text(r.Text, 80)}\" must carry a {needed.Name}");
                     }
                 }
                 break;
             }
             case MaterialRef m:
-                if (!scope.allMaterials.ContainsKey(m.Name)) throw SceneLoadException.At(FileName, m.Path, m.Component, m.Field, $"no material named \"{m.Name}\"");
+                if (!scope.allMaterials.ContainsKey(m.Name)) throw SceneLoadException.At(FileName, m.Path, m.Component, m.Field, $"no material named \"{Printable.Text(m.Name, 80)}\"");
                 break;
             case ListValue l:
                 foreach (var item in l.Items) CheckValue(item, o, c, f, scope);
