@@ -112,6 +112,7 @@ internal sealed class DesktopApp : IDisposable
                 if (up) fed.Add(new InputEvent(frame, false));
                 Game.Input.Feed(down, up);
                 Guarded(() => Game.Frame(dt));
+                view.AfterGameFrame(Game, down);
                 frame++;
             }
             audio.Update(Game, paused);
