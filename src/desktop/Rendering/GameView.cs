@@ -22,6 +22,7 @@ internal sealed class GameView : IDisposable
     private readonly ConfettiBurst confetti = new();
     private readonly PlayEventWatcher watcher = new();
     private readonly EffectLayer effects = new();
+    private readonly TopBars bars = new();
 
     public GameView()
     {
@@ -72,13 +73,15 @@ internal sealed class GameView : IDisposable
         var lit = GrabCue.Lit();
         world.Draw(game, pose, fever, effects, lit);
         Raylib.EndMode3D();
+        bars.Update(game, camera, world.Drawn, t => world.WorldMatrix(t).Translation, dt);
         overlay.Labels(game, camera, Width, Height, effects.LabelFlashOf);
         if (lit is not null) SceneOverlay.GrabRing(PlayEventWatcher.CupPosition(lit), camera, Width, Height, time);
         effects.Draw(camera, Width, Height, text);
         effects.DrawFade(Width, Height);
 
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, Scale));
-        screens.Draw(game, pointer, pressed, time, confetti.Draw, CardDrop);
+        bars.DrawProgress(text);
+        screens.Draw(game, pointer, pressed, time, confetti.Draw, CardDrop, bars.AlphaOf);
         note?.Invoke(text);
         Raylib.EndMode2D();
         Raylib.EndTextureMode();

@@ -16,6 +16,10 @@ internal sealed class WorldRenderer : IDisposable
     private readonly Dictionary<Transform, Matrix4x4> worldCache = [];
     private readonly ShapePainter painter;
     private readonly FeverTrail trail = new();
+    private readonly List<(Renderer Renderer, Matrix4x4 Shape)> noGrip = [];
+
+    /// <summary>How solid a no-grip zone is drawn.</summary>
+    public const float NoGripAlpha = 0.42f;
 
     public WorldRenderer() => painter = new ShapePainter(meshes, shader);
 
@@ -31,15 +35,20 @@ internal sealed class WorldRenderer : IDisposable
         painter.ExtraSquash = effects.SquashOf;
         var cue = litHand is null ? Vector3.Zero : GrabGlow(time);
         Rlgl.DisableBackfaceCulling();
+        noGrip.Clear();
         foreach (var r in game.FindAll<Renderer>())
         {
             if (!r.Visible || !r.SceneObject.ActiveInHierarchy) continue;
             var world = WorldMatrix(r.Transform);
             Drawn.Add((r, world));
-            var shapeMatrix = Matrix4x4.CreateScale(Safe(r.Size))
-                * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(r.ShapeRotation))
-                * Matrix4x4.CreateTranslation(r.Offset)
-                * world;
+            var shapeMatrix = ShapeMatrix(r, world);
+            // Places where no hand may grip are zones, not blocks: the rig passes through them,
+            // so they are drawn see-through after everything solid.
+            if (r.SceneObject.Tag == "DontSpawn")
+            {
+                noGrip.Add((r, shapeMatrix));
+                continue;
+            }
             bool rig = fever && IsRig(r.SceneObject);
             var glow = rig ? FeverGlow(time) : Vector3.Zero;
             if (litHand is not null && IsUnder(r.SceneObject, litHand)) glow += cue;
@@ -50,6 +59,7 @@ internal sealed class WorldRenderer : IDisposable
         ArmTubes.Draw(game, t => WorldMatrix(t).Translation, painter, fever, time);
         trail.Update(game, fever);
         Rlgl.DisableDepthMask();
+        foreach (var (r, m) in noGrip) painter.Paint(r, m, time, Vector3.Zero, NoGripAlpha);
         GroundShadows.Draw(Drawn, painter);
         trail.Draw(painter, time);
         Rlgl.EnableDepthMask();
@@ -65,6 +75,9 @@ internal sealed class WorldRenderer : IDisposable
         worldCache[t] = m;
         return m;
     }
+
+    private static Matrix4x4 ShapeMatrix(Renderer r, Matrix4x4 world) =>
+        Matrix4x4.CreateScale(Safe(r.Size)) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(r.ShapeRotation)) * Matrix4x4.CreateTranslation(r.Offset) * world;
 
     private static Vector3 Safe(Vector3 v) => new(NonZero(v.X), NonZero(v.Y), NonZero(v.Z));
 
