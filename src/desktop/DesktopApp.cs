@@ -51,7 +51,7 @@ internal sealed class DesktopApp : IDisposable
 
     public static int Run(LaunchOptions o)
     {
-        o = PlaySupport.WithReplay(o, out var replay);
+        o = PlaySupport.Prepare(o, out var replay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.WindowWidth ?? 540, o.WindowHeight ?? 960, "Swingcup");
@@ -112,6 +112,7 @@ internal sealed class DesktopApp : IDisposable
                 if (up) fed.Add(new InputEvent(frame, false));
                 Game.Input.Feed(down, up);
                 Guarded(() => Game.Frame(dt));
+                view.AfterGameFrame(Game, down);
                 frame++;
             }
             audio.Update(Game, paused);
@@ -119,13 +120,34 @@ internal sealed class DesktopApp : IDisposable
             view.Present();
             if (frameLimit is int limit && frame >= limit) break;
         }
+        int code = 0;
         if (capture)
         {
-            view.Screenshot(options.ScreenshotPath!);
-            Console.WriteLine($"screenshot saved to {options.ScreenshotPath} after {frame} frames");
+            var shown = Printable.Text(options.ScreenshotPath);
+            if (TrySaveScreenshot(options.ScreenshotPath!))
+            {
+                Console.WriteLine($"screenshot saved to {shown} after {frame} frames");
+            }
+            else
+            {
+                Console.Error.WriteLine($"Swingcup: screenshot not written: {shown} could not be saved");
+                code = 1;
+            }
         }
         PlaySupport.SaveRecording(options, Game, startLevel, fed);
-        return 0;
+        return code;
+    }
+
+    private bool TrySaveScreenshot(string path)
+    {
+        try
+        {
+            return view.Screenshot(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private void HandleKeys(bool capture)
