@@ -38,7 +38,7 @@ public sealed class GameSession : IDisposable
     {
         var folder = o.DataDir is null ? PreferenceStore.DefaultFolder() : Path.GetFullPath(o.DataDir);
         var log = new GameLog();
-        if (logToConsole) log.AddSink(Console.Out);
+        if (logToConsole) log.AddSink(o.Verbose ? Console.Out : new PlayerConsole(Console.Out));
         StreamWriter? file = null;
         try
         {
@@ -119,6 +119,29 @@ public sealed class GameSession : IDisposable
     }
 
     public void Dispose() => logFile?.Dispose();
+}
+
+/// <summary>
+/// The console without the game's running commentary: the log file keeps every line (the
+/// pulls, sticks and joints of each frame), the console only the lines that tell the player
+/// about a problem. Those name their subject first: "preferences: ...", "scene: ...",
+/// "Component on 'Path' ...". --verbose puts everything on the console.
+/// </summary>
+public sealed class PlayerConsole(TextWriter console) : TextWriter
+{
+    public override System.Text.Encoding Encoding => console.Encoding;
+
+    public static bool ForPlayer(string line) => line.Contains(": ", StringComparison.Ordinal) || line.Contains(" on '", StringComparison.Ordinal);
+
+    public override void WriteLine(string? value)
+    {
+        if (value is not null && ForPlayer(value)) console.WriteLine(value);
+    }
+
+    // The log writes whole lines; anything else is passed on as it is.
+    public override void Write(char value) => console.Write(value);
+
+    public override void Flush() => console.Flush();
 }
 
 /// <summary>The run cannot start; the message is one line for the player.</summary>

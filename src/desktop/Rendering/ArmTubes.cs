@@ -14,14 +14,14 @@ internal static class ArmTubes
     /// <summary>Two neighbours farther apart than this many part sizes are not one arm any more.</summary>
     private const float MaxGap = 3.2f;
 
-    public static void Draw(EngineGame game, ShapePainter painter, bool fever, double time)
+    public static void Draw(EngineGame game, PoseHistory poses, ShapePainter painter, bool fever, double time)
     {
         var head = game.FindFirst<HandSpawn>()?.head;
-        Draw(head, LinkList.linkStaticList1, painter, fever, time);
-        Draw(head, LinkList2.linkStaticList2, painter, fever, time);
+        Draw(head, LinkList.linkStaticList1, poses, painter, fever, time);
+        Draw(head, LinkList2.linkStaticList2, poses, painter, fever, time);
     }
 
-    private static void Draw(SceneObject? head, List<SceneObject> chain, ShapePainter painter, bool fever, double time)
+    private static void Draw(SceneObject? head, List<SceneObject> chain, PoseHistory poses, ShapePainter painter, bool fever, double time)
     {
         SceneObject? previous = head is not null && head.IsLive && !head.IsDestroyed && head.ActiveInHierarchy ? head : null;
         foreach (var part in chain)
@@ -31,20 +31,20 @@ internal static class ArmTubes
                 previous = null;
                 continue;
             }
-            if (previous is not null) Link(previous, part, ReferenceEquals(previous, head), painter, fever, time);
+            if (previous is not null) Link(previous, part, ReferenceEquals(previous, head), poses, painter, fever, time);
             previous = part;
         }
     }
 
-    private static void Link(SceneObject a, SceneObject b, bool fromHead, ShapePainter painter, bool fever, double time)
+    private static void Link(SceneObject a, SceneObject b, bool fromHead, PoseHistory poses, ShapePainter painter, bool fever, double time)
     {
         var ra = a.GetComponent<Renderer>();
         var rb = b.GetComponent<Renderer>();
         if (rb is null) return;
         float sizeB = Diameter(rb);
         float size = fromHead || ra is null ? sizeB : MathF.Min(Diameter(ra), sizeB);
-        var pa = a.Transform.Position;
-        var pb = b.Transform.Position;
+        var pa = poses.Position(a.Transform);
+        var pb = poses.Position(b.Transform);
         float length = Vector3.Distance(pa, pb);
         if (length < 1e-3f || length > MaxGap * MathF.Max(size, 0.5f) + (fromHead && ra is not null ? Diameter(ra) / 2 : 0)) return;
         var up = (pb - pa) / length;

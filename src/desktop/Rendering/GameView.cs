@@ -37,11 +37,15 @@ internal sealed class GameView : IDisposable
     public TextPainter Text => text;
 
     /// <summary>Renders the scene and screens; note, if any, draws the host's own layer (pause, toasts) in virtual coordinates.</summary>
-    public void Render(EngineGame game, float dt, bool fever, Vector2 pointer, Button? pressed, Action<TextPainter>? note)
+    /// <remarks>
+    /// Poses come blended from the last two game frames, the view from the camera's last two
+    /// updates (the loop moves the camera after every game frame); dt is the real time since the
+    /// last drawn frame, for the host's own animations.
+    /// </remarks>
+    public void Render(EngineGame game, PoseHistory poses, float dt, bool fever, Vector2 pointer, Button? pressed, Action<TextPainter>? note)
     {
-        Camera.Update(game, dt);
         confetti.Update(game, dt);
-        var pose = Camera.Pose;
+        var pose = Camera.Blended(poses.Fraction);
         var camera = new Camera3D(pose.Position, pose.Target, Vector3.UnitY, pose.FieldOfView, CameraProjection.Perspective);
         double time = game.Time.RealTimeSinceStartup;
 
@@ -50,7 +54,7 @@ internal sealed class GameView : IDisposable
         Backdrop.Draw(Width, Height, pose, time);
         SceneOverlay.Halos(world.Drawn, camera, Width, Height, time, fever);
         Raylib.BeginMode3D(camera);
-        world.Draw(game, pose, fever);
+        world.Draw(game, poses, pose, fever);
         Raylib.EndMode3D();
         overlay.Labels(game, camera, Width, Height);
 

@@ -13,7 +13,6 @@ internal sealed class WorldRenderer : IDisposable
 {
     private readonly MeshBank meshes = new();
     private readonly LitShader shader = new();
-    private readonly Dictionary<Transform, Matrix4x4> worldCache = [];
     private readonly ShapePainter painter;
     private readonly FeverTrail trail = new();
 
@@ -22,9 +21,12 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>The renderers drawn in the last frame, with their world matrices (for shadows and glows).</summary>
     public List<(Renderer Renderer, Matrix4x4 World)> Drawn { get; } = [];
 
-    public void Draw(EngineGame game, CameraPose pose, bool fever)
+    /// <summary>Where things are drawn: the game's poses blended between its last two frames.</summary>
+    public PoseHistory Poses { get; private set; } = new();
+
+    public void Draw(EngineGame game, PoseHistory poses, CameraPose pose, bool fever)
     {
-        worldCache.Clear();
+        Poses = poses;
         Drawn.Clear();
         shader.SetView(pose.Position);
         double time = game.Time.RealTimeSinceStartup;
@@ -41,7 +43,7 @@ internal sealed class WorldRenderer : IDisposable
             bool rig = fever && IsRig(r.SceneObject);
             painter.Paint(r, shapeMatrix, time, rig ? FeverGlow(time) : Vector3.Zero);
         }
-        ArmTubes.Draw(game, painter, fever, time);
+        ArmTubes.Draw(game, poses, painter, fever, time);
         trail.Update(game, fever);
         Rlgl.DisableDepthMask();
         GroundShadows.Draw(Drawn, painter);
@@ -50,15 +52,8 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>The full chain of local scale, rotation and position up to the root, so a mirrored parent mirrors its children.</summary>
-    public Matrix4x4 WorldMatrix(Transform t)
-    {
-        if (worldCache.TryGetValue(t, out var m)) return m;
-        m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
-        if (t.Parent is not null) m *= WorldMatrix(t.Parent);
-        worldCache[t] = m;
-        return m;
-    }
+    /// <summary>The drawn world matrix: the full chain of local scale, rotation and position up to the root (so a mirrored parent mirrors its children), blended between game frames.</summary>
+    public Matrix4x4 WorldMatrix(Transform t) => Poses.World(t);
 
     private static Vector3 Safe(Vector3 v) => new(NonZero(v.X), NonZero(v.Y), NonZero(v.Z));
 
