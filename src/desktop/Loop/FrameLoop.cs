@@ -115,8 +115,8 @@ public sealed class FrameLoop
             accumulator -= Step;
             n++;
         }
-        // Time beyond the cap is dropped; the fraction into the next frame is kept.
-        if (accumulator >= Step) accumulator %= Step;
+        // Time beyond the cap is dropped: the drawing shows the last frame run.
+        if (accumulator >= Step) accumulator = 0;
         if (accumulator < 0) accumulator = 0;
         FramesLastTick = n;
         return n;
