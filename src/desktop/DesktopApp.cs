@@ -100,7 +100,7 @@ internal sealed class DesktopApp : IDisposable
 
     public static int Run(LaunchOptions o)
     {
-        o = PlaySupport.WithReplay(o, out var replay);
+        o = PlaySupport.Prepare(o, out var replay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.WindowWidth ?? 540, o.WindowHeight ?? 960, "Swingcup");
@@ -168,14 +168,35 @@ internal sealed class DesktopApp : IDisposable
             double period = Paused || !focused ? Math.Max(drawPeriod, 1.0 / IdleFps) : drawPeriod;
             turnStarted = WaitForTurn(turnStarted, period);
         }
+        int code = 0;
         if (capture)
         {
-            view.Screenshot(options.ScreenshotPath!);
-            Console.WriteLine($"screenshot saved to {options.ScreenshotPath} after {loop.FrameNumber} frames");
+            var shown = Printable.Text(options.ScreenshotPath);
+            if (TrySaveScreenshot(options.ScreenshotPath!))
+            {
+                Console.WriteLine($"screenshot saved to {shown} after {loop.FrameNumber} frames");
+            }
+            else
+            {
+                Console.Error.WriteLine($"Swingcup: screenshot not written: {shown} could not be saved");
+                code = 1;
+            }
         }
         if (options.Stats) Console.WriteLine(stats.Summary());
         PlaySupport.SaveRecording(options, Game, startLevel, loop.Fed);
-        return 0;
+        return code;
+    }
+
+    private bool TrySaveScreenshot(string path)
+    {
+        try
+        {
+            return view.Screenshot(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static double MillisecondsSinceStart()

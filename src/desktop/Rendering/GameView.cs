@@ -76,16 +76,17 @@ internal sealed class GameView : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>Saves the last rendered frame as a PNG at the virtual resolution.</summary>
-    public void Screenshot(string path)
+    /// <summary>Saves the last rendered frame as a PNG at the virtual resolution; false when it could not be written.</summary>
+    public bool Screenshot(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageResize(ref image, (int)Letterbox.VirtualWidth, (int)Letterbox.VirtualHeight);
-        Raylib.ExportImage(image, path);
+        bool saved = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
+        return saved;
     }
 
     public void Dispose()

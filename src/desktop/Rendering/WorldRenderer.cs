@@ -43,7 +43,7 @@ internal sealed class WorldRenderer : IDisposable
             bool rig = fever && IsRig(r.SceneObject);
             painter.Paint(r, shapeMatrix, time, rig ? FeverGlow(time) : Vector3.Zero);
         }
-        ArmTubes.Draw(game, poses, painter, fever, time);
+        ArmTubes.Draw(game, t => WorldMatrix(t).Translation, painter, fever, time);
         trail.Update(game, fever);
         Rlgl.DisableDepthMask();
         GroundShadows.Draw(Drawn, painter);
