@@ -81,7 +81,11 @@ internal sealed class DesktopApp : IDisposable
         capture = options.ScreenshotPath is not null;
         startLevel = PlaySupport.StartLevel(options, session.Game);
         loop = new FrameLoop(session.Game, clock, PlaySupport.CreatePlayer(options, replay)) { Lockstep = capture };
-        loop.FrameRan += () => view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
+        loop.FrameRan += pressed =>
+        {
+            view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
+            view.AfterGameFrame(Game, pressed);
+        };
         router = new ButtonRouter(loop, p => ScreenPainter.ButtonAt(Game, p), Click);
         stats = new FrameStats(options.Stats);
     }
@@ -152,7 +156,7 @@ internal sealed class DesktopApp : IDisposable
         {
             stats.Begin();
             ReadInput();
-            loop.Tick(frameLimit);
+            TickGuarded(frameLimit);
             loop.Poses.Fraction = loop.Fraction;
             audio.Update(Game, Paused);
             double now = clock.Seconds;
@@ -196,6 +200,20 @@ internal sealed class DesktopApp : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
+        }
+    }
+
+    /// <summary>Runs the due game frames; a level that cannot load is shown as a note, as for a click.</summary>
+    private void TickGuarded(long? frameLimit)
+    {
+        try
+        {
+            loop.Tick(frameLimit);
+        }
+        catch (SceneLoadException e)
+        {
+            Game.Log.Write($"scene: {e.Message}");
+            Toast("Level could not load");
         }
     }
 

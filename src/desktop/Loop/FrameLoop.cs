@@ -68,8 +68,11 @@ public sealed class FrameLoop
     /// <summary>How far the drawn moment is from the last game frame to the next, 0 to 1.</summary>
     public float Fraction => Lockstep ? 1f : (float)Math.Clamp(accumulator / Step, 0, 1);
 
-    /// <summary>Called after every game frame (the camera follows at game-frame rate).</summary>
-    public event Action? FrameRan;
+    /// <summary>
+    /// Called after every game frame with whether the button went down in it: the camera follows
+    /// and the drawing's effects start at game-frame rate.
+    /// </summary>
+    public event Action<bool>? FrameRan;
 
     /// <summary>
     /// No game frames run while paused and the time does not count; edges waiting for a frame
@@ -128,20 +131,23 @@ public sealed class FrameLoop
         // One edge per frame: a second edge inside the same frame waits for the next one.
         bool edge = edges.Count > 0 && edges.Peek().Seconds <= frameEnd + 1e-9;
         var human = edge ? edges.Dequeue() : default;
+        bool pressed;
         if (player is not null)
         {
             // The computer or a replay presses instead of the person, exactly as headless.
             var (down, up) = player.Decide(game, host.FrameNumber);
             if (down) host.Press();
             if (up) host.Release();
+            pressed = down;
         }
-        else if (edge)
+        else
         {
-            if (human.Down) host.Press();
-            else host.Release();
+            if (edge && human.Down) host.Press();
+            else if (edge) host.Release();
+            pressed = edge && human.Down;
         }
         host.Step();
         Poses.Capture(game);
-        FrameRan?.Invoke();
+        FrameRan?.Invoke(pressed);
     }
 }

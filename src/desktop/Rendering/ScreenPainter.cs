@@ -75,18 +75,36 @@ internal sealed class ScreenPainter(TextPainter text)
         return pick;
     }
 
-    public void Draw(EngineGame game, Vector2 pointer, Button? pressed, double time)
+    /// <summary>
+    /// Draws every shown canvas. underText, if given, is drawn once on the topmost canvas, over its
+    /// panels and under its texts and buttons (confetti behind the words of the victory card).
+    /// dropOf says how far down a canvas is still out of place as it comes in (0 in place, 1 a
+    /// whole screen below); its dimming grows as it arrives.
+    /// </summary>
+    public void Draw(EngineGame game, Vector2 pointer, Button? pressed, double time, Action? underText = null, Func<Canvas, float>? dropOf = null)
     {
-        foreach (var (canvas, widgets) in Layers(game))
+        var layers = Layers(game);
+        for (int i = 0; i < layers.Count; i++)
         {
-            if (canvas is not null && canvas.Dim.A > 0) Raylib.DrawRectangle(0, 0, (int)Width, (int)Height, Palette.From(canvas.Dim));
+            var (canvas, widgets) = layers[i];
+            float drop = canvas is null ? 0 : Math.Clamp(dropOf?.Invoke(canvas) ?? 0, 0, 1);
+            if (canvas is not null && canvas.Dim.A > 0) Raylib.DrawRectangle(0, 0, (int)Width, (int)Height, Palette.With(Palette.From(canvas.Dim), 1 - drop));
+            if (drop > 0) Shift(drop * Height);
+            foreach (var w in widgets)
+            {
+                if (w is Panel p) DrawPanel(p, time);
+            }
+            if (i == layers.Count - 1 && underText is not null)
+            {
+                // What goes under the words stays where it is while the card moves.
+                if (drop > 0) Shift(0);
+                underText();
+                if (drop > 0) Shift(drop * Height);
+            }
             foreach (var w in widgets)
             {
                 switch (w)
                 {
-                    case Panel p:
-                        DrawPanel(p, time);
-                        break;
                     case TextLabel t:
                         DrawText(t, time);
                         break;
@@ -98,7 +116,15 @@ internal sealed class ScreenPainter(TextPainter text)
                         break;
                 }
             }
+            if (drop > 0) Shift(0);
         }
+    }
+
+    /// <summary>Moves what is drawn next down by dy virtual pixels.</summary>
+    private static void Shift(float dy)
+    {
+        Raylib.EndMode2D();
+        Raylib.BeginMode2D(new Camera2D(new Vector2(0, dy * GameView.Scale), Vector2.Zero, 0, GameView.Scale));
     }
 
     private static void DrawPanel(Panel p, double time)

@@ -24,12 +24,14 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Where things are drawn: the game's poses blended between its last two frames.</summary>
     public PoseHistory Poses { get; private set; } = new();
 
-    public void Draw(EngineGame game, PoseHistory poses, CameraPose pose, bool fever)
+    public void Draw(EngineGame game, PoseHistory poses, CameraPose pose, bool fever, EffectLayer effects, SceneObject? litHand)
     {
         Poses = poses;
         Drawn.Clear();
         shader.SetView(pose.Position);
         double time = game.Time.RealTimeSinceStartup;
+        painter.ExtraSquash = effects.SquashOf;
+        var cue = litHand is null ? Vector3.Zero : GrabGlow(time);
         Rlgl.DisableBackfaceCulling();
         foreach (var r in game.FindAll<Renderer>())
         {
@@ -41,7 +43,11 @@ internal sealed class WorldRenderer : IDisposable
                 * Matrix4x4.CreateTranslation(r.Offset)
                 * world;
             bool rig = fever && IsRig(r.SceneObject);
-            painter.Paint(r, shapeMatrix, time, rig ? FeverGlow(time) : Vector3.Zero);
+            var glow = rig ? FeverGlow(time) : Vector3.Zero;
+            if (litHand is not null && IsUnder(r.SceneObject, litHand)) glow += cue;
+            float flash = effects.FlashOf(r.SceneObject);
+            if (flash > 0) glow += new Vector3(flash * 0.9f);
+            painter.Paint(r, shapeMatrix, time, glow);
         }
         ArmTubes.Draw(game, t => WorldMatrix(t).Translation, painter, fever, time);
         trail.Update(game, fever);
@@ -58,6 +64,18 @@ internal sealed class WorldRenderer : IDisposable
     private static Vector3 Safe(Vector3 v) => new(NonZero(v.X), NonZero(v.Y), NonZero(v.Z));
 
     private static float NonZero(float f) => MathF.Abs(f) < 1e-4f ? 1e-4f : f;
+
+    /// <summary>The free cup glows green and throbs while a press would stick it.</summary>
+    private static Vector3 GrabGlow(double time) => new Vector3(0.18f, 0.45f, 0.12f) * (0.8f + 0.35f * MathF.Sin((float)time * 14f));
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t.SceneObject, root)) return true;
+        }
+        return false;
+    }
 
     private static Vector3 FeverGlow(double time) => Palette.Glow(Palette.Fever, 0.38f + 0.14f * MathF.Sin((float)time * 12f));
 
