@@ -13,7 +13,6 @@ internal sealed class WorldRenderer : IDisposable
 {
     private readonly MeshBank meshes = new();
     private readonly LitShader shader = new();
-    private readonly Dictionary<Transform, Matrix4x4> worldCache = [];
     private readonly ShapePainter painter;
     private readonly FeverTrail trail = new();
     private readonly List<(Renderer Renderer, Matrix4x4 Shape)> noGrip = [];
@@ -26,9 +25,12 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>The renderers drawn in the last frame, with their world matrices (for shadows and glows).</summary>
     public List<(Renderer Renderer, Matrix4x4 World)> Drawn { get; } = [];
 
-    public void Draw(EngineGame game, CameraPose pose, bool fever, EffectLayer effects, SceneObject? litHand)
+    /// <summary>Where things are drawn: the game's poses blended between its last two frames.</summary>
+    public PoseHistory Poses { get; private set; } = new();
+
+    public void Draw(EngineGame game, PoseHistory poses, CameraPose pose, bool fever, EffectLayer effects, SceneObject? litHand)
     {
-        worldCache.Clear();
+        Poses = poses;
         Drawn.Clear();
         shader.SetView(pose.Position);
         double time = game.Time.RealTimeSinceStartup;
@@ -66,15 +68,8 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>The full chain of local scale, rotation and position up to the root, so a mirrored parent mirrors its children.</summary>
-    public Matrix4x4 WorldMatrix(Transform t)
-    {
-        if (worldCache.TryGetValue(t, out var m)) return m;
-        m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
-        if (t.Parent is not null) m *= WorldMatrix(t.Parent);
-        worldCache[t] = m;
-        return m;
-    }
+    /// <summary>The drawn world matrix: the full chain of local scale, rotation and position up to the root (so a mirrored parent mirrors its children), blended between game frames.</summary>
+    public Matrix4x4 WorldMatrix(Transform t) => Poses.World(t);
 
     private static Matrix4x4 ShapeMatrix(Renderer r, Matrix4x4 world) =>
         Matrix4x4.CreateScale(Safe(r.Size)) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(r.ShapeRotation)) * Matrix4x4.CreateTranslation(r.Offset) * world;
