@@ -33,6 +33,7 @@ public static class CommandLine
           --screenshot PATH    save a PNG of the last frame to PATH and quit (after 180 frames
                                unless --frames says otherwise)
           --check-image PATH   count the colours of a PNG; fails when it has fewer than 16
+          --version            print the game's version and the commit it was built from
           --help               show this text
 
         Keys: hold the mouse button, a touch or Space to swing, release to fly; Esc pauses,
@@ -64,6 +65,7 @@ public static class CommandLine
         ["--frames"] = Arg.Int,
         ["--screenshot"] = Arg.Text,
         ["--check-image"] = Arg.Text,
+        ["--version"] = Arg.None,
         ["--help"] = Arg.None,
     };
 
@@ -119,6 +121,7 @@ public static class CommandLine
                 "--autoplay" => o with { Autoplay = true },
                 "--headless" => o with { Headless = true },
                 "--help" => o with { Help = true },
+                "--version" => o with { Version = true },
                 _ => WithText(o, flag, value!, ref error),
             };
             if (error is not null) return Fail(error);

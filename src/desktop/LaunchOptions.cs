@@ -41,4 +41,7 @@ public sealed record LaunchOptions
     public string? CheckImagePath { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Print the game's version and quit.</summary>
+    public bool Version { get; init; }
 }

@@ -16,6 +16,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (o.Version)
+        {
+            Console.WriteLine(GameVersion.Text);
+            return 0;
+        }
         if (o.CheckImagePath is not null) return ImageCheck.Run(o.CheckImagePath, Console.Out);
         try
         {
