@@ -53,7 +53,7 @@ public sealed class GameSession : IDisposable
         var folder = DataFolderFor(o);
         var log = new GameLog();
         if (failures is not null) log.FailureWritten += line => WriteLine(failures, $"Swingcup: {line}");
-        if (logToConsole) log.AddSink(Console.Out);
+        if (logToConsole) log.AddSink(o.Verbose ? Console.Out : new PlayerConsole(Console.Out));
         var file = OpenLogFile(folder, log);
 
         var prefs = new PreferenceStore(folder, log) { ReadOnly = !SavesProgress(o) };
@@ -177,6 +177,29 @@ public sealed class GameSession : IDisposable
         {
         }
     }
+}
+
+/// <summary>
+/// The console without the game's running commentary: the log file keeps every line (the
+/// pulls, sticks and joints of each frame), the console only the lines that tell the player
+/// about a problem. Those name their subject first: "preferences: ...", "scene: ...",
+/// "Component on 'Path' ...". --verbose puts everything on the console.
+/// </summary>
+public sealed class PlayerConsole(TextWriter console) : TextWriter
+{
+    public override System.Text.Encoding Encoding => console.Encoding;
+
+    public static bool ForPlayer(string line) => line.Contains(": ", StringComparison.Ordinal) || line.Contains(" on '", StringComparison.Ordinal);
+
+    public override void WriteLine(string? value)
+    {
+        if (value is not null && ForPlayer(value)) console.WriteLine(value);
+    }
+
+    // The log writes whole lines; anything else is passed on as it is.
+    public override void Write(char value) => console.Write(value);
+
+    public override void Flush() => console.Flush();
 }
 
 /// <summary>The run cannot start; the message is one line for the player.</summary>

@@ -22,6 +22,7 @@ internal sealed class GameView : IDisposable
     private readonly ConfettiBurst confetti = new();
     private readonly PlayEventWatcher watcher = new();
     private readonly EffectLayer effects = new();
+    private readonly TopBars bars = new();
 
     public GameView()
     {
@@ -53,13 +54,17 @@ internal sealed class GameView : IDisposable
     }
 
     /// <summary>Renders the scene and screens; note, if any, draws the host's own layer (pause, toasts) in virtual coordinates.</summary>
-    public void Render(EngineGame game, float dt, bool fever, Vector2 pointer, Button? pressed, Action<TextPainter>? note)
+    /// <remarks>
+    /// Poses come blended from the last two game frames, the view from the camera's last two
+    /// updates (the loop moves the camera after every game frame); dt is the real time since the
+    /// last drawn frame, for the host's own animations.
+    /// </remarks>
+    public void Render(EngineGame game, PoseHistory poses, float dt, bool fever, Vector2 pointer, Button? pressed, Action<TextPainter>? note)
     {
-        Camera.Update(game, dt);
         confetti.Update(game, dt);
         effects.Update(game, dt);
         UpdateCard(game, dt);
-        var pose = Camera.Pose;
+        var pose = Camera.Blended(poses.Fraction);
         pose = pose with { Position = pose.Position + effects.Shake, Target = pose.Target + effects.Shake };
         var camera = new Camera3D(pose.Position, pose.Target, Vector3.UnitY, pose.FieldOfView, CameraProjection.Perspective);
         double time = game.Time.RealTimeSinceStartup;
@@ -70,15 +75,17 @@ internal sealed class GameView : IDisposable
         SceneOverlay.Halos(world.Drawn, camera, Width, Height, time, fever);
         Raylib.BeginMode3D(camera);
         var lit = GrabCue.Lit();
-        world.Draw(game, pose, fever, effects, lit);
+        world.Draw(game, poses, pose, fever, effects, lit);
         Raylib.EndMode3D();
+        bars.Update(game, camera, world.Drawn, t => world.WorldMatrix(t).Translation, dt);
         overlay.Labels(game, camera, Width, Height, effects.LabelFlashOf);
         if (lit is not null) SceneOverlay.GrabRing(PlayEventWatcher.CupPosition(lit), camera, Width, Height, time);
         effects.Draw(camera, Width, Height, text);
         effects.DrawFade(Width, Height);
 
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, Scale));
-        screens.Draw(game, pointer, pressed, time, confetti.Draw, CardDrop);
+        bars.DrawProgress(text);
+        screens.Draw(game, pointer, pressed, time, confetti.Draw, CardDrop, bars.AlphaOf);
         note?.Invoke(text);
         Raylib.EndMode2D();
         Raylib.EndTextureMode();

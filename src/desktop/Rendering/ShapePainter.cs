@@ -16,11 +16,12 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
     /// <summary>Squash added to a cup from outside (the bump of a stick), by the object drawn.</summary>
     public Func<SceneObject, float>? ExtraSquash { get; set; }
 
-    public void Paint(Renderer r, Matrix4x4 shape, double time, Vector3 glow)
+    /// <param name="alpha">How solid the shape is drawn (1 for solid).</param>
+    public void Paint(Renderer r, Matrix4x4 shape, double time, Vector3 glow, float alpha = 1)
     {
         // Places where no hand may stick wear warning stripes, whatever their shape.
         stripes = r.SceneObject.Tag == "DontSpawn" ? 0.9f : 0f;
-        var color = Palette.From(r.Material.Color);
+        var color = Palette.With(Palette.From(r.Material.Color), alpha);
         float gloss = r.Material.Gloss;
         float t = (float)time;
         switch (r.Shape)
