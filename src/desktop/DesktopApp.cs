@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Swingcup.Desktop.Controls;
 using Swingcup.Desktop.Rendering;
+using Swingcup.Desktop.Scores;
+using Swingcup.Desktop.Settings;
 using Swingcup.Engine;
 using Swingcup.Game;
 using Swingcup.Game.Play;
@@ -9,9 +12,9 @@ namespace Swingcup.Desktop;
 
 /// <summary>
 /// The game in a window: real frame time into the game, the button from the mouse, the first
-/// touch or Space, and the host keys — Esc pauses (so does losing focus), R retries the
-/// level, M mutes (remembered), F11 toggles borderless fullscreen, Enter presses the button
-/// on screen.
+/// touch, Space or the gamepad's A, and the host keys — Esc or Start pauses (so does losing
+/// focus) and opens the pause card with the settings, R retries the level, M mutes, F11
+/// toggles borderless fullscreen (both remembered), Enter presses the button on screen.
 /// </summary>
 internal sealed class DesktopApp : IDisposable
 {
@@ -25,7 +28,15 @@ internal sealed class DesktopApp : IDisposable
     private readonly IButtonPlayer? player;
     private readonly int startLevel;
     private readonly List<InputEvent> fed = [];
+    private readonly PauseMenu menu;
+    private readonly GamepadTracker gamepad = new();
+    private GamepadEdges pad;
     private bool paused;
+    // The pause card takes a frame's keys only when it was showing before them, so the Esc that
+    // opens it does not close it again.
+    private bool menuOpen;
+    private bool spaceSwallowed;
+    private bool padSwallowed;
     // Only losing focus pauses: a window that opens without focus (no window manager yet) runs.
     private bool wasFocused;
     private readonly HashSet<KeyboardKey> tapped = [];
@@ -45,6 +56,8 @@ internal sealed class DesktopApp : IDisposable
         this.audio = audio;
         player = PlaySupport.CreatePlayer(options, replay);
         startLevel = PlaySupport.StartLevel(options, session.Game);
+        menu = new PauseMenu(session.Settings);
+        session.Settings.Changed += () => MenuControls.Apply(session.Settings, audio);
     }
 
     private EngineGame Game => session.Game;
@@ -62,7 +75,6 @@ internal sealed class DesktopApp : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(135, 240);
-        if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
         var seed = o.Seed ?? Environment.TickCount;
         var audio = new DesktopAudio(seed);
         GameSession session;
@@ -76,7 +88,7 @@ internal sealed class DesktopApp : IDisposable
             throw;
         }
         audio.Open(session.Log);
-        audio.Muted = o.Mute || session.Game.Prefs.GetInt(GameSession.MutedKey, 0) != 0;
+        MenuControls.Apply(session.Settings, audio);
         using var app = new DesktopApp(o with { Seed = seed }, session, audio, replay);
         try
         {
@@ -115,6 +127,7 @@ internal sealed class DesktopApp : IDisposable
                 frame++;
             }
             audio.Update(Game, paused);
+            view.ReduceMotion = session.Settings.ReduceMotion;
             view.Render(Game, paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, pressedButton, DrawNotes);
             view.Present();
             if (frameLimit is int limit && frame >= limit) break;
@@ -133,27 +146,66 @@ internal sealed class DesktopApp : IDisposable
         // Keys come from raylib's queue as well, so a tap shorter than a frame is not lost.
         tapped.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
+        pad = gamepad.Update(GamepadReading.Poll());
+        menuOpen = paused;
         bool focused = Raylib.IsWindowFocused();
-        if (!capture && wasFocused && !focused) paused = true;
+        if (!capture && wasFocused && !focused) Pause();
         wasFocused = focused;
-        if (Pressed(KeyboardKey.Escape)) paused = !paused;
-        if (Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (!menuOpen)
+        {
+            if (Pressed(KeyboardKey.Escape) || pad.StartPressed) Pause();
+            if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter))
+            {
+                if (ScreenPainter.DefaultButton(Game) is { } button) Click(button);
+            }
+            // A gamepad has no pointer: on a result screen its button presses the screen's button.
+            if (pad.ButtonPressed && ResultShowing && ScreenPainter.DefaultButton(Game) is { } shown)
+            {
+                padSwallowed = true;
+                Click(shown);
+            }
+        }
+        if (Pressed(KeyboardKey.F11)) session.Settings.Fullscreen = !session.Settings.Fullscreen;
         if (Pressed(KeyboardKey.M))
         {
-            audio.Muted = !audio.Muted;
-            Game.Prefs.SetInt(GameSession.MutedKey, audio.Muted ? 1 : 0);
-            Toast(audio.Muted ? "Sound off" : "Sound on");
+            session.Settings.SoundOn = !session.Settings.SoundOn;
+            Toast(session.Settings.SoundOn ? "Sound on" : "Sound off");
         }
-        if (Pressed(KeyboardKey.R))
+        if (Pressed(KeyboardKey.R)) Retry();
+    }
+
+    private static bool ResultShowing => SceneManagement.toogleVictoryCanvas || SceneManagement.toogleGameOverCanvas;
+
+    private void Pause()
+    {
+        if (paused) return;
+        paused = true;
+        menu.Open();
+    }
+
+    private void Retry()
+    {
+        paused = false;
+        pressedButton = null;
+        Guarded(session.Retry);
+    }
+
+    /// <summary>The pause card's turn: keys and gamepad moves of this frame, and the pointer.</summary>
+    private void UpdateMenu(Vector2 pointer, bool pointerDown, bool pointerUp, bool pointerHeld)
+    {
+        if (!menuOpen) return;
+        var input = MenuControls.Read(Pressed, pad, pointer, pointerDown, pointerUp, pointerHeld);
+        // What pressed a card's item is not a press of the game's button when play goes on.
+        if (input.Activate && Raylib.IsKeyDown(KeyboardKey.Space)) spaceSwallowed = true;
+        if (pad.ButtonPressed) padSwallowed = true;
+        switch (menu.Update(input))
         {
-            paused = false;
-            pressedButton = null;
-            Guarded(session.Retry);
-        }
-        if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter))
-        {
-            if (paused) paused = false;
-            else if (ScreenPainter.DefaultButton(Game) is { } button) Click(button);
+            case MenuCommand.Resume:
+                paused = false;
+                break;
+            case MenuCommand.Retry:
+                Retry();
+                break;
         }
     }
 
@@ -171,11 +223,8 @@ internal sealed class DesktopApp : IDisposable
         pointerWasHeld = pointerHeld;
         if (pointerDown)
         {
-            if (paused)
-            {
-                paused = false;
-                pointerSwallowed = true;
-            }
+            // While paused the pointer belongs to the pause card until it is let go.
+            if (paused) pointerSwallowed = true;
             else
             {
                 pressedButton = ScreenPainter.ButtonAt(Game, pointer);
@@ -189,10 +238,13 @@ internal sealed class DesktopApp : IDisposable
             pressedButton = null;
             pointerSwallowed = false;
         }
+        if (paused) UpdateMenu(pointer, pointerDown, pointerUp, pointerHeld);
+        if (!Raylib.IsKeyDown(KeyboardKey.Space)) spaceSwallowed = false;
+        if (!pad.ButtonHeld) padSwallowed = false;
         // While paused the game keeps the state it had; the edge that differs comes on resuming.
         if (paused) return (false, false);
-        bool held = (pointerHeld && !pointerSwallowed) || Raylib.IsKeyDown(KeyboardKey.Space);
-        if (!held && !gameHeld && Pressed(KeyboardKey.Space)) return (true, true);
+        bool held = (pointerHeld && !pointerSwallowed) || (Raylib.IsKeyDown(KeyboardKey.Space) && !spaceSwallowed) || (pad.ButtonHeld && !padSwallowed);
+        if (!held && !gameHeld && !spaceSwallowed && Pressed(KeyboardKey.Space)) return (true, true);
         bool down = held && !gameHeld, up = !held && gameHeld;
         gameHeld = held;
         return (down, up);
@@ -227,18 +279,11 @@ internal sealed class DesktopApp : IDisposable
         toastUntil = Raylib.GetTime() + 1.4;
     }
 
-    /// <summary>The host's own layer: the pause screen and short notes such as "Sound off".</summary>
+    /// <summary>The host's own layer: the victory card's ribbon, the pause card and short notes such as "Sound off".</summary>
     private void DrawNotes(TextPainter text)
     {
-        if (paused)
-        {
-            Raylib.DrawRectangle(0, 0, 540, 960, new Color(20, 18, 40, 170));
-            var card = new Rectangle(70, 320, 400, 250);
-            Raylib.DrawRectangleRounded(new Rectangle(card.X + 4, card.Y + 8, card.Width, card.Height), 0.2f, 10, new Color(10, 8, 24, 120));
-            Raylib.DrawRectangleRounded(card, 0.2f, 10, new Color(58, 52, 120, 250));
-            text.Block("PAUSED", new Rectangle(70, 345, 400, 100), 68, Color.White, outline: true, align: 1);
-            text.Block("Esc, Enter or a click to go on\nR to retry the level", new Rectangle(70, 450, 400, 90), 25, new Color(255, 240, 200, 255), outline: false, align: 1);
-        }
+        VictoryRibbon.Draw(Game, session.Bests.Last, text, Game.Time.RealTimeSinceStartup, session.Settings.ReduceMotion);
+        if (paused) PauseMenuPainter.Draw(menu, text);
         if (Raylib.GetTime() < toastUntil)
         {
             float w = text.Measure(toast, 28).X + 48;

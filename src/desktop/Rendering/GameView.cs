@@ -34,6 +34,9 @@ internal sealed class GameView : IDisposable
 
     public CameraDirector Camera { get; } = new();
 
+    /// <summary>The player's "reduce motion" setting: no screen shake, calmer effects.</summary>
+    public bool ReduceMotion { get; set; }
+
     public TextPainter Text => text;
 
     /// <summary>Renders the scene and screens; note, if any, draws the host's own layer (pause, toasts) in virtual coordinates.</summary>
