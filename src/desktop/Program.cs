@@ -16,7 +16,13 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (o.CheckImagePath is not null) return ImageCheck.Run(o.CheckImagePath, Console.Out);
+        if (o.CheckImagePath is not null) return ImageCheck.Run(o.CheckImagePath, Console.Out, Console.Error);
+        // The files a run writes are checked before a window opens (or is found missing).
+        if (RunFiles.Check(o, GameSession.DataFolderFor(o)) is string problem)
+        {
+            Console.Error.WriteLine($"Swingcup: {problem}");
+            return 2;
+        }
         try
         {
             if (o.Headless) return HeadlessRunner.Run(o, Console.Out);

@@ -170,26 +170,36 @@ public sealed class LossTests
         Assert.Equal(PlayerState.Hand2Increase, run.State);
     }
 
-    // A cut in the flight after hand 1 let go finds arm 1 still linked towards its hand, which
-    // has no joint yet: the parts go, the cup shrinks, and the hand switch joins the hand to the
-    // stump and hands the hold to hand 2, as a cut of the free arm does.
+    // A cut in the flight after hand 1 let go finds arm 1 still linked towards its hand, as when
+    // it held: the parts go and the cup shrinks, the stump is linked to the hand as a holding arm
+    // is, and no hand is frozen, so the rig flies on (and falls, with no wall in reach).
     [Fact]
-    public void CuttingTheArmThatJustLetGoRejoinsItsHandToTheStump()
+    public void CuttingTheArmThatJustLetGoKeepsTheRigFlyingLinkedAsTheFlightDescribes()
     {
         var run = Start(5);
         run.IntoFirstFlight();
         int switches = run.LogCount("Changed Hand 2 State");
         run.Request(PlayerState.Hand1Decrease, 3);
         run.Frames(1);
+
         Assert.Equal(3, Arm1.Count);
         Assert.Equal(new Vector3(0.02f), Cup(Arm1[^1]).LocalScale);
-        var joint = Cj(Arm1[^1]);
-        Assert.NotNull(joint);
-        Assert.Same(Body(Arm1[^2]), joint!.ConnectedBody);
-        Assert.Equal(new Vector3(0.3f, -1.8f, 0), joint.Anchor);
-        Assert.Equal(switches + 1, run.LogCount("Changed Hand 2 State"));
+        Assert.Null(Cj(Arm1[^1]));
+        Assert.Same(Body(Arm1[2]), Cj(Arm1[1])!.ConnectedBody);
+        Assert.Same(Body(Arm1[1]), Fj(Arm1[0])!.ConnectedBody);
+        Assert.Same(Body(Arm1[0]), Fj(run.Head)!.ConnectedBody);
+        Assert.Equal(switches, run.LogCount("Changed Hand 2 State"));
         Assert.DoesNotContain(run.T.Log.Lines, l => l.Contains(" failed in ", StringComparison.Ordinal));
-        Assert.True(Body(Arm2[^1]).IsKinematic);
+        Assert.False(Body(Arm2[^1]).IsKinematic);
+
+        var hand2 = Arm2[^1].Transform.Position;
+        var head = run.Head.Transform.Position;
+        run.Frames(60);
+        Assert.Equal(PlayerState.FallFromHand1, run.State);
+        Assert.True(Vector3.Distance(hand2, Arm2[^1].Transform.Position) > 1f, "hand 2 hung frozen in mid-air");
+        Assert.True(run.Head.Transform.Position.Y < head.Y - 1f, "the rig did not fall on after the cut");
+        Assert.False(Body(Arm1[^1]).IsKinematic);
+        Assert.False(Body(Arm2[^1]).IsKinematic);
     }
 
     // Every loose body gets a downward speed of 1 and sideways speeds drawn from -3 to 2 (x) and

@@ -106,6 +106,47 @@ public sealed class SwingControlTests
         Assert.Equal(plunges, GameManager.staticPlungeCount);
     }
 
+    // A pickup or hazard touching the rig in the frame after the press leaves its request in the
+    // state in place of the flight. The stick is still carried out, before the request, so the
+    // request is served on the rig hanging from hand 2: the growth is linked towards hand 2 (or
+    // the cut of the free arm 1 rejoins its hand to the stump), and the next release frees hand 2
+    // without another hand sticking on its own.
+    [Theory]
+    [InlineData(PlayerState.Hand1Increase, 2)]
+    [InlineData(PlayerState.Hand2Increase, 2)]
+    [InlineData(PlayerState.Hand1Decrease, 3)]
+    public void ARequestInTheFrameOfAStickNeverSwallowsTheStick(PlayerState request, int part)
+    {
+        var run = Start(5);
+        run.IntoFirstFlight();
+        run.Frames(3);
+        run.Press();
+        Assert.True(HandSpawn.spawnPlungerOnce);
+
+        run.Request(request, part);
+        run.Frames(1);
+
+        Assert.Equal(1, run.T.Audio.Count(Stick));
+        Assert.False(HandSpawn.spawnPlungerOnce);
+        Assert.Equal(PlayerState.Hand2, run.State);
+        Assert.True(Body(Arm2[^1]).IsKinematic);
+        Assert.False(Body(Arm1[^1]).IsKinematic);
+        Assert.Same(run.Hook2, run.Rig.currentActiveParent);
+        // Hand 2's layout: arm 2 linked towards its hand, arm 1 hanging from the head to its hand.
+        Assert.Null(Cj(Arm2[^1]));
+        for (int i = 1; i < Arm2.Count - 1; i++) Assert.Same(Body(Arm2[i + 1]), Cj(Arm2[i])!.ConnectedBody);
+        Assert.Same(Body(run.Head), Fj(Arm1[0])!.ConnectedBody);
+        for (int i = 1; i < Arm1.Count; i++) Assert.Same(Body(Arm1[i - 1]), Cj(Arm1[i])!.ConnectedBody);
+
+        run.Frames(5);
+        run.Release();
+        run.Frames(3);
+        Assert.Equal(PlayerState.FallFromHand2, run.State);
+        Assert.False(Body(Arm1[^1]).IsKinematic);
+        Assert.False(Body(Arm2[^1]).IsKinematic);
+        Assert.Equal(1, run.T.Audio.Count(Stick));
+    }
+
     [Fact]
     public void APressInFlightWithBothHookFlagsClearDoesNothingUntilAFlagIsSet()
     {

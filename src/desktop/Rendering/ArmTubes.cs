@@ -1,62 +1,45 @@
 using System.Numerics;
 using Swingcup.Engine;
-using Swingcup.Game;
 
 namespace Swingcup.Desktop.Rendering;
 
 /// <summary>
-/// The arms between the balls: a soft tube from the head through every part of each arm to its
-/// hand, so the two chains read as stretchy arms rather than loose beads. Parts that have come
-/// apart (shed, cut off, or flung far) are not joined up.
+/// Draws the arms as soft tubes laid out by <see cref="ArmLayout"/>: from inside the head through
+/// every ball to the hand, with a round knuckle at every bend so the tube never shows a seam.
+/// The head and the hands are drawn as solid shapes around the tube's ends, so the joins are
+/// hidden inside them.
 /// </summary>
 internal static class ArmTubes
 {
-    /// <summary>Two neighbours farther apart than this many part sizes are not one arm any more.</summary>
-    private const float MaxGap = 3.2f;
-
-    public static void Draw(EngineGame game, ShapePainter painter, bool fever, double time)
+    public static void Draw(EngineGame game, Func<Transform, Vector3> positionOf, ShapePainter painter, bool fever, double time)
     {
-        var head = game.FindFirst<HandSpawn>()?.head;
-        Draw(head, LinkList.linkStaticList1, painter, fever, time);
-        Draw(head, LinkList2.linkStaticList2, painter, fever, time);
-    }
-
-    private static void Draw(SceneObject? head, List<SceneObject> chain, ShapePainter painter, bool fever, double time)
-    {
-        SceneObject? previous = head is not null && head.IsLive && !head.IsDestroyed && head.ActiveInHierarchy ? head : null;
-        foreach (var part in chain)
+        var glow = fever ? Palette.Glow(Palette.Fever, 0.38f + 0.14f * MathF.Sin((float)time * 12f)) : Vector3.Zero;
+        foreach (var path in ArmLayout.FromGame(game, positionOf))
         {
-            if (part is null || !part.IsLive || part.IsDestroyed || !part.ActiveInHierarchy)
+            var tubes = ArmLayout.Tubes(path);
+            for (int i = 0; i < tubes.Count; i++)
             {
-                previous = null;
-                continue;
+                var t = tubes[i];
+                var a = path.Points[t.From];
+                var b = path.Points[t.To];
+                var c = Palette.Darken(Palette.Mix(Palette.From(a.Colour), Palette.From(b.Colour), 0.5f), 0.06f);
+                float length = Vector3.Distance(t.A, t.B);
+                if (length > 1e-4f)
+                {
+                    var m = Matrix4x4.CreateScale(t.Radius * 2, length, t.Radius * 2)
+                        * Matrix4x4.CreateFromQuaternion(FromUp((t.B - t.A) / length))
+                        * Matrix4x4.CreateTranslation((t.A + t.B) / 2);
+                    painter.Tube(m, c, glow);
+                }
+                // A knuckle where this tube meets the next one, as thick as the thicker of the two.
+                if (i + 1 < tubes.Count)
+                {
+                    float r = MathF.Max(t.Radius, tubes[i + 1].Radius);
+                    painter.Sphere(Matrix4x4.CreateScale(r * 2) * Matrix4x4.CreateTranslation(t.B), c, glow);
+                }
             }
-            if (previous is not null) Link(previous, part, ReferenceEquals(previous, head), painter, fever, time);
-            previous = part;
         }
     }
-
-    private static void Link(SceneObject a, SceneObject b, bool fromHead, ShapePainter painter, bool fever, double time)
-    {
-        var ra = a.GetComponent<Renderer>();
-        var rb = b.GetComponent<Renderer>();
-        if (rb is null) return;
-        float sizeB = Diameter(rb);
-        float size = fromHead || ra is null ? sizeB : MathF.Min(Diameter(ra), sizeB);
-        var pa = a.Transform.Position;
-        var pb = b.Transform.Position;
-        float length = Vector3.Distance(pa, pb);
-        if (length < 1e-3f || length > MaxGap * MathF.Max(size, 0.5f) + (fromHead && ra is not null ? Diameter(ra) / 2 : 0)) return;
-        var up = (pb - pa) / length;
-        var m = Matrix4x4.CreateScale(size * 0.42f, length, size * 0.42f)
-            * Matrix4x4.CreateFromQuaternion(FromUp(up))
-            * Matrix4x4.CreateTranslation((pa + pb) / 2);
-        var colourOf = fromHead || ra is null ? rb : ra;
-        var c = Palette.Mix(Palette.From(colourOf.Material.Color), Palette.From(rb.Material.Color), 0.5f);
-        painter.Tube(m, Palette.Darken(c, 0.06f), fever ? Palette.Glow(Palette.Fever, 0.38f + 0.14f * MathF.Sin((float)time * 12f)) : Vector3.Zero);
-    }
-
-    private static float Diameter(Renderer r) => MathF.Abs(r.Size.X * r.Transform.LossyScale.X);
 
     /// <summary>The turn that takes +y onto the given unit direction.</summary>
     private static Quaternion FromUp(Vector3 dir)

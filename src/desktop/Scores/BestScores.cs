@@ -41,11 +41,11 @@ public sealed class BestScores
     public bool Writable { get; }
 
     /// <summary>
-    /// Whether a run keeps best scores: a person at the built-in levels. A replay plays back
-    /// what someone else did, the computer player is no player's score, and a level from a file
-    /// has a level number that names no built-in level.
+    /// Whether a run keeps best scores: a person at the built-in levels, in a run that saves its
+    /// progress. A replay plays back what someone else did, a level from a file has a level
+    /// number that names no built-in level, and the computer player's score is no player's.
     /// </summary>
-    public static bool KeptFor(LaunchOptions o) => o.ReplayFile is null && o.SceneFile is null && !o.Autoplay;
+    public static bool KeptFor(LaunchOptions o) => GameSession.SavesProgress(o) && !o.Autoplay;
 
     public static string KeyOf(int level) => KeyPrefix + level.ToString(CultureInfo.InvariantCulture);
 

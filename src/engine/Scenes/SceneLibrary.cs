@@ -59,14 +59,15 @@ public sealed class SceneLibrary
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = FileGuard.ReadText(path, FileGuard.MaxSceneBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileRefusedException e)
         {
-            throw new SceneLoadException($"{path}: cannot be read: {e.Message}");
+            throw new SceneLoadException(e.Message);
         }
-        var name = SceneFile.ReadSceneName(text, path);
-        scenes[name] = new SceneSource(text, path);
+        var shown = Printable.Text(path);
+        var name = SceneFile.ReadSceneName(text, shown);
+        scenes[name] = new SceneSource(text, shown);
         Validate(name);
         return name;
     }

@@ -61,6 +61,7 @@ public sealed partial class HandSpawn
 
         if (State == PlayerState.FallFromHand1 && spawnPlungerOnce) Stick(Arm.Two);
         else if (State == PlayerState.FallFromHand2 && spawnPlungerOnce) Stick(Arm.One);
+        else if (spawnPlungerOnce && IsRequest(State) && HoldingArmFromFlags() is { } sticking) Stick(sticking);
 
         if (State == PlayerState.FallFromHand1 && RigRunning) Pull(Arm.One);
         else if (State == PlayerState.FallFromHand2 && RigRunning) Pull(Arm.Two);
@@ -68,6 +69,16 @@ public sealed partial class HandSpawn
         IncreaseHand1Hand2Size();
         DecreaseHand1Hand2Size();
     }
+
+    /// <summary>
+    /// A pickup or hazard touched the rig in the frame after a press in flight: its request has
+    /// taken the flight's place in the state, but swing control already names the hand that is
+    /// to stick. The stick is carried out all the same, before the request, so the request is
+    /// served on the rig as it now hangs and the state swing control derives next agrees with
+    /// the hand that holds.
+    /// </summary>
+    private static bool IsRequest(PlayerState state) =>
+        state is PlayerState.Hand1Increase or PlayerState.Hand2Increase or PlayerState.Hand1Decrease or PlayerState.Hand2Decrease;
 
     /// <summary>A press in flight found a wall: the sticking hand holds where it is and the rig hangs from it.</summary>
     private void Stick(Arm arm)
@@ -101,7 +112,8 @@ public sealed partial class HandSpawn
 
         var chain = letGo.Chain;
         var hand = chain[^1];
-        hand.Transform.Rotation = MathUtil.LookRotation(Vector3.UnitZ, hand.Transform.Position - chain[^2].Transform.Position);
+        // A hand alone (an arm of one element) has no part to line up with and keeps its turn.
+        if (chain.Count > 1) hand.Transform.Rotation = MathUtil.LookRotation(Vector3.UnitZ, hand.Transform.Position - chain[^2].Transform.Position);
         Log(letGo.PullLog);
 
         Body(LinkList.linkStaticList1[^1]).Constraints = PlaneConstraint;

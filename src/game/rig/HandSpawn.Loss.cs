@@ -98,16 +98,25 @@ public sealed partial class HandSpawn
         float s = cut.CupScaleAfterCut;
         CupOf(hand).LocalScale = new Vector3(s, s, s);
         increaseHandScale = true;
-        // An arm that let go during this flight is still linked towards its hand, so the hand has
-        // no joint of its own yet. Left like that, the hand would fly off joined to nothing; the
-        // hand switch below gives it its joint and links it to the stump.
-        if (hand.GetComponent<CharacterJoint>() is { } joint)
+        if (IsArmThatLetGoInThisFlight(cut))
         {
-            joint.ConnectedBody = Body(chain[n - 2]);
-            joint.Anchor = cut.HandAnchorAfterCut;
+            // The arm whose hand let go in this flight is still linked towards its hand, as when
+            // it held, so its hand has no joint of its own. Handing the hold to the other hand
+            // would freeze that hand in mid-air, and nothing in a flight frees it again. Instead
+            // the stump is linked to the hand as a holding arm is, and the rig flies on in the
+            // layout the flight's flags describe; the next stick re-links it as usual.
+            LinkHoldingArm(cut);
+            return;
         }
+        var joint = CharacterJointOf(hand);
+        joint.ConnectedBody = Body(chain[n - 2]);
+        joint.Anchor = cut.HandAnchorAfterCut;
         ChangeHandState(other);
     }
+
+    /// <summary>No hand holds and the flags say this arm's hand was the last to let go.</summary>
+    private static bool IsArmThatLetGoInThisFlight(Arm arm) =>
+        HoldingArmFromFlags() is null && LayoutForGrowth() is { } layout && layout.Number == arm.Number;
 
     /// <summary>Lifts the full freeze of an arm's hand.</summary>
     private static void Unpin(Arm arm) => Body(arm.HandObject).Constraints = RigidBodyConstraints.None;

@@ -22,6 +22,8 @@ public sealed partial class HandSpawn
     private void FixedUpdateHandState(Arm holding)
     {
         var held = holding.Chain;
+        // A hand with no arm in front of it has nothing to line up with, and nothing is pushed.
+        if (held.Count < 2) return;
         var beforeHand = held[^2].Transform.Position;
         var hand = held[^1].Transform;
         hand.Rotation = MathUtil.LookRotation(Vector3.UnitZ, hand.Position - beforeHand);
