@@ -131,6 +131,7 @@ internal sealed class DesktopApp : IDisposable
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(135, 240);
         var seed = o.Seed ?? Environment.TickCount;
         var audio = new DesktopAudio(seed);
