@@ -84,8 +84,8 @@ def rig(level):
         {"type": "FixedJoint", "enableCollision": False},
         rend("Head", [1.6, 1.6, 1.6], [0.98, 0.8, 0.6], 0.4),
     ], [
-        obj("Kiri", position=[0, -0.9, 0]),
-        obj("Kanan", position=[0, 0.9, 0]),
+        obj("Kiri", position=[0, -1.1, 0]),
+        obj("Kanan", position=[0, 1.1, 0]),
     ], position=[hx, head_y, 0], tag="Player")
     hook_r = level.get("hookRadius", 1.2)
     rigobj = obj("Rig", [
