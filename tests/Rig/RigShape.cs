@@ -25,7 +25,6 @@ internal sealed class RigShape
 
     public string WorstWhere { get; private set; } = "";
 
-    public List<string> Settled { get; } = [];
 
     /// <summary>Listens to the rig's log for the lines it writes when it re-links.</summary>
     public void Watch(GameLog log) => log.LineWritten += line =>
@@ -47,7 +46,6 @@ internal sealed class RigShape
         if (relinks.Count > 0 && frame - relinks[^1] == SettleFrames)
         {
             var (gap, where) = WorstGap(head);
-            Settled.Add($"{context} relink at {relinks[^1]}: {where}");
             if (gap > WorstSettledGap)
             {
                 WorstSettledGap = gap;
