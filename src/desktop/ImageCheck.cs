@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Swingcup.Engine;
 
 namespace Swingcup.Desktop;
 
@@ -7,18 +8,25 @@ public static class ImageCheck
 {
     public const int MinimumColours = 16;
 
-    public static unsafe int Run(string path, TextWriter output)
+    /// <summary>Checks the picture at path; 0 when it looks real, 1 when blank or unreadable, 2 when path is no file to read.</summary>
+    public static unsafe int Run(string path, TextWriter output, TextWriter errors)
     {
-        if (!File.Exists(path))
+        byte[] data;
+        try
         {
-            output.WriteLine($"{path}: no such file");
-            return 1;
+            data = FileGuard.ReadBytes(path, FileGuard.MaxImageBytes);
         }
+        catch (FileRefusedException e)
+        {
+            errors.WriteLine($"Swingcup: --check-image: {e.Message}");
+            return 2;
+        }
+        var shown = Printable.Text(path);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var image = Raylib.LoadImage(path);
+        var image = Raylib.LoadImageFromMemory(".png", data);
         if (image.Width == 0 || image.Height == 0)
         {
-            output.WriteLine($"{path}: not a picture that can be read");
+            output.WriteLine($"{shown}: not a PNG picture that can be read");
             return 1;
         }
         var colours = new HashSet<uint>();
@@ -32,7 +40,7 @@ public static class ImageCheck
         Raylib.UnloadImageColors(pixels);
         Raylib.UnloadImage(image);
         bool ok = colours.Count >= MinimumColours;
-        output.WriteLine($"{path}: {image.Width}x{image.Height}, {colours.Count} colours{(ok ? "" : $", fewer than {MinimumColours}: it looks blank")}");
+        output.WriteLine($"{shown}: {image.Width}x{image.Height}, {colours.Count} colours{(ok ? "" : $", fewer than {MinimumColours}: it looks blank")}");
         return ok ? 0 : 1;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Swingcup.Engine;
+using Swingcup.Game;
 
 namespace Swingcup.Desktop.Rendering;
 
@@ -19,6 +20,9 @@ internal sealed class GameView : IDisposable
     private readonly ScreenPainter screens;
     private readonly SceneOverlay overlay;
     private readonly ConfettiBurst confetti = new();
+    private readonly PlayEventWatcher watcher = new();
+    private readonly EffectLayer effects = new();
+    private readonly TopBars bars = new();
 
     public GameView()
     {
@@ -36,12 +40,32 @@ internal sealed class GameView : IDisposable
 
     public TextPainter Text => text;
 
-    /// <summary>Renders the scene and screens; note, if any, draws the host's own layer (pause, toasts) in virtual coordinates.</summary>
-    public void Render(EngineGame game, float dt, bool fever, Vector2 pointer, Button? pressed, Action<TextPainter>? note)
+    /// <summary>The player's "reduce motion" setting, read when an effect starts: no screen shake while it is on.</summary>
+    public Func<bool> ReduceMotion { get; set; } = static () => false;
+
+    /// <summary>
+    /// Called after every game frame, with whether the button went down in it: what happened in
+    /// that frame starts its effects, which then run on drawn-frame time.
+    /// </summary>
+    public void AfterGameFrame(EngineGame game, bool pressed)
     {
-        Camera.Update(game, dt);
+        bool calm = ReduceMotion();
+        foreach (var e in watcher.Observe(game, pressed)) effects.Start(EffectPlan.For(e, calm));
+    }
+
+    /// <summary>Renders the scene and screens; note, if any, draws the host's own layer (pause, toasts) in virtual coordinates.</summary>
+    /// <remarks>
+    /// Poses come blended from the last two game frames, the view from the camera's last two
+    /// updates (the loop moves the camera after every game frame); dt is the real time since the
+    /// last drawn frame, for the host's own animations.
+    /// </remarks>
+    public void Render(EngineGame game, PoseHistory poses, float dt, bool fever, Vector2 pointer, Button? pressed, Action<TextPainter>? note)
+    {
         confetti.Update(game, dt);
-        var pose = Camera.Pose;
+        effects.Update(game, dt);
+        UpdateCard(game, dt);
+        var pose = Camera.Blended(poses.Fraction);
+        pose = pose with { Position = pose.Position + effects.Shake, Target = pose.Target + effects.Shake };
         var camera = new Camera3D(pose.Position, pose.Target, Vector3.UnitY, pose.FieldOfView, CameraProjection.Perspective);
         double time = game.Time.RealTimeSinceStartup;
 
@@ -50,16 +74,48 @@ internal sealed class GameView : IDisposable
         Backdrop.Draw(Width, Height, pose, time);
         SceneOverlay.Halos(world.Drawn, camera, Width, Height, time, fever);
         Raylib.BeginMode3D(camera);
-        world.Draw(game, pose, fever);
+        var lit = GrabCue.Lit();
+        world.Draw(game, poses, pose, fever, effects, lit);
         Raylib.EndMode3D();
-        overlay.Labels(game, camera, Width, Height);
+        bars.Update(game, camera, world.Drawn, t => world.WorldMatrix(t).Translation, dt);
+        overlay.Labels(game, camera, Width, Height, effects.LabelFlashOf);
+        if (lit is not null) SceneOverlay.GrabRing(PlayEventWatcher.CupPosition(lit), camera, Width, Height, time);
+        effects.Draw(camera, Width, Height, text);
+        effects.DrawFade(Width, Height);
 
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, Scale));
-        screens.Draw(game, pointer, pressed, time);
-        confetti.Draw();
+        bars.DrawProgress(text);
+        screens.Draw(game, pointer, pressed, time, confetti.Draw, CardDrop, bars.AlphaOf);
         note?.Invoke(text);
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// The victory card waits a moment below the screen, so the landing and the flash of the
+    /// tile's multiplier are seen, then springs up into place.
+    /// </summary>
+    public const float CardWait = 0.7f, CardRise = 0.35f;
+
+    private Canvas? card;
+    private float cardShown;
+
+    private void UpdateCard(EngineGame game, float dt)
+    {
+        var now = game.FindFirst<SceneManagement>()?.victoryCanvas?.GetComponent<Canvas>();
+        bool shown = now is not null && now.SceneObject.ActiveInHierarchy;
+        if (!shown || !ReferenceEquals(now, card)) cardShown = 0;
+        else cardShown += dt;
+        card = shown ? now : null;
+    }
+
+    private float CardDrop(Canvas c)
+    {
+        if (!ReferenceEquals(c, card)) return 0;
+        float t = Math.Clamp((cardShown - CardWait) / CardRise, 0, 1);
+        // Eases out past its place and settles back: 1 is a screen below, 0 in place.
+        float back = 1 + 2.2f * MathF.Pow(t - 1, 3) + 1.2f * MathF.Pow(t - 1, 2);
+        return 1 - back;
     }
 
     /// <summary>Shows the last rendered frame in the window, letterboxed.</summary>
@@ -72,16 +128,17 @@ internal sealed class GameView : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>Saves the last rendered frame as a PNG at the virtual resolution.</summary>
-    public void Screenshot(string path)
+    /// <summary>Saves the last rendered frame as a PNG at the virtual resolution; false when it could not be written.</summary>
+    public bool Screenshot(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageResize(ref image, (int)Letterbox.VirtualWidth, (int)Letterbox.VirtualHeight);
-        Raylib.ExportImage(image, path);
+        bool saved = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
+        return saved;
     }
 
     public void Dispose()

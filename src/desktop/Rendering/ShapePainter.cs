@@ -13,11 +13,15 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
 {
     private float stripes;
 
-    public void Paint(Renderer r, Matrix4x4 shape, double time, Vector3 glow)
+    /// <summary>Squash added to a cup from outside (the bump of a stick), by the object drawn.</summary>
+    public Func<SceneObject, float>? ExtraSquash { get; set; }
+
+    /// <param name="alpha">How solid the shape is drawn (1 for solid).</param>
+    public void Paint(Renderer r, Matrix4x4 shape, double time, Vector3 glow, float alpha = 1)
     {
         // Places where no hand may stick wear warning stripes, whatever their shape.
         stripes = r.SceneObject.Tag == "DontSpawn" ? 0.9f : 0f;
-        var color = Palette.From(r.Material.Color);
+        var color = Palette.With(Palette.From(r.Material.Color), alpha);
         float gloss = r.Material.Gloss;
         float t = (float)time;
         switch (r.Shape)
@@ -134,12 +138,13 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         Draw(meshes.Sphere, Matrix4x4.CreateScale(1.5f, 1.5f * ratio, 1.5f) * Matrix4x4.CreateTranslation(0, -0.5f, 0) * shape, Palette.Darken(color, 0.15f), 0.25f, glow);
     }
 
-    private static float Squash(Renderer r)
+    private float Squash(Renderer r)
     {
+        float extra = ExtraSquash?.Invoke(r.SceneObject) ?? 0;
         var animator = FindAnimator(r.SceneObject);
-        if (animator is null) return 0;
+        if (animator is null) return extra;
         bool pressed = animator.GetBool("putPlunger") && !animator.GetBool("pullPlunger");
-        return CupPress.Amount(pressed, (float)(r.Game.Time.RealTimeSinceStartup - animator.ChangedAt));
+        return CupPress.Amount(pressed, (float)(r.Game.Time.RealTimeSinceStartup - animator.ChangedAt)) + extra * 0.6f;
     }
 
     /// <summary>The rubber bell, opening toward +y: pressed wide and flat when stuck.</summary>

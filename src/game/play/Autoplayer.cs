@@ -6,8 +6,9 @@ namespace Swingcup.Game.Play;
 /// <summary>
 /// A player that wins the levels by looking at them, as a person would. It holds the button to
 /// swing about the hand on the wall; it lets go once the free hand sweeps onto the next wall to
-/// the right (climbing it as high as the swing carries it), or once the rig hangs over the
-/// finish floor; and it presses again as soon as the hand that is to stick has a grip. It lets
+/// the right (climbing it as high as the swing carries it) or is flying so that it will land on
+/// that wall, or once the flight from here comes down on the finish floor; and it presses again
+/// as soon as the hand that is to stick has a grip and has stopped climbing the wall. It lets
 /// go early when a blade comes near the holding arm, since a cut there takes the rig apart and
 /// saw blades do not cut a flying rig. It only presses and releases the button; every rule of
 /// the game applies to it as to anyone.
@@ -36,7 +37,7 @@ public sealed class Autoplayer : IButtonPlayer
     /// <summary>How much lower than the holding hand a flight may grip the next wall.</summary>
     private const float MaxDrop = 1.5f;
 
-    /// <summary>Frames of one hold after which the swing has gone round: the player takes what the flight offers.</summary>
+    /// <summary>Frames of one hold after which the swing has gone round: the player takes any tile the flight offers.</summary>
     private const int CircleFrames = 150;
 
     /// <summary>How far ahead a flight is followed when looking for a wall to land on.</summary>
@@ -45,10 +46,9 @@ public sealed class Autoplayer : IButtonPlayer
     /// <summary>How far ahead a hand flying up along a wall is followed before it grips.</summary>
     private const int ClimbLookAheadFrames = 4;
 
-    private int holdFrames;
-
     private readonly LevelView view = new();
     private Vector2? lastFree;
+    private int holdFrames;
     private bool held;
 
     /// <summary>What it did last and why, for a person watching.</summary>
@@ -99,15 +99,13 @@ public sealed class Autoplayer : IButtonPlayer
 
         // Parts move with their own speed and with the turn of the hook.
         float turn = view.TurnDegreesPerSecond * MathF.PI / 180f;
-        bool Danger((Vector2 Position, float Speed) q) =>
-            view.NearBlade(q.Position, BladeDanger + (q.Speed + turn * Vector2.Distance(q.Position, holding)) * BladeLeadFrames * FrameSeconds);
-        if (LevelView.Arm(hand1Holds).Any(Danger) || Danger(view.HeadMotion))
+        if (ArmInDanger(hand1Holds, holding, turn) || InDanger(view.HeadMotion, holding, turn))
             return Because(true, "blade near the holding arm");
 
         var (current, _) = view.NearestWall(holding);
         if (current < 0) return false;
         float currentX = view.Walls[current].Center.X;
-        float reach = LevelView.HookRadius(game, !hand1Holds);
+        float reach = view.HookRadiusNow(game, !hand1Holds);
         // Where the free hand will be when it sticks if we let go now: it flies on with its own
         // speed and falls a little.
         float t = FramesToStick * FrameSeconds;
@@ -125,13 +123,14 @@ public sealed class Autoplayer : IButtonPlayer
                 return Because(true, $"free hand on wall {i}");
         }
 
-        bool wallAhead = view.Walls.Any(w => w.Center.X > currentX + 0.5f);
+        bool wallAhead = false;
+        foreach (var w in view.Walls) wallAhead |= w.Center.X > currentX + 0.5f;
         if (wallAhead)
         {
             // Or let go where the flight from here carries the free hand onto the next wall, as
             // long as it grips no lower than a little below the hand that holds: a low grip
             // hangs the rig near the ground and the blades beside it.
-            if (FlightReaches(free, v, view.Walls, currentX, reach * 0.5f, holding.Y - MaxDrop))
+            if (FlightReaches(free, v, currentX, reach * 0.5f, holding.Y - MaxDrop))
                 return Because(true, "flight onto the next wall");
             return false;
         }
@@ -139,10 +138,10 @@ public sealed class Autoplayer : IButtonPlayer
         {
             // Past the last wall: let go when the flight from here comes down on the finish
             // floor, on the best tile if the swing offers it, on any tile once it has gone round.
-            int best = view.Tiles.Max(tile => tile.Multiplier);
-            int head = LandsOn(view.Head, view.HeadVelocity);
-            int hand = LandsOn(free, v);
-            int lands = Math.Max(head, hand);
+            // The head or an arm may land on it; the free hand reaches farthest.
+            int best = int.MinValue;
+            foreach (var tile in view.Tiles) best = Math.Max(best, tile.Multiplier);
+            int lands = Math.Max(LandsOn(view.Head, view.HeadVelocity), LandsOn(free, v));
             if (lands == best || (lands > 0 && holdFrames > CircleFrames))
                 return Because(true, "over the finish");
         }
@@ -171,13 +170,13 @@ public sealed class Autoplayer : IButtonPlayer
     /// Whether a body flying from p with velocity v passes within reach of a wall ahead of the
     /// current one, no lower than minY nor than a little below the wall's middle.
     /// </summary>
-    private static bool FlightReaches(Vector2 p, Vector2 v, List<Area> walls, float currentX, float reach, float minY)
+    private bool FlightReaches(Vector2 p, Vector2 v, float currentX, float reach, float minY)
     {
         for (int step = FramesToStick; step <= FlightLookAheadFrames; step++)
         {
             float t = step * FrameSeconds;
             var at = p + v * t + new Vector2(0, -Gravity / 2 * t * t);
-            foreach (var wall in walls)
+            foreach (var wall in view.Walls)
             {
                 if (at.Y >= MathF.Max(minY, wall.Center.Y - 1) && wall.Center.X > currentX + 0.5f && wall.DistanceTo(at) <= reach) return true;
             }
@@ -185,13 +184,27 @@ public sealed class Autoplayer : IButtonPlayer
         return false;
     }
 
+    /// <summary>Whether a blade comes near a part of the holding arm, the head end first.</summary>
+    private bool ArmInDanger(bool hand1Holds, Vector2 holding, float turn)
+    {
+        foreach (var part in hand1Holds ? LinkList.linkStaticList1 : LinkList2.linkStaticList2)
+        {
+            if (InDanger((LevelView.Flat(part.Transform.Position), LevelView.SpeedOf(part)), holding, turn)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a blade is within reach of a moving point in the next few frames.</summary>
+    private bool InDanger((Vector2 Position, float Speed) q, Vector2 holding, float turn) =>
+        view.NearBlade(q.Position, BladeDanger + (q.Speed + turn * Vector2.Distance(q.Position, holding)) * BladeLeadFrames * FrameSeconds);
+
     /// <summary>In flight: press once the hand that sticks next is at a wall and has a grip.</summary>
     private bool CanGrab(Engine.Game game, bool hand1Sticks)
     {
         if (!Hand1Hook.canSpawnHand1 && !Hand2Hook.canSpawnHand2) return false;
         var hand = hand1Sticks ? LevelView.Hand1 : LevelView.Hand2;
         var (wall, dist) = view.NearestWall(hand);
-        float reach = LevelView.HookRadius(game, hand1Sticks);
+        float reach = view.HookRadiusNow(game, hand1Sticks);
         if (wall < 0 || dist > reach) return false;
         // A hand still flying up along the wall grips higher a moment later.
         var v = LevelView.Velocity(hand1Sticks);

@@ -1,0 +1,72 @@
+using System.Text.Json.Nodes;
+using Swingcup.Engine;
+using Swingcup.LevelTools;
+using Xunit;
+
+namespace Swingcup.Tests.Levels;
+
+/// <summary>The level tools: the scenes come from the layouts, a bad layout is named, human timing keeps its limits.</summary>
+public sealed class LevelToolTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    public static TheoryData<int> Levels => [.. Repo.LayoutLevels()];
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EachBuiltInLevelIsWhatItsLayoutGives(int level)
+    {
+        var built = JsonNode.Parse(Commands.SceneText(SceneBuilder.Level(Layout.Load(Repo.LayoutFile(level)))));
+        var file = JsonNode.Parse(File.ReadAllText(Path.Combine(Repo.Scenes, $"level{level}.json")));
+
+        // Edit the layout and run the generator, rather than editing the scene file.
+        Assert.Null(SceneComparer.FirstDifference(file, built));
+    }
+
+    public static TheoryData<string, string, string> BrokenLayouts => new()
+    {
+        // what is changed in a good layout, to what, and what the message must say
+        { "\"balls\": 4", "\"bals\": 4", "bals" },
+        { "\"balls\": 4", "\"balls\": \"four\"", "$.balls" },
+        { "\"hand\": [0, 10]", "\"hand\": [0]", "\"hand\" is [x, y]" },
+        { "\"tiles\": [1, 2, 3, 4, 5]", "\"tiles\": []", "\"tiles\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLayouts))]
+    public void AMistakeInALayoutIsNamedInOneLine(string good, string bad, string named)
+    {
+        var text = File.ReadAllText(Repo.LayoutFile(1));
+        Assert.Contains(good, text, StringComparison.Ordinal);
+        var path = Path.Combine(dir.PathName, "level1.json");
+        File.WriteAllText(path, text.Replace(good, bad, StringComparison.Ordinal));
+
+        var e = Assert.Throws<LayoutException>(() => Layout.Load(path));
+
+        Assert.StartsWith(path, e.Message, StringComparison.Ordinal);
+        Assert.Contains(named, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void JitteredTimingKeepsWhatAPersonCanManage()
+    {
+        // A release and a press a frame apart, and a press of one frame: as quick as a computer.
+        InputEvent[] events = [new(20, true), new(21, false), new(22, true), new(100, false), new(101, true), new(102, false)];
+
+        for (int seed = 0; seed < 50; seed++)
+        {
+            var moved = TimingJitter.Apply(events, new Random(seed));
+
+            Assert.Equal(events.Select(e => e.Down), moved.Select(e => e.Down));
+            for (int i = 1; i < moved.Count; i++)
+            {
+                long gap = moved[i].Frame - moved[i - 1].Frame;
+                Assert.True(gap >= (moved[i].Down ? TimingJitter.MinGap : TimingJitter.MinPress), $"seed {seed}: {moved[i - 1]} then {moved[i]}");
+            }
+            Assert.InRange(moved[0].Frame, 20 - TimingJitter.Shift, 20 + TimingJitter.Shift);
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Swingcup.LevelTools;
+
+/// <summary>The three things a level designer does: write the scenes, measure them, tune them.</summary>
+public static class Commands
+{
+    /// <summary>Game time the computer player should take per level: level 1 teaches, the others play longer.</summary>
+    public static (double Min, double Max) TargetSeconds(int level) => level == 1 ? (10, 30) : (15, 45);
+
+    public static int Usage()
+    {
+        Console.WriteLine("""
+            Level tools: dotnet run --project tools/levels -- COMMAND [options]
+
+              gen [--check] [--out DIR]
+                  Write src/game/scenes/Startup.json and levelN.json from tools/levels/layouts/levelN.json.
+                  --check compares instead of writing: exit 1 when a scene file is not what its layout gives.
+              measure [LEVEL ...] [--jitter N] [--human N] [--scenes DIR] [--markdown]
+                  Play each level headless and print its figures: the computer player's result, game
+                  time, grabs, fever and cuts; its winning run replayed N times (20) with each press and
+                  release moved by up to two frames; a human-like player over N seeds (50); and wins
+                  when the first press comes later. --markdown prints the README's table.
+              tune LEVEL [--jitter N] [--human N] [--apply]
+                  Try every combination of the values listed under "tune" in the level's layout, and
+                  rank them by how surely they are won with human timing. --apply writes the best
+                  into the layout file; run gen afterwards.
+            """);
+        return 0;
+    }
+
+    public static int Gen(Options o)
+    {
+        string outDir = o.Text("out", Repo.Scenes);
+        var scenes = new List<(string File, JsonObject Scene)> { ("Startup.json", SceneBuilder.Startup()) };
+        foreach (int n in Repo.LayoutLevels())
+        {
+            var layout = Layout.Load(Repo.LayoutFile(n));
+            if (layout.Level != n) throw new LayoutException($"{Repo.LayoutFile(n)}: says \"level\": {layout.Level}, but its file name says {n}");
+            scenes.Add(($"level{n}.json", SceneBuilder.Level(layout)));
+        }
+        if (o.Flag("check"))
+        {
+            int different = 0;
+            foreach (var (file, scene) in scenes)
+            {
+                var path = Path.Combine(outDir, file);
+                var now = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) : null;
+                // Compared as read back from text, as the game reads it.
+                var diff = now is null ? "no such file" : SceneComparer.FirstDifference(now, JsonNode.Parse(SceneText(scene)));
+                Console.WriteLine(diff is null ? $"{file}: as its layout gives" : $"{file}: differs at {diff}");
+                if (diff is not null) different++;
+            }
+            return different == 0 ? 0 : 1;
+        }
+        Directory.CreateDirectory(outDir);
+        foreach (var (file, scene) in scenes)
+        {
+            File.WriteAllText(Path.Combine(outDir, file), SceneText(scene));
+            Console.WriteLine("wrote " + Path.Combine(outDir, file));
+        }
+        return 0;
+    }
+
+    /// <summary>A scene as file text: indented by one space, as the files have always been.</summary>
+    public static string SceneText(JsonObject scene) =>
+        scene.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, IndentSize = 1 }) + "\n";
+
+    public static int Measure(Options o)
+    {
+        var levels = o.Levels(Repo.LayoutLevels());
+        string dir = Path.GetFullPath(o.Text("scenes", Repo.Scenes));
+        int jitter = o.Number("jitter", 20), human = o.Number("human", 50);
+        var figures = Workers.MeasureAll([.. levels.Select(n => (n, dir))], jitter, human);
+        if (o.Flag("markdown")) PrintMarkdown(figures);
+        else PrintTable(figures);
+        return 0;
+    }
+
+    private static void PrintTable(List<LevelFigures> figures)
+    {
+        Console.WriteLine("level  computer            time   grabs  fever  cuts  jittered  human     late start");
+        foreach (var f in figures)
+        {
+            var (min, max) = TargetSeconds(f.Level);
+            string time = Trial.Seconds(f.Seconds) + (f.Seconds < min || f.Seconds > max ? "!" : " ");
+            Console.WriteLine($"{f.Level,5}  {(f.Won ? "won" : "lost"),-4} score {f.Score,-6} {time,6}  {f.Grabs,5}  {(f.Fever ? "yes" : "no"),5}  {f.Cuts,4}  {f.JitterWins,3}/{f.JitterRuns,-4}  {f.HumanWins,3}/{f.HumanRuns,-4}  {f.LateStartWins}/{f.LateStartRuns}");
+        }
+        Console.WriteLine("(time in game seconds, ! outside the level's target; jittered: the computer's winning run replayed with each press and release moved by up to two frames; human: a human-like player over that many seeds)");
+    }
+
+    private static void PrintMarkdown(List<LevelFigures> figures)
+    {
+        Console.WriteLine("| Level | Computer player | Game time | Grabs | Fever | Jittered replays won | Human-like player won |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        foreach (var f in figures)
+        {
+            Console.WriteLine($"| {f.Level} | {(f.Won ? "won" : "lost")}, score {f.Score} | {Trial.Seconds(f.Seconds)} s | {f.Grabs} | {(f.Fever ? "yes" : "no")} | {f.JitterWins} / {f.JitterRuns} | {f.HumanWins} / {f.HumanRuns} ({Percent(f.HumanWins, f.HumanRuns)}) |");
+        }
+    }
+
+    private static string Percent(int part, int whole) => whole == 0 ? "-" : (100.0 * part / whole).ToString("0", CultureInfo.InvariantCulture) + " %";
+
+    public static int Tune(Options o)
+    {
+        var levels = o.Levels(Repo.LayoutLevels());
+        if (levels.Count != 1) throw new UsageException("tune takes one level");
+        int level = levels[0];
+        string path = Repo.LayoutFile(level);
+        var tree = Layout.ReadTree(path);
+        var knobs = Layout.FromTree(tree, path).Tune;
+        if (knobs.Count == 0) throw new UsageException($"{path} lists nothing under \"tune\" to vary");
+
+        var variants = Tuner.Variants(tree, knobs, path);
+        Console.WriteLine($"level {level}: trying {variants.Count} variants of {string.Join(", ", knobs.Keys)}");
+        var work = Path.Combine(Path.GetTempPath(), $"swingcup-tune-{level}-{Environment.ProcessId}");
+        var jobs = new List<(int, string)>();
+        for (int i = 0; i < variants.Count; i++)
+        {
+            var dir = Path.Combine(work, i.ToString(CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, $"level{level}.json"), SceneText(SceneBuilder.Level(Layout.FromTree(variants[i].Tree, path))));
+            jobs.Add((level, dir));
+        }
+        var figures = Workers.MeasureAll(jobs, o.Number("jitter", 10), o.Number("human", 20));
+        Directory.Delete(work, recursive: true);
+
+        var ranked = Enumerable.Range(0, variants.Count).OrderByDescending(i => Tuner.Merit(figures[i])).ToList();
+        foreach (int i in ranked.Take(8))
+        {
+            var f = figures[i];
+            Console.WriteLine($"{variants[i].Label}: {(f.Won ? "won" : "lost")} {Trial.Seconds(f.Seconds)} s, {f.Grabs} grabs, fever {(f.Fever ? "yes" : "no")}, jittered {f.JitterWins}/{f.JitterRuns}, human {f.HumanWins}/{f.HumanRuns}, late start {f.LateStartWins}/{f.LateStartRuns}");
+        }
+        var best = ranked[0];
+        if (o.Flag("apply"))
+        {
+            File.WriteAllText(path, Layout.Format(variants[best].Tree));
+            Console.WriteLine($"wrote {variants[best].Label} into {path}; now run gen");
+        }
+        return 0;
+    }
+}

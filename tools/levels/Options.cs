@@ -1,0 +1,58 @@
+using System.Globalization;
+
+namespace Swingcup.LevelTools;
+
+/// <summary>A mistake on the command line, said in one line.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The words after the command: options as "--name value" or "--flag", the rest as plain arguments.</summary>
+public sealed class Options
+{
+    private readonly Dictionary<string, string?> named = [];
+
+    public Options(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                Plain.Add(args[i]);
+                continue;
+            }
+            string name = args[i][2..];
+            bool hasValue = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) && !Flags.Contains(name);
+            named[name] = hasValue ? args[++i] : null;
+        }
+    }
+
+    /// <summary>Options that take no value.</summary>
+    private static readonly HashSet<string> Flags = ["check", "apply", "markdown"];
+
+    public List<string> Plain { get; } = [];
+
+    public bool Flag(string name) => named.ContainsKey(name);
+
+    public string Text(string name, string fallback) => named.TryGetValue(name, out var v) && v is not null ? v : fallback;
+
+    public int Number(string name, int fallback)
+    {
+        if (!named.TryGetValue(name, out var v)) return fallback;
+        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            throw new UsageException($"--{name} needs a whole number");
+        return n;
+    }
+
+    /// <summary>The plain arguments as level numbers; none means every level there is.</summary>
+    public List<int> Levels(IEnumerable<int> all)
+    {
+        if (Plain.Count == 0) return [.. all];
+        var levels = new List<int>();
+        foreach (var word in Plain)
+        {
+            if (!int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || !all.Contains(n))
+                throw new UsageException($"\"{word}\" is not a level with a layout (there are: {string.Join(", ", all)})");
+            levels.Add(n);
+        }
+        return levels;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Text.Json;
+using Swingcup.Engine;
+using Swingcup.Game;
+using Swingcup.Game.Play;
+using static Swingcup.Game.HandSwingChange;
+
+namespace Swingcup.LevelTools;
+
+/// <summary>What one play of a level came to.</summary>
+public sealed record PlayResult(bool Won, float Score, double Seconds, int Grabs, bool Fever, int Cuts, IReadOnlyList<InputEvent> Inputs);
+
+/// <summary>The figures of a level: the computer's run, and how its run and a person's fare with human timing.</summary>
+public sealed record LevelFigures(
+    int Level, bool Won, float Score, double Seconds, int Grabs, bool Fever, int Cuts,
+    int JitterWins, int JitterRuns, int HumanWins, int HumanRuns, int LateStartWins, int LateStartRuns)
+{
+    public string ToJson() => JsonSerializer.Serialize(this);
+
+    public static LevelFigures FromJson(string line) => JsonSerializer.Deserialize<LevelFigures>(line) ?? throw new InvalidOperationException("no figures in " + line);
+}
+
+/// <summary>
+/// Plays one level from a fresh app start, headless at 60 frames a second, with any player at
+/// the button, and counts what a designer wants to know: the result, the game time, the grabs
+/// (a hand sticking after a flight), whether fever came, and the cuts along the way.
+/// </summary>
+public static class Trial
+{
+    /// <summary>Seed of the computer player's run; the same as the README's figures.</summary>
+    public const int ComputerSeed = 11;
+
+    /// <summary>Frames before giving up on a run: two minutes of game time.</summary>
+    public const int MaxFrames = 60 * 120;
+
+    /// <summary>First presses this many frames late, to check a level does not depend on the guillotines' phase at start.</summary>
+    public static readonly int[] LateStarts = [15, 30, 45, 60, 75, 90];
+
+    /// <summary>The built-in content with the level scenes read from a folder instead (what the generator just wrote).</summary>
+    public static SceneLibrary Library(string scenesDir)
+    {
+        var library = GameContent.CreatePlayableLibrary();
+        foreach (var file in Directory.GetFiles(scenesDir, "level*.json").Order(StringComparer.Ordinal))
+            library.AddScene(File.ReadAllText(file), file, inBuildList: false);
+        return library;
+    }
+
+    public static PlayResult Play(int level, IButtonPlayer player, int seed, SceneLibrary library)
+    {
+        var run = LevelRun.Start(level, player, seed, library: library);
+        int cuts = 0;
+        bool fever = false;
+        run.Game.Log.LineWritten += line =>
+        {
+            if (line.Contains(" hit with number ", StringComparison.Ordinal)) cuts++;
+            if (line == "fever active") fever = true;
+        };
+        int grabs = 0;
+        PlayerState last = PlayerState.Start;
+        while (run.Outcome is null && run.Host.FrameNumber < MaxFrames)
+        {
+            run.Step();
+            var state = instance?.state ?? PlayerState.Start;
+            if (last is PlayerState.FallFromHand1 or PlayerState.FallFromHand2 && state is PlayerState.Hand1 or PlayerState.Hand2) grabs++;
+            last = state;
+        }
+        var outcome = run.RunToResult(MaxFrames);
+        return new PlayResult(outcome.Won && outcome.Score > 0, outcome.Score, outcome.GameSeconds, grabs, fever, cuts, [.. run.Inputs]);
+    }
+
+    /// <summary>All the figures of one level.</summary>
+    public static LevelFigures Measure(int level, SceneLibrary library, int jitterRuns, int humanRuns)
+    {
+        var computer = Play(level, new Autoplayer(), ComputerSeed, library);
+        int jitterWins = 0;
+        if (computer.Won)
+        {
+            for (int i = 0; i < jitterRuns; i++)
+            {
+                var events = TimingJitter.Apply(computer.Inputs, new Random(1000 + i));
+                if (Play(level, new ReplayPlayer(events), ComputerSeed, library).Won) jitterWins++;
+            }
+        }
+        int humanWins = 0;
+        for (int seed = 1; seed <= humanRuns; seed++)
+        {
+            if (Play(level, new HumanLikePlayer(seed), seed, library).Won) humanWins++;
+        }
+        int lateWins = LateStarts.Count(d => Play(level, new LateStart(new Autoplayer(), d), ComputerSeed, library).Won);
+        return new LevelFigures(level, computer.Won, computer.Score, computer.Seconds, computer.Grabs, computer.Fever, computer.Cuts,
+            jitterWins, computer.Won ? jitterRuns : 0, humanWins, humanRuns, lateWins, LateStarts.Length);
+    }
+
+    /// <summary>A player that waits some frames before it starts to play.</summary>
+    private sealed class LateStart(IButtonPlayer inner, int frames) : IButtonPlayer
+    {
+        public (bool Down, bool Up) Decide(Engine.Game game, long frame) =>
+            frame < frames ? (false, false) : inner.Decide(game, frame - frames);
+    }
+
+    public static string Seconds(double s) => s.ToString("0.0", CultureInfo.InvariantCulture);
+}
