@@ -15,7 +15,8 @@ internal static class VictoryRibbon
 {
     private static readonly Color Gold = new(255, 214, 64, 255);
 
-    public static void Draw(EngineGame game, BestScore? best, TextPainter text, double time, bool reduceMotion)
+    /// <param name="drop">How far below its place the card still is as it comes in, in virtual pixels; the ribbon comes with it.</param>
+    public static void Draw(EngineGame game, BestScore? best, TextPainter text, double time, bool reduceMotion, float drop = 0)
     {
         var level = game.FindAll<SceneManagement>().FirstOrDefault();
         if (ScoreBreakdown.Of(level) is not { } breakdown || level is null || !level.victoryCanvas.ActiveInHierarchy) return;
@@ -25,6 +26,8 @@ internal static class VictoryRibbon
         float width = MathF.Min(card.Width - 40, 420);
         var box = new Rectangle(card.X + (card.Width - width) / 2, card.Y + card.Height + 14, width, height);
         if (box.Y + box.Height > ScreenPainter.Height - 8) box.Y = ScreenPainter.Height - 8 - box.Height;
+        box.Y += drop;
+        if (box.Y >= ScreenPainter.Height) return;
 
         Raylib.DrawRectangleRounded(new Rectangle(box.X + 3, box.Y + 6, box.Width, box.Height), 0.35f, 10, new Color(10, 8, 24, 110));
         var fill = Palette.Darken(color, 0.3f);
