@@ -424,7 +424,7 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>The host's own layer: the victory card's ribbon, the pause card and short notes such as "Sound off".</summary>
     private void DrawNotes(TextPainter text)
     {
-        VictoryRibbon.Draw(Game, session.Bests.Last, text, clock.Seconds, Settings.ReduceMotion, view.CardDrop);
+        VictoryRibbon.Draw(Game, session.Bests.Last, text, clock.Seconds, Settings.ReduceMotion, view.VictoryCardDrop);
         if (Paused) PauseMenuPainter.Draw(menu, text);
         if (overlay) DrawOverlay(text);
         if (clock.Seconds < toastUntil)

@@ -85,7 +85,7 @@ internal sealed class GameView : IDisposable
 
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, Scale));
         bars.DrawProgress(text);
-        screens.Draw(game, pointer, pressed, time, confetti.Draw, CardDropOf, bars.AlphaOf);
+        screens.Draw(game, pointer, pressed, time, confetti.Draw, CardDrop, bars.AlphaOf);
         note?.Invoke(text);
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
@@ -109,10 +109,10 @@ internal sealed class GameView : IDisposable
         card = shown ? now : null;
     }
 
-    /// <summary>How far below its place the victory card still is, in virtual pixels (0 once it is up).</summary>
-    public float CardDrop => card is null ? 0 : CardDropOf(card) * ScreenPainter.Height;
+    /// <summary>How far the victory card is still below its place as it comes in: 0 in place, 1 a screen below.</summary>
+    public float VictoryCardDrop => card is null ? 0 : CardDrop(card);
 
-    private float CardDropOf(Canvas c)
+    private float CardDrop(Canvas c)
     {
         if (!ReferenceEquals(c, card)) return 0;
         float t = Math.Clamp((cardShown - CardWait) / CardRise, 0, 1);

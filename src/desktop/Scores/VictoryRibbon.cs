@@ -9,14 +9,14 @@ namespace Swingcup.Desktop.Scores;
 /// <summary>
 /// A ribbon hung under the victory card: the score's breakdown ("11 balls × 3 = 33") and how
 /// it stands against the level's best ("NEW BEST" in gold, or "BEST 40"). It is placed from
-/// the card the level draws (its largest panel), so it follows the level's own layout.
+/// the card the level draws (its largest panel), so it follows the level's own layout, and it
+/// comes in with the card.
 /// </summary>
 internal static class VictoryRibbon
 {
     private static readonly Color Gold = new(255, 214, 64, 255);
 
-    /// <param name="drop">How far below its place the card still is as it comes in, in virtual pixels; the ribbon comes with it.</param>
-    public static void Draw(EngineGame game, BestScore? best, TextPainter text, double time, bool reduceMotion, float drop = 0)
+    public static void Draw(EngineGame game, BestScore? best, TextPainter text, double time, bool reduceMotion, float cardDrop)
     {
         var level = game.FindAll<SceneManagement>().FirstOrDefault();
         if (ScoreBreakdown.Of(level) is not { } breakdown || level is null || !level.victoryCanvas.ActiveInHierarchy) return;
@@ -26,8 +26,7 @@ internal static class VictoryRibbon
         float width = MathF.Min(card.Width - 40, 420);
         var box = new Rectangle(card.X + (card.Width - width) / 2, card.Y + card.Height + 14, width, height);
         if (box.Y + box.Height > ScreenPainter.Height - 8) box.Y = ScreenPainter.Height - 8 - box.Height;
-        box.Y += drop;
-        if (box.Y >= ScreenPainter.Height) return;
+        box.Y += Math.Clamp(cardDrop, 0, 1) * ScreenPainter.Height;
 
         Raylib.DrawRectangleRounded(new Rectangle(box.X + 3, box.Y + 6, box.Width, box.Height), 0.35f, 10, new Color(10, 8, 24, 110));
         var fill = Palette.Darken(color, 0.3f);
