@@ -60,6 +60,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly FrameLoop loop;
     private readonly ButtonRouter router;
     private readonly FrameStats stats;
+    private readonly WindowAutoplay? autoplay;
     private readonly List<bool> edges = [];
     private readonly List<KeyboardKey> keys = [];
     private readonly bool capture;
@@ -80,11 +81,14 @@ internal sealed class DesktopApp : IDisposable
         this.audio = audio;
         capture = options.ScreenshotPath is not null;
         startLevel = PlaySupport.StartLevel(options, session.Game);
-        loop = new FrameLoop(session.Game, clock, PlaySupport.CreatePlayer(options, replay)) { Lockstep = capture };
+        var player = PlaySupport.CreatePlayer(options, replay);
+        if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
+        loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture };
         loop.FrameRan += pressed =>
         {
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
             view.AfterGameFrame(Game, pressed);
+            if (autoplay?.ButtonToPress(Game, loop.FrameNumber, ScreenPainter.DefaultButton) is { } button) Click(button);
         };
         router = new ButtonRouter(loop, p => ScreenPainter.ButtonAt(Game, p), Click);
         stats = new FrameStats(options.Stats);
@@ -164,7 +168,7 @@ internal sealed class DesktopApp : IDisposable
             lastDrawn = now;
             view.Render(Game, loop.Poses, Paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, router.Pressed, DrawNotes);
             view.Present();
-            stats.End(clock.Seconds);
+            stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
             if (stats.Frames == 1 && options.Stats) Console.WriteLine(FormattableString.Invariant($"first frame drawn {MillisecondsSinceStart():0} ms after start"));
             if (frameLimit is long limit && loop.FrameNumber >= limit) break;
             // Raylib polled input when the frame was shown; what came until now is read first.
