@@ -36,6 +36,7 @@ public static class CommandLine
           --fps N              draw at most N frames a second (the game runs at 60 either way)
           --verbose            show every line of the game's log on the console
           --stats              print the first drawn frame's time and, at exit, the frame costs
+          --version            print the game's version and the commit it was built from
           --help               show this text
 
         Keys: hold the mouse button, a touch or Space to swing, release to fly; Esc pauses,
@@ -71,6 +72,7 @@ public static class CommandLine
         ["--fps"] = Arg.Int,
         ["--verbose"] = Arg.None,
         ["--stats"] = Arg.None,
+        ["--version"] = Arg.None,
         ["--help"] = Arg.None,
     };
 
@@ -129,6 +131,7 @@ public static class CommandLine
                 "--autoplay" => o with { Autoplay = true },
                 "--headless" => o with { Headless = true },
                 "--help" => o with { Help = true },
+                "--version" => o with { Version = true },
                 _ => WithText(o, flag, value!, ref error),
             };
             if (error is not null) return Fail(error);

@@ -118,6 +118,7 @@ internal sealed class DesktopApp : IDisposable
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(135, 240);
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
         var seed = o.Seed ?? Environment.TickCount;

@@ -50,4 +50,7 @@ public sealed record LaunchOptions
     public bool Stats { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Print the game's version and quit.</summary>
+    public bool Version { get; init; }
 }

@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -14,6 +15,11 @@ public static class Program
         if (o.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (o.Version)
+        {
+            Console.WriteLine(GameVersion.Text);
             return 0;
         }
         if (o.CheckImagePath is not null) return ImageCheck.Run(o.CheckImagePath, Console.Out, Console.Error);

@@ -12,7 +12,7 @@ namespace Swingcup.Game;
 public static class LevelRules
 {
     private static readonly string[] RigReferences = ["head", "hand1Hook", "hand2Hook", "kiriKepala", "kananKepala"];
-    private static readonly string[] BuildReferences = ["partPrefab", "handPrefab"];
+    private static readonly string[] BuildReferences = ["partPrefab", "handPrefab", "rubberL"];
     private static readonly string[] OnePerLevel = [nameof(SceneManagement), nameof(LinkList), nameof(LinkList2), nameof(HandSwingChange)];
 
     public static void AddTo(SceneLibrary library) => library.SceneRules.Add(Check);
@@ -36,7 +36,7 @@ public static class LevelRules
         if (rigs.Count != 1) return rigs.Count == 0 ? "the level has no HandSpawn (the rig)" : $"object '{rigs[1].Path}', component 'HandSpawn': the level already has a rig on '{rigs[0].Path}'";
         var rig = rigs[0];
         var spawnDef = rig.Components.First(c => c.Type == typeof(HandSpawn));
-        bool Has(string field) => spawnDef.Fields.Any(f => string.Equals(f.Name, field, StringComparison.OrdinalIgnoreCase) && f.Value is not null);
+        bool Has(string field) => spawnDef.Fields.Any(f => f.Name == field && f.Value is not null);
         foreach (var field in RigReferences)
         {
             if (!Has(field)) return $"object '{rig.Path}', component 'HandSpawn', field '{field}': must be set";

@@ -43,11 +43,12 @@ internal sealed class SceneOverlay(TextPainter text)
         var p = Raylib.GetWorldToScreenEx(cup, camera, width, height);
         float ppu = PixelsPerUnit(camera, cup, height);
         float beat = 0.5f + 0.5f * MathF.Sin((float)time * 12);
-        float radius = (0.75f + 0.12f * beat) * ppu;
-        float thick = MathF.Max(4, 0.13f * ppu);
-        Raylib.DrawCircleGradient((int)p.X, (int)p.Y, radius * 1.3f, new Color(200, 255, 140, (int)(70 + 50 * beat)), new Color(200, 255, 140, 0));
-        Raylib.DrawRing(p, radius - thick, radius, 0, 360, 48, new Color(120, 240, 90, (int)(190 + 60 * beat)));
-        Raylib.DrawRing(p, radius - thick * 0.45f, radius - thick * 0.15f, 0, 360, 48, new Color(240, 255, 220, 200));
+        float radius = (0.95f + 0.15f * beat) * ppu;
+        float thick = MathF.Max(6, 0.2f * ppu);
+        Raylib.DrawCircleGradient((int)p.X, (int)p.Y, radius * 1.45f, new Color(210, 255, 120, (int)(110 + 60 * beat)), new Color(210, 255, 120, 0));
+        Raylib.DrawRing(p, radius - thick - 3, radius + 3, 0, 360, 48, new Color(30, 60, 20, 120));
+        Raylib.DrawRing(p, radius - thick, radius, 0, 360, 48, new Color(140, 255, 80, (int)(215 + 40 * beat)));
+        Raylib.DrawRing(p, radius - thick * 0.6f, radius - thick * 0.25f, 0, 360, 48, new Color(250, 255, 230, 230));
     }
 
     /// <summary>Every shown 3D label, facing the viewer, sized by its letter height in scene units.</summary>

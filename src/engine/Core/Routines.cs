@@ -116,6 +116,15 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Stops the routines of every object in a set (objects leaving the world together).</summary>
+    internal void StopAllOf(HashSet<SceneObject> objs)
+    {
+        foreach (var r in running)
+        {
+            if (objs.Contains(r.Owner.SceneObject)) r.Finished = true;
+        }
+    }
+
     internal void Clear()
     {
         foreach (var r in running) Recycle(r);

@@ -82,15 +82,13 @@ public sealed class Autoplayer : IButtonPlayer
 
         // Parts move with their own speed and with the turn of the hook.
         float turn = view.TurnDegreesPerSecond * MathF.PI / 180f;
-        bool Danger((Vector2 Position, float Speed) q) =>
-            view.NearBlade(q.Position, BladeDanger + (q.Speed + turn * Vector2.Distance(q.Position, holding)) * BladeLeadFrames * FrameSeconds);
-        if (LevelView.Arm(hand1Holds).Any(Danger) || Danger(view.HeadMotion))
+        if (ArmInDanger(hand1Holds, holding, turn) || InDanger(view.HeadMotion, holding, turn))
             return Because(true, "blade near the holding arm");
 
         var (current, _) = view.NearestWall(holding);
         if (current < 0) return false;
         float currentX = view.Walls[current].Center.X;
-        float reach = LevelView.HookRadius(game, !hand1Holds);
+        float reach = view.HookRadiusNow(game, !hand1Holds);
         // Where the free hand will be when it sticks if we let go now: it flies on with its own
         // speed and falls a little.
         float t = FramesToStick * FrameSeconds;
@@ -108,7 +106,8 @@ public sealed class Autoplayer : IButtonPlayer
                 return Because(true, $"free hand on wall {i}");
         }
 
-        bool wallAhead = view.Walls.Any(w => w.Center.X > currentX + 0.5f);
+        bool wallAhead = false;
+        foreach (var w in view.Walls) wallAhead |= w.Center.X > currentX + 0.5f;
         if (!wallAhead && view.Tiles.Count > 0)
         {
             // Past the last wall: drop onto the finish floor from the far end of the swing. The
@@ -116,15 +115,40 @@ public sealed class Autoplayer : IButtonPlayer
             var head = view.Head;
             bool pastFarPoint = lastHead is { } h && head.X < h.X - 0.01f;
             lastHead = head;
-            int best = view.Tiles.Max(tile => tile.Multiplier);
-            foreach (var (point, far) in new[] { (head, pastFarPoint), (free, sweep.X < 0) })
-            {
-                var below = view.Tiles.Where(tile => point.X >= tile.Area.Min.X && point.X <= tile.Area.Max.X && point.Y > tile.Area.Max.Y + 1).ToList();
-                if (below.Count > 0 && (far || below.Max(tile => tile.Multiplier) == best))
-                    return Because(true, "over the finish");
-            }
+            int best = int.MinValue;
+            foreach (var tile in view.Tiles) best = Math.Max(best, tile.Multiplier);
+            if (OverFinish(head, pastFarPoint, best) || OverFinish(free, sweep.X < 0, best))
+                return Because(true, "over the finish");
         }
         return false;
+    }
+
+    /// <summary>Whether a blade comes near a part of the holding arm, the head end first.</summary>
+    private bool ArmInDanger(bool hand1Holds, Vector2 holding, float turn)
+    {
+        foreach (var part in hand1Holds ? LinkList.linkStaticList1 : LinkList2.linkStaticList2)
+        {
+            if (InDanger((LevelView.Flat(part.Transform.Position), LevelView.SpeedOf(part)), holding, turn)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a blade is within reach of a moving point in the next few frames.</summary>
+    private bool InDanger((Vector2 Position, float Speed) q, Vector2 holding, float turn) =>
+        view.NearBlade(q.Position, BladeDanger + (q.Speed + turn * Vector2.Distance(q.Position, holding)) * BladeLeadFrames * FrameSeconds);
+
+    /// <summary>Whether a point is over a finish tile, and either at the far end of its swing or over a best tile.</summary>
+    private bool OverFinish(Vector2 point, bool far, int best)
+    {
+        bool below = false;
+        int bestBelow = int.MinValue;
+        foreach (var tile in view.Tiles)
+        {
+            if (!(point.X >= tile.Area.Min.X && point.X <= tile.Area.Max.X && point.Y > tile.Area.Max.Y + 1)) continue;
+            below = true;
+            bestBelow = Math.Max(bestBelow, tile.Multiplier);
+        }
+        return below && (far || bestBelow == best);
     }
 
     /// <summary>In flight: press once the hand that sticks next is at a wall and has a grip.</summary>
@@ -133,6 +157,6 @@ public sealed class Autoplayer : IButtonPlayer
         if (!Hand1Hook.canSpawnHand1 && !Hand2Hook.canSpawnHand2) return false;
         var hand = hand1Sticks ? LevelView.Hand1 : LevelView.Hand2;
         var (wall, dist) = view.NearestWall(hand);
-        return wall >= 0 && dist <= LevelView.HookRadius(game, hand1Sticks);
+        return wall >= 0 && dist <= view.HookRadiusNow(game, hand1Sticks);
     }
 }
