@@ -73,6 +73,7 @@ internal sealed class DesktopApp : IDisposable
     private double toastUntil;
     private double lastDrawn;
     private bool disposed;
+    private static readonly bool Dbg = Environment.GetEnvironmentVariable("DBG") is not null;
 
     private DesktopApp(LaunchOptions options, GameSession session, DesktopAudio audio, Replay? replay)
     {
@@ -157,6 +158,7 @@ internal sealed class DesktopApp : IDisposable
         double drawPeriod = capture ? 0 : 1.0 / (options.Fps ?? Math.Max(60, refresh));
         lastDrawn = clock.Seconds;
         double turnStarted = lastDrawn;
+        bool shot = false;
         while (!Raylib.WindowShouldClose())
         {
             stats.Begin();
@@ -167,11 +169,18 @@ internal sealed class DesktopApp : IDisposable
             double now = clock.Seconds;
             float dt = (float)Math.Min(now - lastDrawn, GameTime.MaximumDeltaTime);
             lastDrawn = now;
+            var c0 = FrameStats.ThreadCpuSeconds(); var a0 = GC.GetAllocatedBytesForCurrentThread();
             view.Render(Game, loop.Poses, Paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, router.Pressed, DrawNotes);
-            view.Present();
+            var c1 = FrameStats.ThreadCpuSeconds(); var a1 = GC.GetAllocatedBytesForCurrentThread();
+            bool last = frameLimit is long limit && loop.FrameNumber >= limit;
+            // The picture is read back before it is shown, while it is still there to read.
+            if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
+            GameView.Present();
+            var c2 = FrameStats.ThreadCpuSeconds();
+            if (Dbg && stats.Frames % 60 == 0) Console.WriteLine($"render {(c1 - c0) * 1000:0.00} present {(c2 - c1) * 1000:0.00} alloc {a1 - a0} frames {loop.FramesLastTick}");
             stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
             if (stats.Frames == 1 && options.Stats) Console.WriteLine(FormattableString.Invariant($"first frame drawn {MillisecondsSinceStart():0} ms after start"));
-            if (frameLimit is long limit && loop.FrameNumber >= limit) break;
+            if (last) break;
             // Raylib polled input when the frame was shown; what came until now is read first.
             ReadInput();
             double period = Paused || !focused ? Math.Max(drawPeriod, 1.0 / IdleFps) : drawPeriod;
@@ -181,7 +190,7 @@ internal sealed class DesktopApp : IDisposable
         if (capture)
         {
             var shown = Printable.Text(options.ScreenshotPath);
-            if (TrySaveScreenshot(options.ScreenshotPath!))
+            if (shot)
             {
                 Console.WriteLine($"screenshot saved to {shown} after {loop.FrameNumber} frames");
             }

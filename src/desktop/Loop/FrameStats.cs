@@ -109,7 +109,7 @@ internal sealed class FrameStats
     private static bool noThreadClock = !OperatingSystem.IsLinux();
 
     /// <summary>CPU time of this thread where the system tells it; elsewhere wall time.</summary>
-    private static double ThreadCpuSeconds()
+    public static double ThreadCpuSeconds()
     {
         if (!noThreadClock)
         {
