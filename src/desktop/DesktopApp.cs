@@ -73,7 +73,6 @@ internal sealed class DesktopApp : IDisposable
     private double toastUntil;
     private double lastDrawn;
     private bool disposed;
-    private static readonly bool Dbg = Environment.GetEnvironmentVariable("DBG") is not null;
 
     private DesktopApp(LaunchOptions options, GameSession session, DesktopAudio audio, Replay? replay)
     {
@@ -169,15 +168,11 @@ internal sealed class DesktopApp : IDisposable
             double now = clock.Seconds;
             float dt = (float)Math.Min(now - lastDrawn, GameTime.MaximumDeltaTime);
             lastDrawn = now;
-            var c0 = FrameStats.ThreadCpuSeconds(); var a0 = GC.GetAllocatedBytesForCurrentThread();
             view.Render(Game, loop.Poses, Paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, router.Pressed, DrawNotes);
-            var c1 = FrameStats.ThreadCpuSeconds(); var a1 = GC.GetAllocatedBytesForCurrentThread();
             bool last = frameLimit is long limit && loop.FrameNumber >= limit;
             // The picture is read back before it is shown, while it is still there to read.
             if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
             GameView.Present();
-            var c2 = FrameStats.ThreadCpuSeconds();
-            if (Dbg && stats.Frames % 60 == 0) Console.WriteLine($"render {(c1 - c0) * 1000:0.00} present {(c2 - c1) * 1000:0.00} alloc {a1 - a0} frames {loop.FramesLastTick}");
             stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
             if (stats.Frames == 1 && options.Stats) Console.WriteLine(FormattableString.Invariant($"first frame drawn {MillisecondsSinceStart():0} ms after start"));
             if (last) break;
