@@ -32,9 +32,9 @@ public static class Program
         try
         {
             if (o.Headless) return HeadlessRunner.Run(o, Console.Out);
-            if (!HasDisplay())
+            if (DisplayCheck.Problem() is string noWindow)
             {
-                Console.Error.WriteLine("Swingcup: no display was found (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless to play without a window");
+                Console.Error.WriteLine($"Swingcup: {noWindow}; run with --headless to play without a window");
                 return 1;
             }
             return DesktopApp.Run(o);
@@ -44,13 +44,5 @@ public static class Program
             Console.Error.WriteLine($"Swingcup: {e.Message}");
             return 2;
         }
-    }
-
-    /// <summary>On Linux a window needs an X or Wayland display; elsewhere there always is one.</summary>
-    private static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 }

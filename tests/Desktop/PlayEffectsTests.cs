@@ -16,7 +16,7 @@ public sealed class PlayEffectsTests
     public static TheoryData<PlayEventKind, EffectKind[]> Answers => new()
     {
         // The event, the effects it starts (with motion allowed).
-        { PlayEventKind.Cut, [EffectKind.Sparks, EffectKind.Flash, EffectKind.Shake, EffectKind.FloatingText] },
+        { PlayEventKind.Cut, [EffectKind.Sparks, EffectKind.Burst, EffectKind.Flash, EffectKind.Shake, EffectKind.FloatingText] },
         { PlayEventKind.Pickup, [EffectKind.Burst, EffectKind.FloatingText] },
         { PlayEventKind.Stick, [EffectKind.Dust, EffectKind.Squash] },
         { PlayEventKind.Win, [EffectKind.LabelFlash] },

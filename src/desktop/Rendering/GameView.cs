@@ -146,6 +146,9 @@ internal sealed class GameView : IDisposable
         card = shown ? now : null;
     }
 
+    /// <summary>How far the victory card is still below its place as it comes in: 0 in place, 1 a screen below.</summary>
+    public float VictoryCardDrop => card is null ? 0 : CardDrop(card);
+
     private float CardDrop(Canvas c)
     {
         if (!ReferenceEquals(c, card)) return 0;
