@@ -1,3 +1,5 @@
+using Swingcup.Engine;
+
 namespace Swingcup.Desktop;
 
 public static class Program
@@ -43,6 +45,28 @@ public static class Program
         {
             Console.Error.WriteLine($"Swingcup: {e.Message}");
             return 2;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the game itself: the player gets one line, the log the whole story.
+            var log = Path.Combine(GameSession.DataFolderFor(o), GameSession.LogFileName);
+            bool kept = AppendToLog(log, $"internal error: {e}");
+            Console.Error.WriteLine($"Swingcup: internal error ({e.GetType().Name}: {Printable.Text(e.Message)}){(kept ? $"; the details are in {log}" : "")}");
+            return 3;
+        }
+    }
+
+    private static bool AppendToLog(string path, string text)
+    {
+        try
+        {
+            if (FileGuard.CheckWritable(path) is not null) return false;
+            File.AppendAllText(path, text + Environment.NewLine);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }

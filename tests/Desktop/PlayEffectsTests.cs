@@ -133,12 +133,12 @@ public sealed class PlayEffectsTests
         Assert.Null(GrabCue.Lit());
     }
 
-    // Level 1 played by the computer: each pickup it takes is seen in its own colour, and the
+    // Level 2 played by the computer: each pickup it takes is seen in its own colour, and the
     // win on the tile of the multiplier it landed on, whose label is the one to flash.
     [Fact]
     public void PickupsAndTheWinOfAPlayedLevelAreSeen()
     {
-        var run = LevelRun.Start(1, new Autoplayer());
+        var run = LevelRun.Start(2, new Autoplayer());
         var (events, _) = Play(run);
 
         var pickups = events.Where(e => e.Kind == PlayEventKind.Pickup).ToList();
