@@ -103,6 +103,7 @@ internal sealed class DesktopApp : IDisposable
         router = new ButtonRouter(loop, p => ScreenPainter.ButtonAt(Game, p), Click) { ResumeOnPress = false };
         stats = new FrameStats(options.Stats);
         menu = new PauseMenu(session.Settings);
+        menu.ItemPressed += () => audio.Play("click", 0.6f);
         session.Settings.Changed += () => MenuControls.Apply(session.Settings, audio);
         view.ReduceMotion = () => session.Settings.ReduceMotion;
     }
