@@ -64,6 +64,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly FrameLoop loop;
     private readonly ButtonRouter router;
     private readonly FrameStats stats;
+    private readonly WindowAutoplay? autoplay;
     private readonly List<bool> edges = [];
     private readonly List<KeyboardKey> keys = [];
     private readonly bool capture;
@@ -89,11 +90,14 @@ internal sealed class DesktopApp : IDisposable
         this.audio = audio;
         capture = options.ScreenshotPath is not null;
         startLevel = PlaySupport.StartLevel(options, session.Game);
-        loop = new FrameLoop(session.Game, clock, PlaySupport.CreatePlayer(options, replay)) { Lockstep = capture };
+        var player = PlaySupport.CreatePlayer(options, replay);
+        if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
+        loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture };
         loop.FrameRan += pressed =>
         {
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
             view.AfterGameFrame(Game, pressed);
+            if (autoplay?.ButtonToPress(Game, loop.FrameNumber, ScreenPainter.DefaultButton) is { } button) Click(button);
         };
         // While paused the pause card takes the presses, so a press there does not simply go on.
         router = new ButtonRouter(loop, p => ScreenPainter.ButtonAt(Game, p), Click) { ResumeOnPress = false };
@@ -170,6 +174,7 @@ internal sealed class DesktopApp : IDisposable
         double drawPeriod = capture ? 0 : 1.0 / (options.Fps ?? Math.Max(60, refresh));
         lastDrawn = clock.Seconds;
         double turnStarted = lastDrawn;
+        bool shot = false;
         while (!Raylib.WindowShouldClose())
         {
             stats.Begin();
@@ -181,11 +186,14 @@ internal sealed class DesktopApp : IDisposable
             float dt = (float)Math.Min(now - lastDrawn, GameTime.MaximumDeltaTime);
             lastDrawn = now;
             view.Render(Game, loop.Poses, Paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, router.Pressed, DrawNotes);
-            view.Present();
+            bool last = frameLimit is long limit && loop.FrameNumber >= limit;
+            // The picture is read back before it is shown, while it is still there to read.
+            if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
+            GameView.Present();
             mouseNews = true;
-            stats.End(clock.Seconds);
+            stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
             if (stats.Frames == 1 && options.Stats) Console.WriteLine(FormattableString.Invariant($"first frame drawn {MillisecondsSinceStart():0} ms after start"));
-            if (frameLimit is long limit && loop.FrameNumber >= limit) break;
+            if (last) break;
             // Raylib polled input when the frame was shown; what came until now is read first.
             ReadInput();
             double period = Paused || !focused ? Math.Max(drawPeriod, 1.0 / IdleFps) : drawPeriod;
@@ -195,7 +203,7 @@ internal sealed class DesktopApp : IDisposable
         if (capture)
         {
             var shown = Printable.Text(options.ScreenshotPath);
-            if (TrySaveScreenshot(options.ScreenshotPath!))
+            if (shot)
             {
                 Console.WriteLine($"screenshot saved to {shown} after {loop.FrameNumber} frames");
             }
