@@ -64,6 +64,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly FrameLoop loop;
     private readonly ButtonRouter router;
     private readonly FrameStats stats;
+    private readonly WindowAutoplay? autoplay;
     private readonly List<bool> edges = [];
     private readonly List<KeyboardKey> keys = [];
     private readonly bool capture;
@@ -81,6 +82,8 @@ internal sealed class DesktopApp : IDisposable
     // Raylib's "went down" and "came up" of the mouse hold from one of its polls to the next;
     // read twice between two polls, one click would come out as two.
     private bool mouseNews = true;
+    private double cardUsed = double.NegativeInfinity;
+    private Vector2 cardPointer;
 
     private DesktopApp(LaunchOptions options, GameSession session, DesktopAudio audio, Replay? replay)
     {
@@ -89,16 +92,20 @@ internal sealed class DesktopApp : IDisposable
         this.audio = audio;
         capture = options.ScreenshotPath is not null;
         startLevel = PlaySupport.StartLevel(options, session.Game);
-        loop = new FrameLoop(session.Game, clock, PlaySupport.CreatePlayer(options, replay)) { Lockstep = capture };
+        var player = PlaySupport.CreatePlayer(options, replay);
+        if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
+        loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture };
         loop.FrameRan += pressed =>
         {
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
             view.AfterGameFrame(Game, pressed);
+            if (autoplay?.ButtonToPress(Game, loop.FrameNumber, ScreenPainter.DefaultButton) is { } button) Click(button);
         };
         // While paused the pause card takes the presses, so a press there does not simply go on.
         router = new ButtonRouter(loop, p => ScreenPainter.ButtonAt(Game, p), Click) { ResumeOnPress = false };
         stats = new FrameStats(options.Stats);
         menu = new PauseMenu(session.Settings);
+        menu.ItemPressed += () => audio.Play("click", 0.6f);
         session.Settings.Changed += () => MenuControls.Apply(session.Settings, audio);
         view.ReduceMotion = () => session.Settings.ReduceMotion;
     }
@@ -169,6 +176,7 @@ internal sealed class DesktopApp : IDisposable
         double drawPeriod = capture ? 0 : 1.0 / (options.Fps ?? Math.Max(60, refresh));
         lastDrawn = clock.Seconds;
         double turnStarted = lastDrawn;
+        bool shot = false;
         while (!Raylib.WindowShouldClose())
         {
             stats.Begin();
@@ -180,21 +188,27 @@ internal sealed class DesktopApp : IDisposable
             float dt = (float)Math.Min(now - lastDrawn, GameTime.MaximumDeltaTime);
             lastDrawn = now;
             view.Render(Game, loop.Poses, Paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, router.Pressed, DrawNotes);
-            view.Present();
+            bool last = frameLimit is long limit && loop.FrameNumber >= limit;
+            // The picture is read back before it is shown, while it is still there to read.
+            if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
+            GameView.Present();
             mouseNews = true;
-            stats.End(clock.Seconds);
+            stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
             if (stats.Frames == 1 && options.Stats) Console.WriteLine(FormattableString.Invariant($"first frame drawn {MillisecondsSinceStart():0} ms after start"));
-            if (frameLimit is long limit && loop.FrameNumber >= limit) break;
+            if (last) break;
             // Raylib polled input when the frame was shown; what came until now is read first.
             ReadInput();
-            double period = Paused || !focused ? Math.Max(drawPeriod, 1.0 / IdleFps) : drawPeriod;
+            // A pause card in use (within the last second) draws at the full rate, so the volume
+            // bar follows the pointer smoothly.
+            bool idle = !focused || (Paused && clock.Seconds - cardUsed > 1);
+            double period = idle ? Math.Max(drawPeriod, 1.0 / IdleFps) : drawPeriod;
             turnStarted = WaitForTurn(turnStarted, period);
         }
         int code = 0;
         if (capture)
         {
             var shown = Printable.Text(options.ScreenshotPath);
-            if (TrySaveScreenshot(options.ScreenshotPath!))
+            if (shot)
             {
                 Console.WriteLine($"screenshot saved to {shown} after {loop.FrameNumber} frames");
             }
@@ -339,6 +353,8 @@ internal sealed class DesktopApp : IDisposable
     private void CardInput(MenuInput input)
     {
         if (!Paused) return;
+        if (input != new MenuInput(Pointer: input.Pointer) || input.Pointer != cardPointer) cardUsed = clock.Seconds;
+        cardPointer = input.Pointer;
         switch (menu.Update(input))
         {
             case MenuCommand.Resume:

@@ -55,7 +55,7 @@ public sealed class DesktopSettings
         }
     }
 
-    /// <summary>No screen shake and calmer effects, for players whom motion on screen troubles.</summary>
+    /// <summary>No screen shake and no beating labels, for players whom motion on screen troubles.</summary>
     public bool ReduceMotion
     {
         get => reduceMotion;

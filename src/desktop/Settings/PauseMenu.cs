@@ -73,6 +73,9 @@ public sealed class PauseMenu(DesktopSettings settings)
 
     public DesktopSettings Settings => settings;
 
+    /// <summary>Raised when an item is pressed or changed, for the click it makes.</summary>
+    public event Action? ItemPressed;
+
     public MenuPage Page { get; private set; }
 
     public MenuItem Focus { get; private set; } = MenuItem.Resume;
@@ -179,6 +182,7 @@ public sealed class PauseMenu(DesktopSettings settings)
     /// <summary>Left and right: a switch goes off and on, the volume steps down and up.</summary>
     private void Nudge(MenuItem item, int direction)
     {
+        if (item is MenuItem.Sound or MenuItem.ReduceMotion or MenuItem.Fullscreen or MenuItem.MusicVolume) ItemPressed?.Invoke();
         bool on = direction > 0;
         switch (item)
         {
@@ -199,6 +203,7 @@ public sealed class PauseMenu(DesktopSettings settings)
 
     private MenuCommand Press(MenuItem item)
     {
+        ItemPressed?.Invoke();
         switch (item)
         {
             case MenuItem.Resume:
