@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Swingcup.Desktop.Controls;
 using Swingcup.Desktop.Rendering;
+using Swingcup.Desktop.Scores;
+using Swingcup.Desktop.Settings;
 using Swingcup.Engine;
 using Swingcup.Game;
 using Swingcup.Game.Play;
@@ -15,9 +18,9 @@ namespace Swingcup.Desktop;
 // display lets it (vsync, or --fps N) and, for every drawn frame:
 //
 // 1. reads input: every key press in raylib's queue in order (two Esc presses pause and go
-//    on), the mouse button, the first touch and Space rebuilt into edges (a tap between two
-//    polls comes out as a press and a release). Screen buttons and resuming from pause take
-//    their presses here; the game's own button edges are stamped with the real time and
+//    on), the mouse button, the first touch, Space and the gamepad rebuilt into edges (a tap
+//    between two polls comes out as a press and a release). Screen buttons and the pause card
+//    take their presses here; the game's own button edges are stamped with the real time and
 //    queued in the FrameLoop;
 // 2. FrameLoop.Tick adds the real time since the last drawn frame to an accumulator and runs
 //    every game frame that is due, at most FrameLoop.MaxFramesPerDraw (a stall loses time
@@ -36,9 +39,10 @@ namespace Swingcup.Desktop;
 
 /// <summary>
 /// The game in a window: fixed-rate game frames drawn at the display's rate (see above), the
-/// button from the mouse, the first touch or Space, and the host keys — Esc pauses (so does
-/// losing focus), R retries the level, M mutes (remembered), F11 toggles borderless
-/// fullscreen, Enter presses the button on screen, F3 shows the frame rate.
+/// button from the mouse, the first touch, Space or the gamepad's A, and the host keys — Esc
+/// or Start pauses (so does losing focus) and shows the pause card with the settings, R
+/// retries the level, M mutes and F11 toggles borderless fullscreen (both remembered), Enter
+/// presses the button on screen, F3 shows the frame rate.
 /// </summary>
 internal sealed class DesktopApp : IDisposable
 {
@@ -60,9 +64,12 @@ internal sealed class DesktopApp : IDisposable
     private readonly FrameLoop loop;
     private readonly ButtonRouter router;
     private readonly FrameStats stats;
+    private readonly WindowAutoplay? autoplay;
     private readonly List<bool> edges = [];
     private readonly List<KeyboardKey> keys = [];
     private readonly bool capture;
+    private readonly PauseMenu menu;
+    private readonly GamepadTracker gamepad = new();
     // Only losing focus pauses: a window that opens without focus (no window manager yet) runs.
     private bool wasFocused;
     private bool focused = true;
@@ -72,6 +79,11 @@ internal sealed class DesktopApp : IDisposable
     private double toastUntil;
     private double lastDrawn;
     private bool disposed;
+    // Raylib's "went down" and "came up" of the mouse hold from one of its polls to the next;
+    // read twice between two polls, one click would come out as two.
+    private bool mouseNews = true;
+    private double cardUsed = double.NegativeInfinity;
+    private Vector2 cardPointer;
 
     private DesktopApp(LaunchOptions options, GameSession session, DesktopAudio audio, Replay? replay)
     {
@@ -80,15 +92,25 @@ internal sealed class DesktopApp : IDisposable
         this.audio = audio;
         capture = options.ScreenshotPath is not null;
         startLevel = PlaySupport.StartLevel(options, session.Game);
-        loop = new FrameLoop(session.Game, clock, PlaySupport.CreatePlayer(options, replay)) { Lockstep = capture };
+        var player = PlaySupport.CreatePlayer(options, replay);
+        if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
+        loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture };
         loop.FrameRan += pressed =>
         {
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
             view.AfterGameFrame(Game, pressed);
+            if (autoplay?.ButtonToPress(Game, loop.FrameNumber, ScreenPainter.DefaultButton) is { } button) Click(button);
         };
-        router = new ButtonRouter(loop, p => ScreenPainter.ButtonAt(Game, p), Click);
+        // While paused the pause card takes the presses, so a press there does not simply go on.
+        router = new ButtonRouter(loop, p => ScreenPainter.ButtonAt(Game, p), Click) { ResumeOnPress = false };
         stats = new FrameStats(options.Stats);
+        menu = new PauseMenu(session.Settings);
+        menu.ItemPressed += () => audio.Play("click", 0.6f);
+        session.Settings.Changed += () => MenuControls.Apply(session.Settings, audio);
+        view.ReduceMotion = () => session.Settings.ReduceMotion;
     }
+
+    private DesktopSettings Settings => session.Settings;
 
     private EngineGame Game => session.Game;
 
@@ -97,6 +119,8 @@ internal sealed class DesktopApp : IDisposable
         get => loop.Paused;
         set
         {
+            // Each pause opens on the pause card with going on chosen.
+            if (value && !loop.Paused) menu.Open();
             loop.Paused = value;
             router.Sync();
         }
@@ -116,7 +140,6 @@ internal sealed class DesktopApp : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(135, 240);
-        if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
         var seed = o.Seed ?? Environment.TickCount;
         var audio = new DesktopAudio(seed);
         GameSession session;
@@ -130,7 +153,7 @@ internal sealed class DesktopApp : IDisposable
             throw;
         }
         audio.Open(session.Log);
-        audio.Muted = o.Mute || session.Game.Prefs.GetInt(GameSession.MutedKey, 0) != 0;
+        MenuControls.Apply(session.Settings, audio);
         using var app = new DesktopApp(o with { Seed = seed }, session, audio, replay);
         try
         {
@@ -153,6 +176,7 @@ internal sealed class DesktopApp : IDisposable
         double drawPeriod = capture ? 0 : 1.0 / (options.Fps ?? Math.Max(60, refresh));
         lastDrawn = clock.Seconds;
         double turnStarted = lastDrawn;
+        bool shot = false;
         while (!Raylib.WindowShouldClose())
         {
             stats.Begin();
@@ -164,20 +188,27 @@ internal sealed class DesktopApp : IDisposable
             float dt = (float)Math.Min(now - lastDrawn, GameTime.MaximumDeltaTime);
             lastDrawn = now;
             view.Render(Game, loop.Poses, Paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, router.Pressed, DrawNotes);
-            view.Present();
-            stats.End(clock.Seconds);
+            bool last = frameLimit is long limit && loop.FrameNumber >= limit;
+            // The picture is read back before it is shown, while it is still there to read.
+            if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
+            GameView.Present();
+            mouseNews = true;
+            stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
             if (stats.Frames == 1 && options.Stats) Console.WriteLine(FormattableString.Invariant($"first frame drawn {MillisecondsSinceStart():0} ms after start"));
-            if (frameLimit is long limit && loop.FrameNumber >= limit) break;
+            if (last) break;
             // Raylib polled input when the frame was shown; what came until now is read first.
             ReadInput();
-            double period = Paused || !focused ? Math.Max(drawPeriod, 1.0 / IdleFps) : drawPeriod;
+            // A pause card in use (within the last second) draws at the full rate, so the volume
+            // bar follows the pointer smoothly.
+            bool idle = !focused || (Paused && clock.Seconds - cardUsed > 1);
+            double period = idle ? Math.Max(drawPeriod, 1.0 / IdleFps) : drawPeriod;
             turnStarted = WaitForTurn(turnStarted, period);
         }
         int code = 0;
         if (capture)
         {
             var shown = Printable.Text(options.ScreenshotPath);
-            if (TrySaveScreenshot(options.ScreenshotPath!))
+            if (shot)
             {
                 Console.WriteLine($"screenshot saved to {shown} after {loop.FrameNumber} frames");
             }
@@ -238,13 +269,17 @@ internal sealed class DesktopApp : IDisposable
             double left = due - now;
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollSeconds)));
             Raylib.PollInputEvents();
+            mouseNews = true;
             ReadInput();
             now = clock.Seconds;
         }
         return due;
     }
 
-    /// <summary>Everything raylib has seen since its last poll, in order: host keys, then the button.</summary>
+    /// <summary>
+    /// Everything raylib has seen since its last poll, in order: host keys (the pause card's keys
+    /// while it shows), then the pointer, Space and the gamepad.
+    /// </summary>
     private void ReadInput()
     {
         keys.Clear();
@@ -254,17 +289,30 @@ internal sealed class DesktopApp : IDisposable
             if ((KeyboardKey)k == KeyboardKey.Space) spacePresses++;
             else keys.Add((KeyboardKey)k);
         }
+        var pad = gamepad.Update(GamepadReading.Poll());
+        pointer = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToVirtual(Raylib.GetMousePosition());
         focused = Raylib.IsWindowFocused();
         if (!capture && wasFocused && !focused) Paused = true;
         wasFocused = focused;
         foreach (var key in keys) HandleKey(key);
+        if (pad.StartPressed && !Paused)
+        {
+            Paused = true;
+            pad = pad with { StartPressed = false };
+        }
 
-        pointer = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToVirtual(Raylib.GetMousePosition());
+        bool card = Paused;
+        bool cardDown = false, cardUp = false;
         edges.Clear();
         bool pointerDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
-        EdgeReplay.Mouse(router.PointerHeld, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), pointerDown, edges);
+        bool sawPress = mouseNews && Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool sawRelease = mouseNews && Raylib.IsMouseButtonReleased(MouseButton.Left);
+        mouseNews = false;
+        EdgeReplay.Mouse(router.PointerHeld, sawPress, sawRelease, pointerDown, edges);
         foreach (var down in edges)
         {
+            cardDown |= down;
+            cardUp |= !down;
             if (down) router.PointerDown(pointer);
             else router.PointerUp(pointer);
         }
@@ -275,36 +323,89 @@ internal sealed class DesktopApp : IDisposable
             if (down) router.SpaceDown();
             else router.SpaceUp();
         }
+        ReadPad(pad, card);
+        if (!card) return;
+        // Space on the card presses its item, and is not the game's button when play goes on.
+        if (spacePresses > 0)
+        {
+            router.SwallowSpace();
+            CardInput(new MenuInput(Activate: true, Pointer: pointer));
+        }
+        CardInput(MenuControls.ForPoll(pad, pointer, cardDown, cardUp, router.PointerHeld));
+    }
+
+    /// <summary>
+    /// The gamepad's A is the game's button; on the pause card it presses the chosen item, and on
+    /// a result screen (a gamepad has no pointer) the screen's button.
+    /// </summary>
+    private void ReadPad(GamepadEdges pad, bool card)
+    {
+        Button? screen = null;
+        if (pad.ButtonPressed && !card && ResultShowing) screen = ScreenPainter.DefaultButton(Game);
+        if (pad.ButtonPressed && (card || screen is not null)) router.SwallowPad();
+        router.Pad(pad.ButtonHeld);
+        if (screen is not null) Click(screen);
+    }
+
+    private static bool ResultShowing => SceneManagement.toogleVictoryCanvas || SceneManagement.toogleGameOverCanvas;
+
+    /// <summary>One input to the pause card, and what it asks of the window.</summary>
+    private void CardInput(MenuInput input)
+    {
+        if (!Paused) return;
+        if (input != new MenuInput(Pointer: input.Pointer) || input.Pointer != cardPointer) cardUsed = clock.Seconds;
+        cardPointer = input.Pointer;
+        switch (menu.Update(input))
+        {
+            case MenuCommand.Resume:
+                Paused = false;
+                break;
+            case MenuCommand.Retry:
+                Retry();
+                break;
+        }
     }
 
     private void HandleKey(KeyboardKey key)
     {
         switch (key)
         {
-            case KeyboardKey.Escape:
-                Paused = !Paused;
-                break;
             case KeyboardKey.F11:
-                Raylib.ToggleBorderlessWindowed();
-                break;
+                Settings.Fullscreen = !Settings.Fullscreen;
+                return;
             case KeyboardKey.F3:
                 overlay = !overlay;
-                break;
+                return;
             case KeyboardKey.M:
-                audio.Muted = !audio.Muted;
-                Game.Prefs.SetInt(GameSession.MutedKey, audio.Muted ? 1 : 0);
-                Toast(audio.Muted ? "Sound off" : "Sound on");
-                break;
+                Settings.SoundOn = !Settings.SoundOn;
+                Toast(Settings.SoundOn ? "Sound on" : "Sound off");
+                return;
             case KeyboardKey.R:
-                router.Forget();
-                Paused = false;
-                Guarded(session.Retry);
+                Retry();
+                return;
+        }
+        if (Paused)
+        {
+            // The pause card's keys, one at a time in order: two Esc presses pause and go on.
+            if (MenuControls.ForKey(key) is { } input) CardInput(input with { Pointer = pointer });
+            return;
+        }
+        switch (key)
+        {
+            case KeyboardKey.Escape:
+                Paused = true;
                 break;
             case KeyboardKey.Enter or KeyboardKey.KpEnter:
-                if (Paused) Paused = false;
-                else if (ScreenPainter.DefaultButton(Game) is { } button) Click(button);
+                if (ScreenPainter.DefaultButton(Game) is { } button) Click(button);
                 break;
         }
+    }
+
+    private void Retry()
+    {
+        router.Forget();
+        Paused = false;
+        Guarded(session.Retry);
     }
 
     private void Click(Button button)
@@ -336,18 +437,11 @@ internal sealed class DesktopApp : IDisposable
         toastUntil = clock.Seconds + 1.4;
     }
 
-    /// <summary>The host's own layer: the pause screen and short notes such as "Sound off".</summary>
+    /// <summary>The host's own layer: the victory card's ribbon, the pause card and short notes such as "Sound off".</summary>
     private void DrawNotes(TextPainter text)
     {
-        if (Paused)
-        {
-            Raylib.DrawRectangle(0, 0, 540, 960, new Color(20, 18, 40, 170));
-            var card = new Rectangle(70, 320, 400, 250);
-            Raylib.DrawRectangleRounded(new Rectangle(card.X + 4, card.Y + 8, card.Width, card.Height), 0.2f, 10, new Color(10, 8, 24, 120));
-            Raylib.DrawRectangleRounded(card, 0.2f, 10, new Color(58, 52, 120, 250));
-            text.Block("PAUSED", new Rectangle(70, 345, 400, 100), 68, Color.White, outline: true, align: 1);
-            text.Block("Esc, Enter or a click to go on\nR to retry the level", new Rectangle(70, 450, 400, 90), 25, new Color(255, 240, 200, 255), outline: false, align: 1);
-        }
+        VictoryRibbon.Draw(Game, session.Bests.Last, text, clock.Seconds, Settings.ReduceMotion, view.VictoryCardDrop);
+        if (Paused) PauseMenuPainter.Draw(menu, text);
         if (overlay) DrawOverlay(text);
         if (clock.Seconds < toastUntil)
         {

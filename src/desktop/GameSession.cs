@@ -1,3 +1,5 @@
+using Swingcup.Desktop.Scores;
+using Swingcup.Desktop.Settings;
 using Swingcup.Engine;
 using Swingcup.Game;
 
@@ -10,14 +12,15 @@ namespace Swingcup.Desktop;
 public sealed class GameSession : IDisposable
 {
     public const string LogFileName = "swingcup.log";
-    public const string MutedKey = "muted";
 
     private readonly StreamWriter? logFile;
 
-    private GameSession(EngineGame game, ResultWatcher results, string folder, string startScene, StreamWriter? logFile)
+    private GameSession(EngineGame game, ResultWatcher results, BestScoreReports bests, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile)
     {
         Game = game;
         Results = results;
+        Bests = bests;
+        Settings = settings;
         DataFolder = folder;
         StartScene = startScene;
         this.logFile = logFile;
@@ -26,6 +29,12 @@ public sealed class GameSession : IDisposable
     public EngineGame Game { get; }
 
     public ResultWatcher Results { get; }
+
+    /// <summary>The best scores, and how the level showing its result stands against its best.</summary>
+    public BestScoreReports Bests { get; }
+
+    /// <summary>The player's window settings, with this launch's options applied.</summary>
+    public DesktopSettings Settings { get; }
 
     public string DataFolder { get; }
 
@@ -72,7 +81,10 @@ public sealed class GameSession : IDisposable
             throw new SessionException(e.Message);
         }
 
-        var results = new ResultWatcher(new FileAnalytics(folder, log));
+        var settings = DesktopSettings.Load(prefs, log);
+        settings.ApplyLaunchOptions(o);
+        var bests = new BestScoreReports(new BestScores(prefs, log, BestScores.KeptFor(o)), o.SceneFile is null, new FileAnalytics(folder, log));
+        var results = new ResultWatcher(bests);
         var options = GameContent.CreateOptions(o.Seed ?? Environment.TickCount, library);
         options.Log = log;
         options.Prefs = prefs;
@@ -82,7 +94,7 @@ public sealed class GameSession : IDisposable
         results.Game = game;
         // A level file starts without the start-up scene, so its level number is set here.
         if (o.SceneFile is not null) KeepVariables.level = o.Level ?? 1;
-        var session = new GameSession(game, results, folder, start, file);
+        var session = new GameSession(game, results, bests, settings, folder, start, file);
         AppDomain.CurrentDomain.UnhandledException += session.FlushOnCrash;
         return session;
     }

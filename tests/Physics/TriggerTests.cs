@@ -76,6 +76,23 @@ public sealed class TriggerTests
         Assert.Equal(["enter Zone Ball", "enter Ball Zone"], TriggerLog.Lines);
     }
 
+    // Given a ball resting in a trigger, the trigger switched off and on again between two
+    // steps: the step after sees a fresh enter, as if it had been off for a while, not a stay.
+    [Fact]
+    public void ATriggerSwitchedOffAndOnWithinOneStepGivesAFreshEnter()
+    {
+        var (r, box, ball) = BoxAndBall();
+        ball.Transform.Position = Vector3.Zero;
+        r.Steps(2);
+        TriggerLog.Lines.Clear();
+
+        box.Enabled = false;
+        box.Enabled = true;
+        r.Steps(1);
+
+        Assert.Equal(["enter Zone Ball", "enter Ball Zone"], TriggerLog.Lines);
+    }
+
     // Given a trigger and a solid box, both without a body, overlapping: nothing is reported,
     // since a pair needs a body on one side. A kinematic trigger on the same spot is seen.
     [Fact]

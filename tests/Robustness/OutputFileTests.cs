@@ -108,6 +108,23 @@ public sealed partial class OutputFileTests : IDisposable
         Assert.Equal(2, new PreferenceStore(DataDir, new GameLog()).GetInt("level", 1));
     }
 
+    // A data folder that cannot be made (its path runs through a file): the run plays on, and
+    // says on standard error, one line each, that there is no log and the progress is not saved.
+    [Fact]
+    public void ADataFolderThatCannotBeMadeIsSaidOnStandardError()
+    {
+        File.WriteAllText(P("plain"), "a file");
+        var run = AppRun.Start("--autoplay", "--headless", "--data-dir", Path.Combine(P("plain"), "data"));
+
+        Assert.Equal(0, run.Code);
+        Assert.StartsWith("level 1: won", run.Out, StringComparison.Ordinal);
+        Assert.Collection(
+            run.ErrLines,
+            l => Assert.StartsWith("Swingcup: log: cannot write", l, StringComparison.Ordinal),
+            l => Assert.Contains("progress is not saved", l, StringComparison.Ordinal));
+        AppRun.AssertNoStackTrace(run.Err);
+    }
+
     /// <summary>Every file under the test folder with its content (pipes and folders by name only).</summary>
     private Dictionary<string, string> Snapshot()
     {

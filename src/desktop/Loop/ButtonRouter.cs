@@ -6,7 +6,8 @@ namespace Swingcup.Desktop;
 /// <summary>
 /// Decides who a press belongs to. A press that starts on a screen button belongs to that
 /// button (it clicks when released over it); a press while paused resumes the game and is
-/// spent on that; any other press, and Space, is the game's button, stamped into the
+/// spent on that (or, with <see cref="ResumeOnPress"/> off, is left to the pause card); any
+/// other press, Space and the gamepad's A are the game's button, stamped into the
 /// <see cref="FrameLoop"/>. Events come one at a time in the order they happened, so a
 /// click shorter than a frame still resumes or clicks.
 /// </summary>
@@ -15,7 +16,13 @@ public sealed class ButtonRouter(FrameLoop loop, Func<Vector2, Button?> buttonAt
     private bool pointerHeld;
     private bool pointerSwallowed;
     private bool spaceHeld;
+    private bool spaceSwallowed;
+    private bool padHeld;
+    private bool padSwallowed;
     private bool gameHeld;
+
+    /// <summary>Whether a press while paused resumes the game; off when a pause card takes the presses.</summary>
+    public bool ResumeOnPress { get; init; } = true;
 
     /// <summary>The screen button the pointer went down on, while it is held.</summary>
     public Button? Pressed { get; private set; }
@@ -30,7 +37,7 @@ public sealed class ButtonRouter(FrameLoop loop, Func<Vector2, Button?> buttonAt
         pointerHeld = true;
         if (loop.Paused)
         {
-            loop.Paused = false;
+            if (ResumeOnPress) loop.Paused = false;
             pointerSwallowed = true;
         }
         else
@@ -61,6 +68,37 @@ public sealed class ButtonRouter(FrameLoop loop, Func<Vector2, Button?> buttonAt
     public void SpaceUp()
     {
         spaceHeld = false;
+        spaceSwallowed = false;
+        Sync();
+    }
+
+    /// <summary>The gamepad's A, held or not.</summary>
+    public void Pad(bool held)
+    {
+        if (held == padHeld) return;
+        padHeld = held;
+        if (!held) padSwallowed = false;
+        Sync();
+    }
+
+    /// <summary>
+    /// Space, held now, pressed something else (an item of the pause card): it is not the
+    /// game's button until it is let go.
+    /// </summary>
+    public void SwallowSpace()
+    {
+        spaceSwallowed = spaceHeld;
+        Sync();
+    }
+
+    /// <summary>
+    /// The gamepad's A, down now, presses something else (an item of the pause card, a result
+    /// screen's button): it is not the game's button until it is let go. Call it before
+    /// <see cref="Pad"/> passes the press on.
+    /// </summary>
+    public void SwallowPad()
+    {
+        padSwallowed = true;
         Sync();
     }
 
@@ -71,7 +109,7 @@ public sealed class ButtonRouter(FrameLoop loop, Func<Vector2, Button?> buttonAt
     public void Sync()
     {
         if (loop.Paused) return;
-        bool held = (pointerHeld && !pointerSwallowed) || spaceHeld;
+        bool held = (pointerHeld && !pointerSwallowed) || (spaceHeld && !spaceSwallowed) || (padHeld && !padSwallowed);
         if (held == gameHeld) return;
         gameHeld = held;
         loop.Stamp(held);

@@ -34,6 +34,7 @@ public sealed class FrameLoop
     private double accumulator;
     private bool started;
     private bool paused;
+    private long gameAllocated;
 
     public FrameLoop(EngineGame game, IFrameClock clock, IButtonPlayer? player = null)
     {
@@ -84,6 +85,17 @@ public sealed class FrameLoop
         set => paused = value;
     }
 
+    /// <summary>
+    /// Bytes the game frames themselves (and the computer player) allocated since the last call:
+    /// the window's own cost per drawn frame is the rest.
+    /// </summary>
+    public long TakeGameAllocatedBytes()
+    {
+        long n = gameAllocated;
+        gameAllocated = 0;
+        return n;
+    }
+
     /// <summary>Edges waiting for their game frame.</summary>
     public int Pending => edges.Count;
 
@@ -131,6 +143,7 @@ public sealed class FrameLoop
         // One edge per frame: a second edge inside the same frame waits for the next one.
         bool edge = edges.Count > 0 && edges.Peek().Seconds <= frameEnd + 1e-9;
         var human = edge ? edges.Dequeue() : default;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         bool pressed;
         if (player is not null)
         {
@@ -147,6 +160,7 @@ public sealed class FrameLoop
             pressed = edge && human.Down;
         }
         host.Step();
+        gameAllocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
         Poses.Capture(game);
         FrameRan?.Invoke(pressed);
     }

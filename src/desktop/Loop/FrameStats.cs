@@ -44,10 +44,11 @@ internal sealed class FrameStats
         allocStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public void End(double now)
+    /// <summary>Ends a drawn frame; what its game frames allocated (the game's own, measured by the frame benchmarks) is not the window's.</summary>
+    public void End(double now, long gameBytes)
     {
         double ms = (ThreadCpuSeconds() - cpuStart) * 1000;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocStart - gameBytes;
         Frames++;
         // The first frames load meshes, shaders and fonts; steady play is what is measured.
         if (Frames > 60)
@@ -108,7 +109,7 @@ internal sealed class FrameStats
     private static bool noThreadClock = !OperatingSystem.IsLinux();
 
     /// <summary>CPU time of this thread where the system tells it; elsewhere wall time.</summary>
-    private static double ThreadCpuSeconds()
+    public static double ThreadCpuSeconds()
     {
         if (!noThreadClock)
         {

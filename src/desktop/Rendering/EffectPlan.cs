@@ -64,9 +64,10 @@ public static class EffectPlan
         {
             case PlayEventKind.Cut:
                 effects.Add(new Effect(EffectKind.Sparks, 0.5f, e.Position, SparkColour, Strength: 1));
+                effects.Add(new Effect(EffectKind.Burst, 0.25f, e.Position, Color4.White));
                 if (e.Objects is { Count: > 0 }) effects.Add(new Effect(EffectKind.Flash, 0.3f, e.Position, Color4.White, Objects: e.Objects));
                 if (!reduceMotion) effects.Add(new Effect(EffectKind.Shake, 0.28f, e.Position, Strength: 0.22f));
-                if (e.Count > 0) effects.Add(new Effect(EffectKind.FloatingText, 1.0f, e.Position, CutTextColour, Text: "-" + e.Count));
+                if (e.Count > 0) effects.Add(new Effect(EffectKind.FloatingText, 1.0f, e.Position, CutTextColour, Text: "-" + e.Count, Strength: 1.2f));
                 break;
             case PlayEventKind.Pickup:
                 effects.Add(new Effect(EffectKind.Burst, 0.4f, e.Position, e.Colour));

@@ -6,15 +6,19 @@ using Swingcup.Game;
 namespace Swingcup.Desktop.Rendering;
 
 /// <summary>
-/// Draws one frame of the game into a render target at twice the virtual resolution (so
-/// edges come out smooth when it is scaled down), then shows it letterboxed in the window.
+/// Draws one frame of the game straight into the window, letterboxed, at the window's own
+/// size (multisampled by the window itself). Drawing code works in a picture space of twice
+/// the virtual resolution (<see cref="Width"/> × <see cref="Height"/>); the viewport and the
+/// projections map that space onto the letterbox, whatever the window's size.
 /// Order: sky, halos, the lit 3D scene, 3D labels, the screens, confetti, the host's own notes.
 /// </summary>
 internal sealed class GameView : IDisposable
 {
     public const int Scale = 2;
 
-    private readonly RenderTexture2D target;
+    private static readonly Color BarColour = new(18, 20, 34, 255);
+
+    private Letterbox box;
     private readonly WorldRenderer world = new();
     private readonly TextPainter text = new();
     private readonly ScreenPainter screens;
@@ -26,8 +30,6 @@ internal sealed class GameView : IDisposable
 
     public GameView()
     {
-        target = Raylib.LoadRenderTexture(Width, Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         screens = new ScreenPainter(text);
         overlay = new SceneOverlay(text);
     }
@@ -69,11 +71,13 @@ internal sealed class GameView : IDisposable
         var camera = new Camera3D(pose.Position, pose.Target, Vector3.UnitY, pose.FieldOfView, CameraProjection.Perspective);
         double time = game.Time.RealTimeSinceStartup;
 
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Color.SkyBlue);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColour);
+        BeginPicture();
+        Raylib.DrawRectangle(0, 0, Width, Height, Color.SkyBlue);
         Backdrop.Draw(Width, Height, pose, time);
         SceneOverlay.Halos(world.Drawn, camera, Width, Height, time, fever);
-        Raylib.BeginMode3D(camera);
+        BeginWorld(camera);
         var lit = GrabCue.Lit();
         world.Draw(game, poses, pose, fever, effects, lit);
         Raylib.EndMode3D();
@@ -88,7 +92,40 @@ internal sealed class GameView : IDisposable
         screens.Draw(game, pointer, pressed, time, confetti.Draw, CardDrop, bars.AlphaOf);
         note?.Invoke(text);
         Raylib.EndMode2D();
-        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// From here on, 2D drawing in picture space lands in the letterbox: the viewport is the
+    /// letterbox (in the window's pixels, which may be more than its screen units) and the
+    /// projection spans the picture space.
+    /// </summary>
+    private void BeginPicture()
+    {
+        int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
+        box = Letterbox.Fit(screenW, screenH);
+        float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, screenW);
+        float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, screenH);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport((int)MathF.Round(box.X * sx), (int)MathF.Round((screenH - box.Y - box.Height) * sy), (int)MathF.Round(box.Width * sx), (int)MathF.Round(box.Height * sy));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixOrtho(0, Width, Height, 0, 0, 1));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>The 3D view with the picture's own shape (raylib's would take the window's).</summary>
+    private static void BeginWorld(Camera3D camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.FovY * MathF.PI / 180f, Width / (double)Height, Rlgl.GetCullDistanceNear(), Rlgl.GetCullDistanceFar()));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
+        Rlgl.EnableDepthTest();
     }
 
     /// <summary>
@@ -109,6 +146,9 @@ internal sealed class GameView : IDisposable
         card = shown ? now : null;
     }
 
+    /// <summary>How far the victory card is still below its place as it comes in: 0 in place, 1 a screen below.</summary>
+    public float VictoryCardDrop => card is null ? 0 : CardDrop(card);
+
     private float CardDrop(Canvas c)
     {
         if (!ReferenceEquals(c, card)) return 0;
@@ -118,23 +158,21 @@ internal sealed class GameView : IDisposable
         return 1 - back;
     }
 
-    /// <summary>Shows the last rendered frame in the window, letterboxed.</summary>
-    public void Present()
-    {
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(18, 20, 34, 255));
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
-        Raylib.EndDrawing();
-    }
+    /// <summary>Shows the frame drawn by <see cref="Render"/> (raylib polls input here too).</summary>
+    public static void Present() => Raylib.EndDrawing();
 
-    /// <summary>Saves the last rendered frame as a PNG at the virtual resolution; false when it could not be written.</summary>
+    /// <summary>
+    /// Saves the frame drawn by <see cref="Render"/>, before it is shown, as a PNG at the virtual
+    /// resolution; false when it could not be written.
+    /// </summary>
     public bool Screenshot(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        var image = Raylib.LoadImageFromScreen();
+        float sx = image.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float sy = image.Height / (float)Math.Max(1, Raylib.GetScreenHeight());
+        Raylib.ImageCrop(ref image, new Rectangle(box.X * sx, box.Y * sy, box.Width * sx, box.Height * sy));
         Raylib.ImageResize(ref image, (int)Letterbox.VirtualWidth, (int)Letterbox.VirtualHeight);
         bool saved = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
@@ -145,6 +183,5 @@ internal sealed class GameView : IDisposable
     {
         world.Dispose();
         text.Dispose();
-        Raylib.UnloadRenderTexture(target);
     }
 }

@@ -28,7 +28,7 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         {
             case Shape.Sphere:
             case Shape.Mesh:
-                Draw(meshes.Sphere, shape, color, gloss, glow);
+                Draw(SphereFor(shape), shape, color, gloss, glow);
                 break;
             case Shape.Box:
                 Draw(meshes.Cube, shape, color, gloss, glow);
@@ -79,13 +79,18 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         }
     }
 
-    public void Sphere(Matrix4x4 m, Color color, Vector3 glow) => Draw(meshes.Sphere, m, color, 0.2f, glow);
+    public void Sphere(Matrix4x4 m, Color color, Vector3 glow) => Draw(SphereFor(m), m, color, 0.2f, glow);
+
+    /// <summary>Balls under this diameter (world units) are drawn with the coarser mesh.</summary>
+    public const float SmallBall = 1.0f;
+
+    private Mesh SphereFor(in Matrix4x4 m) => new Vector3(m.M11, m.M12, m.M13).LengthSquared() < SmallBall * SmallBall ? meshes.SmallSphere : meshes.Sphere;
 
     /// <summary>A length of arm between two parts (a cylinder of unit height along y before m).</summary>
     public void Tube(Matrix4x4 m, Color color, Vector3 glow) => Draw(meshes.Cylinder, m, color, 0.35f, glow);
 
-    /// <summary>An unlit-looking dark patch (shadows): a squashed sphere with no gloss and no light of its own.</summary>
-    public void Flat(Matrix4x4 m, Color color) => Draw(meshes.Sphere, m, color, 0f, Vector3.Zero);
+    /// <summary>An unlit-looking dark patch (shadows): a flat disc with no gloss and no light of its own.</summary>
+    public void Flat(Matrix4x4 m, Color color) => Draw(meshes.Disc, m, color, 0f, Vector3.Zero);
 
     private void Draw(Mesh mesh, Matrix4x4 m, Color color, float gloss, Vector3 glow, bool twoSided = false)
     {
@@ -113,17 +118,17 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         foreach (float side in new[] { -1f, 1f })
         {
             var eye = centre + new Vector3(side * 0.36f, 0.2f, 0.78f) * radius;
-            Part(meshes.Sphere, eye, new Vector3(0.5f, 0.6f, 0.36f) * radius, Palette.EyeWhite, 0.6f);
+            Part(meshes.SmallSphere, eye, new Vector3(0.5f, 0.6f, 0.36f) * radius, Palette.EyeWhite, 0.6f);
             var pupil = eye + new Vector3(look.X * 0.1f, look.Y * 0.12f, 0.13f) * radius;
-            Part(meshes.Sphere, pupil, new Vector3(0.27f, 0.32f, 0.18f) * radius, Palette.Ink, 0.9f);
-            Part(meshes.Sphere, pupil + new Vector3(0.06f, 0.08f, 0.08f) * radius, new Vector3(0.09f) * radius, Palette.EyeWhite, 0.2f);
-            Part(meshes.Sphere, centre + new Vector3(side * 0.6f, -0.2f, 0.72f) * radius, new Vector3(0.24f, 0.14f, 0.08f) * radius, Palette.Mix(color, Palette.Blush, 0.65f), 0.1f);
+            Part(meshes.SmallSphere, pupil, new Vector3(0.27f, 0.32f, 0.18f) * radius, Palette.Ink, 0.9f);
+            Part(meshes.SmallSphere, pupil + new Vector3(0.06f, 0.08f, 0.08f) * radius, new Vector3(0.09f) * radius, Palette.EyeWhite, 0.2f);
+            Part(meshes.SmallSphere, centre + new Vector3(side * 0.6f, -0.2f, 0.72f) * radius, new Vector3(0.24f, 0.14f, 0.08f) * radius, Palette.Mix(color, Palette.Blush, 0.65f), 0.1f);
         }
         for (int i = 0; i < 5; i++)
         {
             float a = (i - 2) * 0.32f;
             var p = centre + new Vector3(MathF.Sin(a) * 0.24f, -0.34f + (1 - MathF.Cos(a)) * 0.24f, 0.92f) * radius;
-            Part(meshes.Sphere, p, new Vector3(0.09f) * radius, Palette.Ink, 0.3f);
+            Part(meshes.SmallSphere, p, new Vector3(0.09f) * radius, Palette.Ink, 0.3f);
         }
     }
 
@@ -223,7 +228,7 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         float phase = (r.SceneObject.Name.Length * 0.7f) + r.Transform.Position.X * 0.9f;
         var bob = Matrix4x4.CreateTranslation(0, MathF.Sin(time * 3f + phase) * 0.12f, 0);
         var m = shape * bob;
-        Draw(meshes.Sphere, m, color, 0.7f, Palette.Glow(color, 0.28f));
+        Draw(SphereFor(m), m, color, 0.7f, Palette.Glow(color, 0.28f));
         var ring = Matrix4x4.CreateScale(0.62f) * Matrix4x4.CreateRotationX(1.2f) * Matrix4x4.CreateRotationY(time * 2.2f + phase) * m;
         Draw(meshes.Ring, ring, Palette.Lighten(color, 0.55f), 0.6f, Palette.Glow(color, 0.35f));
     }
