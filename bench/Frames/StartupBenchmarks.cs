@@ -20,14 +20,14 @@ public static class StartupBenchmarks
         {
             Console.Error.WriteLine("startup: the desktop app is not built (src/desktop/bin/Release); startup figures left out");
             yield return new Figure("startup_ms_headless", null, "ms");
-            yield return new Figure("startup_ms_window", null, "ms", "<= 1500");
+            yield return new Figure("startup_ms_window_exit", null, "ms", "<= 1500");
             yield break;
         }
         var data = Directory.CreateTempSubdirectory("swingcup-bench-");
         try
         {
             yield return new Figure("startup_ms_headless", Headless(app, data.FullName), "ms");
-            yield return new Figure("startup_ms_window", Window(app, data.FullName), "ms", "<= 1500");
+            yield return new Figure("startup_ms_window_exit", Window(app, data.FullName), "ms", "<= 1500");
         }
         finally
         {
@@ -99,7 +99,7 @@ public static class StartupBenchmarks
     private static string Quote(string s) => "'" + s.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 
     /// <summary>The desktop app built next to this benchmark (Release first), found from the repository root.</summary>
-    private static string? FindApp()
+    internal static string? FindApp()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Swingcup.Engine;
 
 namespace Swingcup.Desktop;
 
@@ -33,10 +34,15 @@ public static class CommandLine
           --screenshot PATH    save a PNG of the last frame to PATH and quit (after 180 frames
                                unless --frames says otherwise)
           --check-image PATH   count the colours of a PNG; fails when it has fewer than 16
+          --fps N              draw at most N frames a second (the game runs at 60 either way)
+          --verbose            show every line of the game's log on the console
+          --stats              print the first drawn frame's time and, at exit, the frame costs
+          --version            print the game's version and the commit it was built from
           --help               show this text
 
         Keys: hold the mouse button, a touch or Space to swing, release to fly; Esc pauses,
-        R retries, M mutes, F11 toggles fullscreen, Enter presses the button on screen.
+        R retries, M mutes, F11 toggles fullscreen, Enter presses the button on screen,
+        F3 shows the frame rate.
         """;
 
     private enum Arg
@@ -64,6 +70,10 @@ public static class CommandLine
         ["--frames"] = Arg.Int,
         ["--screenshot"] = Arg.Text,
         ["--check-image"] = Arg.Text,
+        ["--fps"] = Arg.Int,
+        ["--verbose"] = Arg.None,
+        ["--stats"] = Arg.None,
+        ["--version"] = Arg.None,
         ["--help"] = Arg.None,
     };
 
@@ -112,6 +122,9 @@ public static class CommandLine
                 "--level" => WithInt(o, flag, value!, 1, ref error, (x, v) => x with { Level = v }),
                 "--seed" => WithInt(o, flag, value!, int.MinValue, ref error, (x, v) => x with { Seed = v }),
                 "--frames" => WithInt(o, flag, value!, 1, ref error, (x, v) => x with { Frames = v }),
+                "--fps" => WithInt(o, flag, value!, 1, ref error, (x, v) => x with { Fps = v }),
+                "--verbose" => o with { Verbose = true },
+                "--stats" => o with { Stats = true },
                 "--windowed" => WithSize(o, value!, ref error),
                 "--reset-progress" => o with { ResetProgress = true },
                 "--mute" => o with { Mute = true },
@@ -119,6 +132,7 @@ public static class CommandLine
                 "--autoplay" => o with { Autoplay = true },
                 "--headless" => o with { Headless = true },
                 "--help" => o with { Help = true },
+                "--version" => o with { Version = true },
                 _ => WithText(o, flag, value!, ref error),
             };
             if (error is not null) return Fail(error);
@@ -129,13 +143,15 @@ public static class CommandLine
 
     private static bool IsFlag(string s) => s.StartsWith("--", StringComparison.Ordinal) && s.Length > 2;
 
-    private static ParsedCommandLine Fail(string error) => new(null, error);
+    // Messages quote what was typed: escaped and cut, so an argument cannot break the one line.
+    private static ParsedCommandLine Fail(string error) => new(null, Printable.Text(error, 300));
 
     private static string ValueHint(string flag) => flag switch
     {
         "--level" => "a level number from 1 up",
         "--seed" => "a whole number",
         "--frames" => "a number of frames from 1 up",
+        "--fps" => "a number of frames a second from 1 up",
         "--windowed" => "a size like 540x960",
         "--data-dir" => "a folder",
         "--screenshot" or "--check-image" => "a PNG file path",
@@ -200,6 +216,7 @@ public static class CommandLine
         if (o.Fullscreen && o.WindowWidth is not null) return "--fullscreen and --windowed cannot be used together";
         if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs a window, so it cannot be used with --headless";
         if (o.Headless && (o.Fullscreen || o.WindowWidth is not null)) return "--headless opens no window, so --fullscreen and --windowed do not apply";
+        if (o.Headless && (o.Fps is not null || o.Stats)) return "--headless draws nothing, so --fps and --stats do not apply";
         if (o.ReplayFile is not null && o.RecordFile is not null && Path.GetFullPath(o.ReplayFile) == Path.GetFullPath(o.RecordFile))
             return "--record and --replay name the same file; the recording would overwrite the replay";
         return null;

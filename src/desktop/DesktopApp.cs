@@ -1,57 +1,134 @@
 using System.Numerics;
 using Raylib_cs;
+using Swingcup.Desktop.Controls;
 using Swingcup.Desktop.Rendering;
+using Swingcup.Desktop.Scores;
+using Swingcup.Desktop.Settings;
 using Swingcup.Engine;
 using Swingcup.Game;
 using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop;
 
+// How the window runs the game.
+//
+// The game itself only knows frames of a fixed 1/60 s (Game.Frame(1/60)), exactly as the
+// headless runner, tests and replays run it; that is what makes a run the same game in a
+// window at any refresh rate, headless and in a replay. The window draws as often as the
+// display lets it (vsync, or --fps N) and, for every drawn frame:
+//
+// 1. reads input: every key press in raylib's queue in order (two Esc presses pause and go
+//    on), the mouse button, the first touch, Space and the gamepad rebuilt into edges (a tap
+//    between two polls comes out as a press and a release). Screen buttons and the pause card
+//    take their presses here; the game's own button edges are stamped with the real time and
+//    queued in the FrameLoop;
+// 2. FrameLoop.Tick adds the real time since the last drawn frame to an accumulator and runs
+//    every game frame that is due, at most FrameLoop.MaxFramesPerDraw (a stall loses time
+//    rather than running the game fast). Each game frame gets the queued edges stamped
+//    before its end, one edge per frame, so a press and a release inside one frame become a
+//    press in that frame and a release in the next. The computer player and replays decide
+//    inside the same per-frame step, which is HeadlessHost.Step itself. Pause stops the
+//    accumulator; the time scale is the game's own business inside Game.Frame;
+// 3. after each game frame the PoseHistory takes every object's pose (bodies carried from
+//    their last 0.02 s physics step to the frame's moment) and the camera moves on;
+// 4. drawing blends every pose and the camera between the last two game frames by the
+//    fraction of a frame left in the accumulator; objects that jumped are drawn where they
+//    are. Drawing only reads the game.
+// 5. then it waits for the next drawn frame's turn (--fps, or slowly while paused or in the
+//    background), polling input every few milliseconds so that input keeps its real time.
+
 /// <summary>
-/// The game in a window: real frame time into the game, the button from the mouse, the first
-/// touch or Space, and the host keys — Esc pauses (so does losing focus), R retries the
-/// level, M mutes (remembered), F11 toggles borderless fullscreen, Enter presses the button
-/// on screen.
+/// The game in a window: fixed-rate game frames drawn at the display's rate (see above), the
+/// button from the mouse, the first touch, Space or the gamepad's A, and the host keys — Esc
+/// or Start pauses (so does losing focus) and shows the pause card with the settings, R
+/// retries the level, M mutes and F11 toggles borderless fullscreen (both remembered), Enter
+/// presses the button on screen, F3 shows the frame rate.
 /// </summary>
 internal sealed class DesktopApp : IDisposable
 {
     /// <summary>Frames run before a screenshot when --frames does not say.</summary>
     public const int ScreenshotFrames = 180;
 
+    /// <summary>Drawn frames per second while paused or in the background.</summary>
+    public const int IdleFps = 15;
+
+    /// <summary>Input is polled this often while waiting for the next drawn frame.</summary>
+    private const double PollSeconds = 0.002;
+
     private readonly LaunchOptions options;
     private readonly GameSession session;
     private readonly DesktopAudio audio;
     private readonly GameView view = new();
-    private readonly IButtonPlayer? player;
     private readonly int startLevel;
-    private readonly List<InputEvent> fed = [];
-    private bool paused;
+    private readonly StopwatchClock clock = new();
+    private readonly FrameLoop loop;
+    private readonly ButtonRouter router;
+    private readonly FrameStats stats;
+    private readonly WindowAutoplay? autoplay;
+    private readonly List<bool> edges = [];
+    private readonly List<KeyboardKey> keys = [];
+    private readonly bool capture;
+    private readonly PauseMenu menu;
+    private readonly GamepadTracker gamepad = new();
     // Only losing focus pauses: a window that opens without focus (no window manager yet) runs.
     private bool wasFocused;
-    private readonly HashSet<KeyboardKey> tapped = [];
-    private bool pointerWasHeld;
-    private bool gameHeld;
-    private bool pointerSwallowed;
-    private Button? pressedButton;
+    private bool focused = true;
+    private bool overlay;
+    private Vector2 pointer;
     private string toast = "";
     private double toastUntil;
-    private long frame;
+    private double lastDrawn;
     private bool disposed;
+    // Raylib's "went down" and "came up" of the mouse hold from one of its polls to the next;
+    // read twice between two polls, one click would come out as two.
+    private bool mouseNews = true;
+    private double cardUsed = double.NegativeInfinity;
+    private Vector2 cardPointer;
 
     private DesktopApp(LaunchOptions options, GameSession session, DesktopAudio audio, Replay? replay)
     {
         this.options = options;
         this.session = session;
         this.audio = audio;
-        player = PlaySupport.CreatePlayer(options, replay);
+        capture = options.ScreenshotPath is not null;
         startLevel = PlaySupport.StartLevel(options, session.Game);
+        var player = PlaySupport.CreatePlayer(options, replay);
+        if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
+        loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture };
+        loop.FrameRan += pressed =>
+        {
+            view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
+            view.AfterGameFrame(Game, pressed);
+            if (autoplay?.ButtonToPress(Game, loop.FrameNumber, ScreenPainter.DefaultButton) is { } button) Click(button);
+        };
+        // While paused the pause card takes the presses, so a press there does not simply go on.
+        router = new ButtonRouter(loop, p => ScreenPainter.ButtonAt(Game, p), Click) { ResumeOnPress = false };
+        stats = new FrameStats(options.Stats);
+        menu = new PauseMenu(session.Settings);
+        menu.ItemPressed += () => audio.Play("click", 0.6f);
+        session.Settings.Changed += () => MenuControls.Apply(session.Settings, audio);
+        view.ReduceMotion = () => session.Settings.ReduceMotion;
     }
+
+    private DesktopSettings Settings => session.Settings;
 
     private EngineGame Game => session.Game;
 
+    private bool Paused
+    {
+        get => loop.Paused;
+        set
+        {
+            // Each pause opens on the pause card with going on chosen.
+            if (value && !loop.Paused) menu.Open();
+            loop.Paused = value;
+            router.Sync();
+        }
+    }
+
     public static int Run(LaunchOptions o)
     {
-        o = PlaySupport.WithReplay(o, out var replay);
+        o = PlaySupport.Prepare(o, out var replay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.WindowWidth ?? 540, o.WindowHeight ?? 960, "Swingcup");
@@ -61,8 +138,8 @@ internal sealed class DesktopApp : IDisposable
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(135, 240);
-        if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
         var seed = o.Seed ?? Environment.TickCount;
         var audio = new DesktopAudio(seed);
         GameSession session;
@@ -76,7 +153,7 @@ internal sealed class DesktopApp : IDisposable
             throw;
         }
         audio.Open(session.Log);
-        audio.Muted = o.Mute || session.Game.Prefs.GetInt(GameSession.MutedKey, 0) != 0;
+        MenuControls.Apply(session.Settings, audio);
         using var app = new DesktopApp(o with { Seed = seed }, session, audio, replay);
         try
         {
@@ -92,110 +169,243 @@ internal sealed class DesktopApp : IDisposable
 
     private int Loop()
     {
-        bool capture = options.ScreenshotPath is not null;
-        // Screenshots, recordings and replays run on the same fixed 1/60 s frames as headless
-        // runs, so that what is recorded here plays back the same anywhere, and the other way round.
-        bool fixedFrames = capture || options.RecordFile is not null || options.ReplayFile is not null;
-        int? frameLimit = options.Frames ?? (capture ? ScreenshotFrames : null);
-        if (capture) Raylib.SetTargetFPS(0);
-        else Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        long? frameLimit = options.Frames ?? (capture ? ScreenshotFrames : null);
+        // Raylib does not wait for the next frame itself: the wait below polls input while it waits.
+        Raylib.SetTargetFPS(0);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        double drawPeriod = capture ? 0 : 1.0 / (options.Fps ?? Math.Max(60, refresh));
+        lastDrawn = clock.Seconds;
+        double turnStarted = lastDrawn;
+        bool shot = false;
         while (!Raylib.WindowShouldClose())
         {
-            float dt = fixedFrames ? HeadlessHost.FrameSeconds : Raylib.GetFrameTime();
-            HandleKeys(capture);
-            var pointer = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToVirtual(Raylib.GetMousePosition());
-            var (down, up) = ReadButton(pointer);
-            if (!paused)
-            {
-                if (player is not null) (down, up) = player.Decide(Game, frame);
-                if (down) fed.Add(new InputEvent(frame, true));
-                if (up) fed.Add(new InputEvent(frame, false));
-                Game.Input.Feed(down, up);
-                Guarded(() => Game.Frame(dt));
-                frame++;
-            }
-            audio.Update(Game, paused);
-            view.Render(Game, paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, pressedButton, DrawNotes);
-            view.Present();
-            if (frameLimit is int limit && frame >= limit) break;
+            stats.Begin();
+            ReadInput();
+            TickGuarded(frameLimit);
+            loop.Poses.Fraction = loop.Fraction;
+            audio.Update(Game, Paused);
+            double now = clock.Seconds;
+            float dt = (float)Math.Min(now - lastDrawn, GameTime.MaximumDeltaTime);
+            lastDrawn = now;
+            view.Render(Game, loop.Poses, Paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, router.Pressed, DrawNotes);
+            bool last = frameLimit is long limit && loop.FrameNumber >= limit;
+            // The picture is read back before it is shown, while it is still there to read.
+            if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
+            GameView.Present();
+            mouseNews = true;
+            stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
+            if (stats.Frames == 1 && options.Stats) Console.WriteLine(FormattableString.Invariant($"first frame drawn {MillisecondsSinceStart():0} ms after start"));
+            if (last) break;
+            // Raylib polled input when the frame was shown; what came until now is read first.
+            ReadInput();
+            // A pause card in use (within the last second) draws at the full rate, so the volume
+            // bar follows the pointer smoothly.
+            bool idle = !focused || (Paused && clock.Seconds - cardUsed > 1);
+            double period = idle ? Math.Max(drawPeriod, 1.0 / IdleFps) : drawPeriod;
+            turnStarted = WaitForTurn(turnStarted, period);
         }
+        int code = 0;
         if (capture)
         {
-            view.Screenshot(options.ScreenshotPath!);
-            Console.WriteLine($"screenshot saved to {options.ScreenshotPath} after {frame} frames");
-        }
-        PlaySupport.SaveRecording(options, Game, startLevel, fed);
-        return 0;
-    }
-
-    private void HandleKeys(bool capture)
-    {
-        // Keys come from raylib's queue as well, so a tap shorter than a frame is not lost.
-        tapped.Clear();
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
-        bool focused = Raylib.IsWindowFocused();
-        if (!capture && wasFocused && !focused) paused = true;
-        wasFocused = focused;
-        if (Pressed(KeyboardKey.Escape)) paused = !paused;
-        if (Pressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Pressed(KeyboardKey.M))
-        {
-            audio.Muted = !audio.Muted;
-            Game.Prefs.SetInt(GameSession.MutedKey, audio.Muted ? 1 : 0);
-            Toast(audio.Muted ? "Sound off" : "Sound on");
-        }
-        if (Pressed(KeyboardKey.R))
-        {
-            paused = false;
-            pressedButton = null;
-            Guarded(session.Retry);
-        }
-        if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter))
-        {
-            if (paused) paused = false;
-            else if (ScreenPainter.DefaultButton(Game) is { } button) Click(button);
-        }
-    }
-
-    private bool Pressed(KeyboardKey key) => tapped.Contains(key) || Raylib.IsKeyPressed(key);
-
-    /// <summary>
-    /// The game's one button this frame. A press that starts on a screen button belongs to that
-    /// button (it clicks when released over it); a press while paused resumes the game.
-    /// </summary>
-    private (bool Down, bool Up) ReadButton(Vector2 pointer)
-    {
-        bool pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
-        bool pointerDown = pointerHeld && !pointerWasHeld;
-        bool pointerUp = !pointerHeld && pointerWasHeld;
-        pointerWasHeld = pointerHeld;
-        if (pointerDown)
-        {
-            if (paused)
+            var shown = Printable.Text(options.ScreenshotPath);
+            if (shot)
             {
-                paused = false;
-                pointerSwallowed = true;
+                Console.WriteLine($"screenshot saved to {shown} after {loop.FrameNumber} frames");
             }
             else
             {
-                pressedButton = ScreenPainter.ButtonAt(Game, pointer);
-                pointerSwallowed = pressedButton is not null;
+                Console.Error.WriteLine($"Swingcup: screenshot not written: {shown} could not be saved");
+                code = 1;
             }
         }
-        if (pointerUp)
+        if (options.Stats) Console.WriteLine(stats.Summary());
+        PlaySupport.SaveRecording(options, Game, startLevel, loop.Fed);
+        return code;
+    }
+
+    private bool TrySaveScreenshot(string path)
+    {
+        try
         {
-            var clicked = pressedButton;
-            if (clicked is not null && ScreenPainter.ButtonAt(Game, pointer) == clicked) Click(clicked);
-            pressedButton = null;
-            pointerSwallowed = false;
+            return view.Screenshot(path);
         }
-        // While paused the game keeps the state it had; the edge that differs comes on resuming.
-        if (paused) return (false, false);
-        bool held = (pointerHeld && !pointerSwallowed) || Raylib.IsKeyDown(KeyboardKey.Space);
-        if (!held && !gameHeld && Pressed(KeyboardKey.Space)) return (true, true);
-        bool down = held && !gameHeld, up = !held && gameHeld;
-        gameHeld = held;
-        return (down, up);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Runs the due game frames; a level that cannot load is shown as a note, as for a click.</summary>
+    private void TickGuarded(long? frameLimit)
+    {
+        try
+        {
+            loop.Tick(frameLimit);
+        }
+        catch (SceneLoadException e)
+        {
+            Game.Log.Write($"scene: {e.Message}");
+            Toast("Level could not load");
+        }
+    }
+
+    private static double MillisecondsSinceStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Waits until one period after the last turn began, polling input meanwhile; returns when
+    /// this turn began. A frame that ran late starts the next turn at once.
+    /// </summary>
+    private double WaitForTurn(double turnStarted, double period)
+    {
+        double due = turnStarted + period;
+        double now = clock.Seconds;
+        if (period <= 0 || now >= due) return now;
+        while (now < due)
+        {
+            double left = due - now;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollSeconds)));
+            Raylib.PollInputEvents();
+            mouseNews = true;
+            ReadInput();
+            now = clock.Seconds;
+        }
+        return due;
+    }
+
+    /// <summary>
+    /// Everything raylib has seen since its last poll, in order: host keys (the pause card's keys
+    /// while it shows), then the pointer, Space and the gamepad.
+    /// </summary>
+    private void ReadInput()
+    {
+        keys.Clear();
+        int spacePresses = 0;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((KeyboardKey)k == KeyboardKey.Space) spacePresses++;
+            else keys.Add((KeyboardKey)k);
+        }
+        var pad = gamepad.Update(GamepadReading.Poll());
+        pointer = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToVirtual(Raylib.GetMousePosition());
+        focused = Raylib.IsWindowFocused();
+        if (!capture && wasFocused && !focused) Paused = true;
+        wasFocused = focused;
+        foreach (var key in keys) HandleKey(key);
+        if (pad.StartPressed && !Paused)
+        {
+            Paused = true;
+            pad = pad with { StartPressed = false };
+        }
+
+        bool card = Paused;
+        bool cardDown = false, cardUp = false;
+        edges.Clear();
+        bool pointerDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
+        bool sawPress = mouseNews && Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool sawRelease = mouseNews && Raylib.IsMouseButtonReleased(MouseButton.Left);
+        mouseNews = false;
+        EdgeReplay.Mouse(router.PointerHeld, sawPress, sawRelease, pointerDown, edges);
+        foreach (var down in edges)
+        {
+            cardDown |= down;
+            cardUp |= !down;
+            if (down) router.PointerDown(pointer);
+            else router.PointerUp(pointer);
+        }
+        edges.Clear();
+        EdgeReplay.Key(router.SpaceHeld, spacePresses, Raylib.IsKeyDown(KeyboardKey.Space), edges);
+        foreach (var down in edges)
+        {
+            if (down) router.SpaceDown();
+            else router.SpaceUp();
+        }
+        ReadPad(pad, card);
+        if (!card) return;
+        // Space on the card presses its item, and is not the game's button when play goes on.
+        if (spacePresses > 0)
+        {
+            router.SwallowSpace();
+            CardInput(new MenuInput(Activate: true, Pointer: pointer));
+        }
+        CardInput(MenuControls.ForPoll(pad, pointer, cardDown, cardUp, router.PointerHeld));
+    }
+
+    /// <summary>
+    /// The gamepad's A is the game's button; on the pause card it presses the chosen item, and on
+    /// a result screen (a gamepad has no pointer) the screen's button.
+    /// </summary>
+    private void ReadPad(GamepadEdges pad, bool card)
+    {
+        Button? screen = null;
+        if (pad.ButtonPressed && !card && ResultShowing) screen = ScreenPainter.DefaultButton(Game);
+        if (pad.ButtonPressed && (card || screen is not null)) router.SwallowPad();
+        router.Pad(pad.ButtonHeld);
+        if (screen is not null) Click(screen);
+    }
+
+    private static bool ResultShowing => SceneManagement.toogleVictoryCanvas || SceneManagement.toogleGameOverCanvas;
+
+    /// <summary>One input to the pause card, and what it asks of the window.</summary>
+    private void CardInput(MenuInput input)
+    {
+        if (!Paused) return;
+        if (input != new MenuInput(Pointer: input.Pointer) || input.Pointer != cardPointer) cardUsed = clock.Seconds;
+        cardPointer = input.Pointer;
+        switch (menu.Update(input))
+        {
+            case MenuCommand.Resume:
+                Paused = false;
+                break;
+            case MenuCommand.Retry:
+                Retry();
+                break;
+        }
+    }
+
+    private void HandleKey(KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.F11:
+                Settings.Fullscreen = !Settings.Fullscreen;
+                return;
+            case KeyboardKey.F3:
+                overlay = !overlay;
+                return;
+            case KeyboardKey.M:
+                Settings.SoundOn = !Settings.SoundOn;
+                Toast(Settings.SoundOn ? "Sound on" : "Sound off");
+                return;
+            case KeyboardKey.R:
+                Retry();
+                return;
+        }
+        if (Paused)
+        {
+            // The pause card's keys, one at a time in order: two Esc presses pause and go on.
+            if (MenuControls.ForKey(key) is { } input) CardInput(input with { Pointer = pointer });
+            return;
+        }
+        switch (key)
+        {
+            case KeyboardKey.Escape:
+                Paused = true;
+                break;
+            case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                if (ScreenPainter.DefaultButton(Game) is { } button) Click(button);
+                break;
+        }
+    }
+
+    private void Retry()
+    {
+        router.Forget();
+        Paused = false;
+        Guarded(session.Retry);
     }
 
     private void Click(Button button)
@@ -224,28 +434,31 @@ internal sealed class DesktopApp : IDisposable
     private void Toast(string text)
     {
         toast = text;
-        toastUntil = Raylib.GetTime() + 1.4;
+        toastUntil = clock.Seconds + 1.4;
     }
 
-    /// <summary>The host's own layer: the pause screen and short notes such as "Sound off".</summary>
+    /// <summary>The host's own layer: the victory card's ribbon, the pause card and short notes such as "Sound off".</summary>
     private void DrawNotes(TextPainter text)
     {
-        if (paused)
-        {
-            Raylib.DrawRectangle(0, 0, 540, 960, new Color(20, 18, 40, 170));
-            var card = new Rectangle(70, 320, 400, 250);
-            Raylib.DrawRectangleRounded(new Rectangle(card.X + 4, card.Y + 8, card.Width, card.Height), 0.2f, 10, new Color(10, 8, 24, 120));
-            Raylib.DrawRectangleRounded(card, 0.2f, 10, new Color(58, 52, 120, 250));
-            text.Block("PAUSED", new Rectangle(70, 345, 400, 100), 68, Color.White, outline: true, align: 1);
-            text.Block("Esc, Enter or a click to go on\nR to retry the level", new Rectangle(70, 450, 400, 90), 25, new Color(255, 240, 200, 255), outline: false, align: 1);
-        }
-        if (Raylib.GetTime() < toastUntil)
+        VictoryRibbon.Draw(Game, session.Bests.Last, text, clock.Seconds, Settings.ReduceMotion, view.VictoryCardDrop);
+        if (Paused) PauseMenuPainter.Draw(menu, text);
+        if (overlay) DrawOverlay(text);
+        if (clock.Seconds < toastUntil)
         {
             float w = text.Measure(toast, 28).X + 48;
             var box = new Rectangle((540 - w) / 2, 860, w, 56);
             Raylib.DrawRectangleRounded(box, 0.5f, 10, new Color(30, 24, 48, 190));
             text.Block(toast, box, 28, Color.White, outline: false, align: 1);
         }
+    }
+
+    /// <summary>F3: drawn frames per second, main-thread time per drawn frame, game frames per drawn frame.</summary>
+    private void DrawOverlay(TextPainter text)
+    {
+        var line = FormattableString.Invariant($"{stats.Fps:0} fps  {stats.RecentMedianMs():0.0} ms  x{loop.FramesLastTick}");
+        var box = new Rectangle(8, 8, 260, 40);
+        Raylib.DrawRectangleRounded(box, 0.3f, 6, new Color(10, 8, 24, 170));
+        text.Block(line, box, 24, Color.White, outline: false, align: 1);
     }
 
     public void Dispose()

@@ -23,6 +23,9 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
 
     public bool Available { get; private set; }
 
+    /// <summary>The player's music volume, 0 to 1, over the volume each playing source asks for.</summary>
+    public float MusicVolume { get; set; } = 1f;
+
     public bool Muted
     {
         get => muted;
@@ -91,7 +94,7 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
                 music[name] = m;
             }
             if (playing.Add(name)) Raylib.PlayMusicStream(m);
-            Raylib.SetMusicVolume(m, volume);
+            Raylib.SetMusicVolume(m, Math.Clamp(volume * MusicVolume, 0, 1));
         }
         foreach (var name in playing.Where(n => !wanted.ContainsKey(n)).ToList())
         {

@@ -1,3 +1,5 @@
+using Swingcup.Desktop.Scores;
+using Swingcup.Desktop.Settings;
 using Swingcup.Engine;
 using Swingcup.Game;
 
@@ -10,14 +12,15 @@ namespace Swingcup.Desktop;
 public sealed class GameSession : IDisposable
 {
     public const string LogFileName = "swingcup.log";
-    public const string MutedKey = "muted";
 
     private readonly StreamWriter? logFile;
 
-    private GameSession(EngineGame game, ResultWatcher results, string folder, string startScene, StreamWriter? logFile)
+    private GameSession(EngineGame game, ResultWatcher results, BestScoreReports bests, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile)
     {
         Game = game;
         Results = results;
+        Bests = bests;
+        Settings = settings;
         DataFolder = folder;
         StartScene = startScene;
         this.logFile = logFile;
@@ -27,31 +30,42 @@ public sealed class GameSession : IDisposable
 
     public ResultWatcher Results { get; }
 
+    /// <summary>The best scores, and how the level showing its result stands against its best.</summary>
+    public BestScoreReports Bests { get; }
+
+    /// <summary>The player's window settings, with this launch's options applied.</summary>
+    public DesktopSettings Settings { get; }
+
     public string DataFolder { get; }
 
     public string StartScene { get; }
 
     public GameLog Log => Game.Log;
 
-    /// <summary>Builds the run; throws <see cref="SessionException"/> with one line for the player when it cannot start.</summary>
-    public static GameSession Create(LaunchOptions o, IAudioBackend audio, bool logToConsole)
-    {
-        var folder = o.DataDir is null ? PreferenceStore.DefaultFolder() : Path.GetFullPath(o.DataDir);
-        var log = new GameLog();
-        if (logToConsole) log.AddSink(Console.Out);
-        StreamWriter? file = null;
-        try
-        {
-            Directory.CreateDirectory(folder);
-            file = new StreamWriter(Path.Combine(folder, LogFileName), append: false) { AutoFlush = true };
-            log.AddSink(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Write($"log: cannot write {Path.Combine(folder, LogFileName)}: {e.Message}; logging to the console only");
-        }
+    /// <summary>The data folder of a run: --data-dir, else the user's own.</summary>
+    public static string DataFolderFor(LaunchOptions o) => o.DataDir is null ? PreferenceStore.DefaultFolder() : Path.GetFullPath(o.DataDir);
 
-        var prefs = new PreferenceStore(folder, log);
+    /// <summary>
+    /// Whether a run is the player's own play of the built-in levels, whose progress (and best
+    /// scores and settings) is saved. A replay and a level from a file play with the saved values
+    /// but change them for their own run only.
+    /// </summary>
+    public static bool SavesProgress(LaunchOptions o) => o.SceneFile is null && o.ReplayFile is null;
+
+    /// <summary>
+    /// Builds the run; throws <see cref="SessionException"/> with one line for the player when it
+    /// cannot start. Lines the player must know about (progress not saved, a recording not
+    /// written) also go to failures, one line each, when it is given.
+    /// </summary>
+    public static GameSession Create(LaunchOptions o, IAudioBackend audio, bool logToConsole, TextWriter? failures = null)
+    {
+        var folder = DataFolderFor(o);
+        var log = new GameLog();
+        if (failures is not null) log.FailureWritten += line => WriteLine(failures, $"Swingcup: {line}");
+        if (logToConsole) log.AddSink(o.Verbose ? Console.Out : new PlayerConsole(Console.Out));
+        var file = OpenLogFile(folder, log);
+
+        var prefs = new PreferenceStore(folder, log) { ReadOnly = !SavesProgress(o) };
         if (o.ResetProgress) prefs.DeleteKey(KeepVariables.LevelKey);
         if (o.Level is int level) prefs.SetInt(KeepVariables.LevelKey, level);
 
@@ -63,11 +77,14 @@ public sealed class GameSession : IDisposable
         }
         catch (SceneLoadException e)
         {
-            file?.Dispose();
+            CloseLogFile(log, file);
             throw new SessionException(e.Message);
         }
 
-        var results = new ResultWatcher(new FileAnalytics(folder, log));
+        var settings = DesktopSettings.Load(prefs, log);
+        settings.ApplyLaunchOptions(o);
+        var bests = new BestScoreReports(new BestScores(prefs, log, BestScores.KeptFor(o)), o.SceneFile is null, new FileAnalytics(folder, log));
+        var results = new ResultWatcher(bests);
         var options = GameContent.CreateOptions(o.Seed ?? Environment.TickCount, library);
         options.Log = log;
         options.Prefs = prefs;
@@ -77,7 +94,9 @@ public sealed class GameSession : IDisposable
         results.Game = game;
         // A level file starts without the start-up scene, so its level number is set here.
         if (o.SceneFile is not null) KeepVariables.level = o.Level ?? 1;
-        return new GameSession(game, results, folder, start, file);
+        var session = new GameSession(game, results, bests, settings, folder, start, file);
+        AppDomain.CurrentDomain.UnhandledException += session.FlushOnCrash;
+        return session;
     }
 
     /// <summary>A scene file given on the command line, else the start-up scene, else the level of the saved number.</summary>
@@ -85,7 +104,6 @@ public sealed class GameSession : IDisposable
     {
         if (o.SceneFile is not null)
         {
-            if (!File.Exists(o.SceneFile)) throw new SessionException($"--scene: no file at {o.SceneFile}");
             var fileScene = library.AddSceneFile(o.SceneFile);
             // A level played from a file gets a build index too, so its retry button reloads it.
             if (library.BuildIndexOf(fileScene) < 0) library.BuildList.Add(fileScene);
@@ -118,7 +136,82 @@ public sealed class GameSession : IDisposable
         else if (Game.ActiveSceneName.Length > 0) Game.LoadScene(Game.ActiveSceneName);
     }
 
-    public void Dispose() => logFile?.Dispose();
+    /// <summary>Writes out the log at the end of the run.</summary>
+    public void Dispose()
+    {
+        AppDomain.CurrentDomain.UnhandledException -= FlushOnCrash;
+        CloseLogFile(Log, logFile);
+    }
+
+    // The log file is written in blocks rather than line by line; what is still buffered when
+    // the game crashes is written out before the process goes.
+    private void FlushOnCrash(object? sender, UnhandledExceptionEventArgs e) => Log.Flush();
+
+    private static StreamWriter? OpenLogFile(string folder, GameLog log)
+    {
+        var path = Path.Combine(folder, LogFileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (FileGuard.CheckWritable(path) is string problem) throw new IOException($"it {problem}");
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            var file = new StreamWriter(stream, new System.Text.UTF8Encoding(false), 64 * 1024) { AutoFlush = false };
+            log.AddSink(file, LogFileName, flushEachLine: false);
+            return file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.WriteFailure($"log: cannot write {path}: {e.Message}; the log is not kept");
+            return null;
+        }
+    }
+
+    private static void CloseLogFile(GameLog log, StreamWriter? file)
+    {
+        log.Flush();
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // The log has already said it could not write; what the file still held is lost.
+        }
+    }
+
+    private static void WriteLine(TextWriter w, string line)
+    {
+        try
+        {
+            w.WriteLine(line);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// The console without the game's running commentary: the log file keeps every line (the
+/// pulls, sticks and joints of each frame), the console only the lines that tell the player
+/// about a problem. Those name their subject first: "preferences: ...", "scene: ...",
+/// "Component on 'Path' ...". --verbose puts everything on the console.
+/// </summary>
+public sealed class PlayerConsole(TextWriter console) : TextWriter
+{
+    public override System.Text.Encoding Encoding => console.Encoding;
+
+    public static bool ForPlayer(string line) => line.Contains(": ", StringComparison.Ordinal) || line.Contains(" on '", StringComparison.Ordinal);
+
+    public override void WriteLine(string? value)
+    {
+        if (value is not null && ForPlayer(value)) console.WriteLine(value);
+    }
+
+    // The log writes whole lines; anything else is passed on as it is.
+    public override void Write(char value) => console.Write(value);
+
+    public override void Flush() => console.Flush();
 }
 
 /// <summary>The run cannot start; the message is one line for the player.</summary>

@@ -13,10 +13,11 @@ public static class HeadlessRunner
     /// <summary>Ten minutes of game time: a run that nobody plays ends here.</summary>
     public const int DefaultFrameLimit = 60 * 60 * 10;
 
-    public static int Run(LaunchOptions o, TextWriter output)
+    /// <summary>Plays the run; failures the player must know about go to errors (standard error unless given).</summary>
+    public static int Run(LaunchOptions o, TextWriter output, TextWriter? errors = null)
     {
-        o = PlaySupport.WithReplay(o, out var replay);
-        using var session = GameSession.Create(o, new SilentAudio(), logToConsole: false);
+        o = PlaySupport.Prepare(o, out var replay);
+        using var session = GameSession.Create(o, new SilentAudio(), logToConsole: false, errors ?? Console.Error);
         var game = session.Game;
         var host = new HeadlessHost(game);
         var player = PlaySupport.CreatePlayer(o, replay);

@@ -40,5 +40,17 @@ public sealed record LaunchOptions
     /// <summary>Count the colours of a picture and fail when it looks blank (used by CI).</summary>
     public string? CheckImagePath { get; init; }
 
+    /// <summary>Draw at most this many frames per second (the game itself always runs 60 frames a second).</summary>
+    public int? Fps { get; init; }
+
+    /// <summary>Every log line on the console, not only those a player needs.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Print when the first frame was drawn and, at exit, what the drawn frames cost.</summary>
+    public bool Stats { get; init; }
+
     public bool Help { get; init; }
+
+    /// <summary>Print the game's version and quit.</summary>
+    public bool Version { get; init; }
 }

@@ -11,8 +11,20 @@ namespace Swingcup.Desktop;
 public static class PlaySupport
 {
     /// <summary>
+    /// Gets a run ready: reads the --replay file, if any, and checks the files the run will
+    /// write. Throws <see cref="SessionException"/> with one line when it cannot go ahead.
+    /// </summary>
+    public static LaunchOptions Prepare(LaunchOptions o, out Replay? replay)
+    {
+        o = WithReplay(o, out replay);
+        if (RunFiles.Check(o, GameSession.DataFolderFor(o)) is string problem) throw new SessionException(problem);
+        return o;
+    }
+
+    /// <summary>
     /// For --replay: reads the file and starts the run where the recording started (its seed,
-    /// its level, its level file). Without --replay the options come back unchanged.
+    /// its level, its level file). The level file is named relative to the replay's own folder,
+    /// so a replay and its level can be moved together. Without --replay the options come back unchanged.
     /// </summary>
     public static LaunchOptions WithReplay(LaunchOptions o, out Replay? replay)
     {
@@ -26,7 +38,22 @@ public static class PlaySupport
         {
             throw new SessionException(e.Message);
         }
-        return o with { Seed = replay.Seed, Level = replay.Level, SceneFile = replay.Scene ?? o.SceneFile };
+        var scene = o.SceneFile;
+        if (replay.Scene is not null)
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(o.ReplayFile)) ?? "";
+            scene = Path.GetFullPath(replay.Scene, folder);
+        }
+        return o with { Seed = replay.Seed, Level = replay.Level, SceneFile = scene };
+    }
+
+    /// <summary>The level file as the recording names it: relative to the recording's folder, which is how a replay reads it back.</summary>
+    private static string? SceneFromRecording(string? scene, string recordFile)
+    {
+        if (scene is null) return null;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(recordFile)) ?? "";
+        // (A file on another drive has no relative path; the full one comes back.)
+        return Path.GetRelativePath(folder, Path.GetFullPath(scene));
     }
 
     /// <summary>Who presses the button instead of the person: the replay, the computer, or nobody.</summary>
@@ -45,11 +72,11 @@ public static class PlaySupport
         if (o.RecordFile is null) return;
         try
         {
-            new Replay(game.Random.Seed, level, [.. fed], o.SceneFile).Save(o.RecordFile);
+            new Replay(game.Random.Seed, level, [.. fed], SceneFromRecording(o.SceneFile, o.RecordFile)).Save(o.RecordFile);
         }
         catch (ReplayFormatException e)
         {
-            game.Log.Write(e.Message);
+            game.Log.WriteFailure($"recording not written: {e.Message}");
         }
     }
 }

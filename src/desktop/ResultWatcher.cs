@@ -17,6 +17,9 @@ public sealed class ResultWatcher(IAnalytics inner) : IAnalytics
 
     public Result? First { get; private set; }
 
+    /// <summary>Levels finished so far, won or lost.</summary>
+    public int Finished { get; private set; }
+
     public void GameStarted(string level)
     {
         StartedLevel = level;
@@ -26,6 +29,7 @@ public sealed class ResultWatcher(IAnalytics inner) : IAnalytics
     public void GameFinished(bool completed, float score, string level, object? extra)
     {
         First ??= new Result(completed, score, level, Game?.Time.GameSeconds ?? 0);
+        Finished++;
         inner.GameFinished(completed, score, level, extra);
     }
 }

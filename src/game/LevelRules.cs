@@ -12,7 +12,7 @@ namespace Swingcup.Game;
 public static class LevelRules
 {
     private static readonly string[] RigReferences = ["head", "hand1Hook", "hand2Hook", "kiriKepala", "kananKepala"];
-    private static readonly string[] BuildReferences = ["partPrefab", "handPrefab"];
+    private static readonly string[] BuildReferences = ["partPrefab", "handPrefab", "rubberL"];
     private static readonly string[] OnePerLevel = [nameof(SceneManagement), nameof(LinkList), nameof(LinkList2), nameof(HandSwingChange)];
 
     public static void AddTo(SceneLibrary library) => library.SceneRules.Add(Check);
@@ -36,7 +36,7 @@ public static class LevelRules
         if (rigs.Count != 1) return rigs.Count == 0 ? "the level has no HandSpawn (the rig)" : $"object '{rigs[1].Path}', component 'HandSpawn': the level already has a rig on '{rigs[0].Path}'";
         var rig = rigs[0];
         var spawnDef = rig.Components.First(c => c.Type == typeof(HandSpawn));
-        bool Has(string field) => spawnDef.Fields.Any(f => string.Equals(f.Name, field, StringComparison.OrdinalIgnoreCase) && f.Value is not null);
+        bool Has(string field) => spawnDef.Fields.Any(f => f.Name == field && f.Value is not null);
         foreach (var field in RigReferences)
         {
             if (!Has(field)) return $"object '{rig.Path}', component 'HandSpawn', field '{field}': must be set";
@@ -48,8 +48,9 @@ public static class LevelRules
             {
                 if (!Has(field)) return $"object '{rig.Path}', component 'HandSpawn', field '{field}': must be set when the rig is built at start (spawn)";
             }
-            var balls = spawnDef.Fields.FirstOrDefault(f => f.Name == "ballsInEachHand")?.Value as int? ?? 1;
-            if (balls < 2) return $"object '{rig.Path}', component 'HandSpawn', field 'ballsInEachHand': must be at least 2, is {balls}";
+            // Its range (2 to 200) is checked with the field; left out, the rig would get the code's 1.
+            if (!spawnDef.Fields.Any(f => f.Name == "ballsInEachHand"))
+                return $"object '{rig.Path}', component 'HandSpawn', field 'ballsInEachHand': must be set when the rig is built at start (spawn), from 2 to 200";
         }
         if (!rig.Components.Any(c => c.Type == typeof(AudioSource)))
             return $"object '{rig.Path}', component 'HandSpawn': the object must also carry an AudioSource";

@@ -21,6 +21,7 @@ public sealed class CommandLineTests
         { ["--check-image", "out/a.png"], new LaunchOptions { CheckImagePath = "out/a.png" } },
         { ["--help"], new LaunchOptions { Help = true } },
         { ["-h"], new LaunchOptions { Help = true } },
+        { ["--version"], new LaunchOptions { Version = true } },
     };
 
     [Theory]
@@ -66,6 +67,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--bogus" }, 2)]
     [InlineData(new[] { "--frames", "x" }, 2)]
     [InlineData(new[] { "--help" }, 0)]
+    [InlineData(new[] { "--version" }, 0)]
     public void ExitCodes(string[] args, int code)
     {
         Assert.Equal(code, Program.Main(args));

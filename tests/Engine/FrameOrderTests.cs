@@ -67,4 +67,18 @@ public sealed class FrameOrderTests
         t.RunFrames(60);
         Assert.DoesNotContain(Recorder.Journal, l => l.StartsWith("routine ends", StringComparison.Ordinal));
     }
+
+    // Given a routine that waits for the next frame in a loop, started in a start hook: its first
+    // part runs at once, and from then on it resumes once a frame, after that frame's ticks,
+    // never in the frame in which it yielded.
+    [Fact]
+    public void ARoutineWaitingForTheNextFrameResumesThereAfterTheFrameTicks()
+    {
+        var t = TestGame.FromJson("""
+        { "scene": "Next", "objects": [ { "name": "N", "components": [ { "type": "NextFrameRecorder" } ] } ] }
+        """, builtIn: false);
+        Recorder.Journal.Clear();
+        t.RunFrames(4);
+        Assert.Equal(["routine", "frame", "frame", "routine", "frame", "routine", "frame", "routine"], Recorder.Journal);
+    }
 }

@@ -51,3 +51,20 @@ public sealed class Thrower : Behaviour
 {
     protected override void OnFrame() => throw new InvalidOperationException("boom");
 }
+
+/// <summary>Journals its frame ticks, and a routine that journals once per frame through Wait.NextFrame.</summary>
+public sealed class NextFrameRecorder : Behaviour
+{
+    protected override void OnStart() => StartRoutine(EveryFrame());
+
+    protected override void OnFrame() => Recorder.Journal.Add("frame");
+
+    private System.Collections.IEnumerator EveryFrame()
+    {
+        while (true)
+        {
+            Recorder.Journal.Add("routine");
+            yield return Wait.NextFrame;
+        }
+    }
+}

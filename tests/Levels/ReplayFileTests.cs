@@ -68,6 +68,25 @@ public sealed class ReplayFileTests
         Assert.StartsWith(path + ": cannot read the replay", e.Message, StringComparison.Ordinal);
     }
 
+    // A replay names its level file relative to its own folder, wherever the game is started
+    // from, so a replay and its level can be sent or moved together.
+    [Fact]
+    public void AReplaysLevelFileIsFoundBesideTheReplay()
+    {
+        using var dir = new TempDir();
+        var folder = Path.Combine(dir.PathName, "shared runs");
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Desktop", "showcase.json"), Path.Combine(folder, "level.json"));
+        var replay = Path.Combine(folder, "run.replay");
+        File.WriteAllText(replay, "swingcup-replay 1\nseed 1\nlevel 3\nscene level.json\n5 down\n");
+        Assert.NotEqual(folder, Environment.CurrentDirectory);
+
+        var o = Swingcup.Desktop.PlaySupport.WithReplay(new Swingcup.Desktop.LaunchOptions { ReplayFile = replay }, out _);
+
+        Assert.Equal(Path.Combine(folder, "level.json"), o.SceneFile);
+        Assert.Equal(1, Swingcup.Desktop.HeadlessRunner.Run(o with { Headless = true, Frames = 10, DataDir = Path.Combine(dir.PathName, "data") }, TextWriter.Null));
+    }
+
     [Fact]
     public void TheReplayPlayerPressesAtTheRecordedFramesOnly()
     {

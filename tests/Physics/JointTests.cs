@@ -39,6 +39,48 @@ public sealed class JointTests
         Assert.True(float.IsFinite(hanging.Transform.Position.Y));
     }
 
+    public enum Replacement
+    {
+        Straight,
+        ThroughNull,
+        OldBodyDestroyed,
+    }
+
+    // Given a ball hanging from a kinematic hook, its joint handed to a second hook within one
+    // frame (straight, by way of null, or with the first hook destroyed in the same frame): it
+    // hangs from the second hook, and follows it when it rises, while the first stays put.
+    [Theory]
+    [InlineData(Replacement.Straight)]
+    [InlineData(Replacement.ThroughNull)]
+    [InlineData(Replacement.OldBodyDestroyed)]
+    public void AJointWhoseConnectedBodyIsReplacedInOneFrameHoldsToTheNewBody(Replacement how)
+    {
+        var r = new PhysicsRig();
+        var first = r.Ball("First", new Vector3(0, 5, 0), kinematic: true);
+        var second = r.Ball("Second", new Vector3(1, 5, 0), kinematic: true);
+        var hanging = r.Ball("Hanging", new Vector3(0.5f, 4, 0));
+        var j = hanging.SceneObject.AddComponent<FixedJoint>();
+        j.Anchor = new Vector3(0, 1, 0);
+        j.ConnectedBody = first;
+        r.Steps(10);
+
+        if (how == Replacement.ThroughNull) j.ConnectedBody = null;
+        j.ConnectedBody = second;
+        if (how == Replacement.OldBodyDestroyed) r.Game.Destroy(first.SceneObject);
+        r.Steps(1);
+        var offset = hanging.Transform.Position - second.Transform.Position;
+        for (int i = 1; i <= 50; i++)
+        {
+            second.Transform.Position = new Vector3(1, 5 + i * 0.05f, 0);
+            r.Steps(1);
+        }
+
+        Assert.Same(second, j.ConnectedBody);
+        var drift = Vector3.Distance(hanging.Transform.Position - second.Transform.Position, offset);
+        Assert.True(drift < 0.3f, $"the ball drifted {drift} from the second hook; it is at {hanging.Transform.Position}");
+        Assert.True(hanging.Transform.Position.Y > 5f, $"the ball did not rise with the second hook: {hanging.Transform.Position}");
+    }
+
     // Given two weightless balls overlapping by half their size and held by a ball-and-socket
     // joint between their centres, they push each other apart only when the joint lets its
     // bodies collide.

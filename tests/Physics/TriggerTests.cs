@@ -76,6 +76,23 @@ public sealed class TriggerTests
         Assert.Equal(["enter Zone Ball", "enter Ball Zone"], TriggerLog.Lines);
     }
 
+    // Given a ball resting in a trigger, the trigger switched off and on again between two
+    // steps: the step after sees a fresh enter, as if it had been off for a while, not a stay.
+    [Fact]
+    public void ATriggerSwitchedOffAndOnWithinOneStepGivesAFreshEnter()
+    {
+        var (r, box, ball) = BoxAndBall();
+        ball.Transform.Position = Vector3.Zero;
+        r.Steps(2);
+        TriggerLog.Lines.Clear();
+
+        box.Enabled = false;
+        box.Enabled = true;
+        r.Steps(1);
+
+        Assert.Equal(["enter Zone Ball", "enter Ball Zone"], TriggerLog.Lines);
+    }
+
     // Given a trigger and a solid box, both without a body, overlapping: nothing is reported,
     // since a pair needs a body on one side. A kinematic trigger on the same spot is seen.
     [Fact]
@@ -96,6 +113,36 @@ public sealed class TriggerTests
         hook.SceneObject.AddComponent<TriggerLog>();
         r.Steps(2);
         Assert.Equal(["enter Hook Wall", "enter Wall Hook", "stay Hook Wall", "stay Wall Hook"], TriggerLog.Lines);
+    }
+
+    // Given a static trigger pad made before a kinematic trigger zone (so the pad keeps their
+    // pair) and a static trigger far from every body, the zone moved onto the pad is heard on
+    // both sides and the far trigger hears nothing: triggers out of reach of all bodies are
+    // passed over without losing a pair.
+    [Fact]
+    public void AStaticPadMeetsAZoneMovedOntoItAndATriggerOutOfReachHearsNothing()
+    {
+        var r = new PhysicsRig();
+        var pad = r.Object("Pad", new Vector3(3, 0, 0));
+        var padBox = pad.AddComponent<BoxCollider>();
+        padBox.Size = Vector3.One;
+        padBox.IsTrigger = true;
+        pad.AddComponent<TriggerLog>();
+        var far = r.Object("Far", new Vector3(500, 0, 0));
+        far.AddComponent<SphereCollider>().IsTrigger = true;
+        far.AddComponent<TriggerLog>();
+        var zone = r.Ball("Zone", Vector3.Zero, kinematic: true);
+        zone.SceneObject.GetComponent<SphereCollider>()!.IsTrigger = true;
+        zone.SceneObject.AddComponent<TriggerLog>();
+        r.Steps(2);
+        Assert.Empty(TriggerLog.Lines);
+
+        foreach (var x in new[] { 1f, 2.5f, 3f, 9f })
+        {
+            zone.Transform.Position = new Vector3(x, 0, 0);
+            r.Steps(1);
+        }
+        Assert.Equal(["enter Pad Zone", "enter Zone Pad", "stay Pad Zone", "stay Zone Pad", "exit Pad Zone", "exit Zone Pad"], TriggerLog.Lines);
     }
 
     // Given a ball dropped onto a trigger box and another onto a solid box, only the solid one

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Swingcup.Engine;
 using Swingcup.Game;
@@ -46,6 +47,56 @@ public sealed class SpinningPropTests
         Assert.True(Vector3.Distance(prop.Transform.Right, up) < 1e-4f, $"right points along {prop.Transform.Right}");
         Assert.True(Vector3.Distance(prop.Transform.Forward, forward) < 1e-4f);
         Assert.Equal(0, t.Game.Routines.Count);
+    }
+
+    /// <summary>A prop spun the plain way: a quarter-turn routine of its own started every physics step.</summary>
+    private sealed class RoutinePerTurn : Behaviour
+    {
+        protected override void OnPhysicsTick() => StartRoutine(Turn());
+
+        private IEnumerator Turn()
+        {
+            var from = Transform.Rotation;
+            var to = from * MathUtil.Euler(Vector3.UnitZ * 90f);
+            float elapsed = 0f;
+            while (elapsed < 1f)
+            {
+                Transform.Rotation = Quaternion.Slerp(from, to, elapsed / 1f);
+                elapsed += Time.DeltaTime;
+                yield return Wait.NextFrame;
+            }
+            Transform.Rotation = to;
+        }
+    }
+
+    [Fact]
+    public void ASpinningPropPosesExactlyAsOneRoutinePerTurnWouldThroughHidingAndSlowMotion()
+    {
+        var t = Start("""{ "name": "Prop", "rotation": [30, 45, 0], "components": [ { "type": "Rotate" } ] }, { "name": "Plain", "rotation": [30, 45, 0] }""");
+        var prop = t.Find("Prop");
+        var plain = t.Find("Plain");
+        plain.AddComponent<RoutinePerTurn>();
+
+        void RunAndCompare(int frames, string phase)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                t.RunFrames(1);
+                Assert.True(prop.Transform.Rotation == plain.Transform.Rotation, $"{phase}, frame {i}: {prop.Transform.Rotation} against {plain.Transform.Rotation}");
+            }
+        }
+
+        RunAndCompare(150, "spinning");
+        prop.SetActive(false);
+        plain.SetActive(false);
+        RunAndCompare(20, "hidden");
+        prop.SetActive(true);
+        plain.SetActive(true);
+        RunAndCompare(90, "shown again");
+        t.Game.Time.TimeScale = 0.5f;
+        RunAndCompare(90, "slow motion");
+        t.Game.Time.TimeScale = 0f;
+        RunAndCompare(10, "stopped time");
     }
 
     [Theory]

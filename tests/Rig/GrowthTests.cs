@@ -42,9 +42,10 @@ public sealed class GrowthTests
         Assert.Same(Body(Arm1[index + 1]), Cj(grown)!.ConnectedBody);
         Assert.Equal(new Vector3(0.5f, 0, 0), Body(grown).QueuedVelocityChange);
         // The two parts in front of the hand carry the holding anchors, whichever the new one is.
-        Assert.Equal(new Vector3(0.55f, 3, 0), Cj(Arm1[5])!.Anchor);
-        Assert.Equal(new Vector3(0, 1.8f, 0), Cj(Arm1[4])!.Anchor);
-        if (index < 4) Assert.Equal(new Vector3(0, 1.8f, 0), Cj(grown)!.Anchor);
+        Joined(Cj(Arm1[5]));
+        Joined(Cj(Arm1[4]));
+        Joined(Cj(grown));
+        Joined(Cj(Arm1[index - 1]) ?? (Joint?)Fj(Arm1[index - 1]));
 
         Assert.Equal(1, run.LogCount($"Hand 1 Increased with number {touched}"));
         Assert.Equal(1, run.T.Audio.Count(Grow));
@@ -67,10 +68,10 @@ public sealed class GrowthTests
 
         var grown = Arm2[3];
         Assert.Equal(7, Arm2.Count);
-        Assert.Equal(new Vector3(0, -1.8f, 0), Cj(grown)!.Anchor);
+        Joined(Cj(grown));
         Assert.Equal(new Vector3(-0.5f, 0, 0), Body(grown).QueuedVelocityChange);
-        Assert.Equal(new Vector3(-0.55f, -3, 0), Cj(Arm2[5])!.Anchor);
-        Assert.Equal(new Vector3(0, -1.8f, 0), Cj(Arm2[4])!.Anchor);
+        Joined(Cj(Arm2[5]));
+        Joined(Cj(Arm2[4]));
         Assert.Equal(1, run.LogCount("Hand 2 Increased with number 3"));
     }
 
@@ -93,14 +94,10 @@ public sealed class GrowthTests
         var joint = Cj(grown)!;
         Assert.Same(Body(chain[2]), joint.ConnectedBody);
         Assert.Same(Body(grown), Cj(chain[4])!.ConnectedBody);
-        Assert.Equal(new Vector3(0, arm == 1 ? -1.8f : 1.8f, 0), joint.Anchor);
+        Joined(joint);
+        Joined(Cj(chain[4]));
         Assert.Equal(new Vector3(0, -0.5f, 0), Body(grown).QueuedVelocityChange);
-        Assert.Equal(arm == 2, joint.AutoConfigureConnectedAnchor);
-        if (arm == 1)
-        {
-            Assert.Equal(Vector3.Zero, joint.ConnectedAnchor);
-            Assert.Equal(Vector3.Zero, Body(grown).Velocity);
-        }
+        if (arm == 1) Assert.Equal(Vector3.Zero, Body(grown).Velocity);
     }
 
     [Fact]
@@ -112,7 +109,7 @@ public sealed class GrowthTests
         run.Frames(1);
         Assert.Equal(6, Arm1.Count);
         Assert.Same(Body(Arm1[3]), Cj(Arm1[2])!.ConnectedBody);
-        Assert.Equal(new Vector3(0.55f, 3, 0), Cj(Arm1[4])!.Anchor);
+        Joined(Cj(Arm1[4]));
         Assert.Equal(PlayerState.FallFromHand1, run.State);
     }
 

@@ -52,19 +52,18 @@ public sealed class HandSwitchTests
             for (int i = 1; i < n - 2; i++)
             {
                 Assert.Same(Body(held[i + 1]), Cj(held[i])!.ConnectedBody);
-                Assert.Equal(new Vector3(0, 1.8f * sign, 0), Cj(held[i])!.Anchor);
+                Joined(Cj(held[i]));
             }
             Assert.Same(handBody, Cj(held[n - 2])!.ConnectedBody);
-            Assert.Equal(new Vector3(0.55f * sign, 3 * sign, 0), Cj(held[n - 2])!.Anchor);
+            Joined(Cj(held[n - 2]));
         }
         else if (n == 2)
         {
             Assert.Null(Fj(held[0]));
             var joint = Cj(held[0])!;
             Assert.Same(handBody, joint.ConnectedBody);
-            Assert.Equal(new Vector3(-1.5f, -2.6f, 0), joint.Anchor);
+            Joined(joint);
             Assert.False(joint.AutoConfigureConnectedAnchor);
-            Assert.Equal(Vector3.Zero, joint.ConnectedAnchor);
             AssertTemplateSetup(run, joint);
         }
         Assert.Equal(hand == 2 && n == 2 ? 1 : 0, run.LogCount("ball hand 2 less than 2"));
@@ -126,13 +125,12 @@ public sealed class HandSwitchTests
         for (int i = 1; i < m - 1; i++)
         {
             Assert.Same(Body(free[i - 1]), Cj(free[i])!.ConnectedBody);
-            Assert.Equal(new Vector3(0, 1.8f * sign, 0), Cj(free[i])!.Anchor);
+            Joined(Cj(free[i]));
         }
         var handJoint = Cj(free[^1])!;
         Assert.Same(Body(free[^2]), handJoint.ConnectedBody);
-        Assert.Equal(new Vector3(0.3f, -1.8f, 0), handJoint.Anchor);
+        Joined(handJoint);
         Assert.False(handJoint.AutoConfigureConnectedAnchor);
-        Assert.Equal(Vector3.Zero, handJoint.ConnectedAnchor);
         AssertTemplateSetup(run, handJoint);
         Assert.False(Body(free[^1]).IsKinematic);
     }
@@ -193,7 +191,7 @@ public sealed class HandSwitchTests
                 var b = Body(p);
                 rows.Add($"{arm} {p.GetHashCode()} parent {p.Transform.Parent?.SceneObject.Name} " +
                     $"fj {(fj is null ? "none" : Name(fj.ConnectedBody))} " +
-                    $"cj {(cj is null ? "none" : $"{Name(cj.ConnectedBody)} {cj.Anchor} {(cj.AutoConfigureConnectedAnchor ? "auto" : cj.ConnectedAnchor.ToString())} {cj.TwistLimitSpring.Spring}")} " +
+                    $"cj {(cj is null ? "none" : $"{Name(cj.ConnectedBody)} {cj.TwistLimitSpring.Spring}")} " +
                     $"{b.Constraints} {b.IsKinematic}");
             }
         }

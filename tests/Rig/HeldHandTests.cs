@@ -78,9 +78,8 @@ public sealed class HeldHandTests
         Assert.Null(Fj(first));
         var joint = Cj(first)!;
         Assert.Same(Body(Arm1[1]), joint.ConnectedBody);
-        Assert.Equal(new Vector3(0, 1.8f, 0), joint.Anchor);
+        Joined(joint);
         Assert.False(joint.AutoConfigureConnectedAnchor);
-        Assert.Equal(Vector3.Zero, joint.ConnectedAnchor);
         Assert.Equal(10f, joint.TwistLimitSpring.Spring);
         Assert.False(run.Rig.changeToCharacterJoint);
     }

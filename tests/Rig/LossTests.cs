@@ -82,7 +82,7 @@ public sealed class LossTests
         Assert.Same(Body(Arm2[1]), Cj(Arm2[^1])!.ConnectedBody);
         Assert.Equal(switches + 1, run.LogCount("Changed Hand 1 State"));
         // The switch left the hand in the free configuration, and hand 1 frozen where it holds.
-        Assert.Equal(new Vector3(0.3f, -1.8f, 0), Cj(Arm2[^1])!.Anchor);
+        Joined(Cj(Arm2[^1]));
         Assert.Equal((RigidBodyConstraints)126, Body(Arm1[^1]).Constraints);
         Assert.True(Body(Arm1[^1]).IsKinematic);
         Assert.Equal(PlayerState.Hand1, run.State);

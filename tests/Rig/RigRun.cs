@@ -158,6 +158,33 @@ internal sealed class RigRun
     public static void SameRotation(Quaternion expected, Quaternion actual) =>
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
 
+    /// <summary>
+    /// What the rig promises of a joint it has linked: its two points lie between the two parts
+    /// (a joint to a hand at the hand's centre, which stays put as the rig turns the hand) and
+    /// meet where the parts are now, or, for parts much nearer or farther apart than the arm's
+    /// spacing, at that spacing along the line between them.
+    /// </summary>
+    public static void Joined(Joint? joint)
+    {
+        Assert.NotNull(joint);
+        var other = joint!.ConnectedBody;
+        Assert.NotNull(other);
+        var o = joint.Transform.Position;
+        var c = other!.Transform.Position;
+        var a = joint.Transform.TransformPoint(joint.Anchor);
+        var b = joint.AutoConfigureConnectedAnchor ? a : other.Transform.TransformPoint(joint.ConnectedAnchor);
+        float d = Vector3.Distance(o, c);
+        float reach = MathF.Max(d, HandSpawn.PartSpacing) + 1e-3f;
+        string what = $"{joint.SceneObject.Name} to {other.SceneObject.Name}: points {a} and {b}, parts at {o} and {c}";
+        Assert.True(Vector3.Distance(a, o) <= reach && Vector3.Distance(b, c) <= reach, $"a joint point lies beyond the parts, {what}");
+        bool toHand = Arm1.Concat(Arm2).Any(p => p == other.SceneObject && (p == Arm1[^1] || p == Arm2[^1]));
+        if (toHand && !joint.AutoConfigureConnectedAnchor) Assert.True(Vector3.Distance(b, c) <= 1e-3f, $"not at the hand's centre, {what}");
+        bool meets = Vector3.Distance(a, b) <= 0.05f;
+        float rest = Vector3.Distance(o, a) + Vector3.Distance(b, c);
+        bool closesAtSpacing = MathF.Abs(rest - HandSpawn.PartSpacing) <= 1e-3f;
+        Assert.True(meets || closesAtSpacing, $"the joint neither meets nor closes at the spacing, {what}");
+    }
+
     public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

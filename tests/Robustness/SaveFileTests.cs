@@ -65,6 +65,29 @@ public sealed class SaveFileTests
         Assert.Equal(2, new PreferenceStore(folder, new GameLog()).GetInt(KeepVariables.LevelKey, 1));
     }
 
+    // A save goes to a new file that is then moved over the old one, never into the old file
+    // itself: whoever holds the old file open (a second launch reading it, a backup) still
+    // reads it whole, and a write cut short never leaves half a save.
+    [Fact]
+    public void AReaderHoldingTheOldSaveStillReadsItWholeAfterASave()
+    {
+        using var dir = new TempDir();
+        var store = new PreferenceStore(dir.PathName, new GameLog());
+        store.SetInt(KeepVariables.LevelKey, 3);
+        var path = Path.Combine(dir.PathName, PreferenceStore.FileName);
+        var old = File.ReadAllBytes(path);
+
+        using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        store.SetInt(KeepVariables.LevelKey, 987654321);
+        store.SetInt("muted", 1);
+        var seen = new MemoryStream();
+        reader.CopyTo(seen);
+
+        Assert.Equal(old, seen.ToArray());
+        Assert.Equal(987654321, new PreferenceStore(dir.PathName, new GameLog()).GetInt(KeepVariables.LevelKey, 1));
+        Assert.Equal([PreferenceStore.FileName], Directory.GetFiles(dir.PathName).Select(Path.GetFileName));
+    }
+
     private static Swingcup.Engine.Game Launch(string folder)
     {
         var options = GameContent.CreateOptions(1);

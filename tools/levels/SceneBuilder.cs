@@ -78,13 +78,17 @@ public static class SceneBuilder
         float hx = level.Hand[0], hy = level.Hand[1];
         // The head hangs 1.5 below the lowest ball of arm 1.
         float headY = hy - (n - 1) - 1.5f;
+        // The free arm's first ball is welded onto the head's Kiri or Kanan point, and the weld lets the two
+        // collide: a point inside the head (radius 0.8) would have the head push that ball off
+        // all the time and the free arm would never hang still. 1.1 puts a SwingPart ball
+        // (radius 0.26) just clear of the head.
         yield return Obj("Head",
         [
             new JsonObject { ["type"] = "RigidBody", ["mass"] = 2, ["linearDamping"] = 0.05, ["angularDamping"] = 0.5, ["constraints"] = 56 },
             new JsonObject { ["type"] = "SphereCollider", ["radius"] = 0.8 },
             new JsonObject { ["type"] = "FixedJoint", ["enableCollision"] = false },
             Renderer("Head", Numbers(1.6f, 1.6f, 1.6f), [0.98f, 0.8f, 0.6f], 0.4f),
-        ], [Obj("Kiri", position: [0, -0.9f, 0]), Obj("Kanan", position: [0, 0.9f, 0])], position: [hx, headY, 0], tag: "Player");
+        ], [Obj("Kiri", position: [0, -1.1f, 0]), Obj("Kanan", position: [0, 1.1f, 0])], position: [hx, headY, 0], tag: "Player");
         yield return Obj("Rig",
         [
             new JsonObject { ["type"] = "AudioSource" },

@@ -84,8 +84,12 @@ def rig(level):
         {"type": "FixedJoint", "enableCollision": False},
         rend("Head", [1.6, 1.6, 1.6], [0.98, 0.8, 0.6], 0.4),
     ], [
-        obj("Kiri", position=[0, -0.9, 0]),
-        obj("Kanan", position=[0, 0.9, 0]),
+        # The free arm's first ball is welded onto these points, and the weld lets the two
+        # collide: a point inside the head (radius 0.8) would have the head push that ball
+        # off all the time and the free arm would never hang still. 1.1 puts a SwingPart ball
+        # (radius 0.26) just clear of the head.
+        obj("Kiri", position=[0, -1.1, 0]),
+        obj("Kanan", position=[0, 1.1, 0]),
     ], position=[hx, head_y, 0], tag="Player")
     hook_r = level.get("hookRadius", 1.2)
     rigobj = obj("Rig", [

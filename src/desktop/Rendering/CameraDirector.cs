@@ -31,17 +31,27 @@ public sealed class CameraDirector
 
     public CameraPose Pose { get; private set; } = new(new Vector3(0, 0, 30), Vector3.Zero, 60);
 
+    /// <summary>The view before the last update, for drawing between two game frames.</summary>
+    public CameraPose Previous { get; private set; } = new(new Vector3(0, 0, 30), Vector3.Zero, 60);
+
+    /// <summary>The last update cut to a new view (a new scene), so there is nothing to blend from.</summary>
+    public bool Cut { get; private set; } = true;
+
+    /// <summary>The view a fraction of the way from the previous update to the last one.</summary>
+    public CameraPose Blended(float fraction) => Cut || fraction >= 1 ? Pose : CameraPose.Lerp(Previous, Pose, fraction);
+
     /// <summary>True while two cameras are being blended.</summary>
     public bool Blending => blendLeft > 0;
 
-    /// <summary>Moves the view on by dt seconds of real time.</summary>
-    public void Update(EngineGame game, float dt)
+    /// <summary>Moves the view on by dt seconds of real time; the window calls it after every game frame.</summary>
+    public void Update(EngineGame game, float dt, PoseHistory? poses = null)
     {
         var cam = VirtualCamera.Live(game);
+        Previous = Pose;
         if (cam is null) return;
         bool cut = game.SceneLoadCount != sceneLoads || live is null || live.IsRemoved;
         sceneLoads = game.SceneLoadCount;
-        var goal = KeepAboveGround(game, cam, GoalOf(cam));
+        var goal = KeepAboveGround(game, cam, GoalOf(cam, poses));
         if (cut)
         {
             followed = goal;
@@ -67,6 +77,7 @@ public sealed class CameraDirector
             pose = CameraPose.Lerp(blendFrom, pose, t * t * (3 - 2 * t));
         }
         Pose = pose;
+        Cut = cut;
     }
 
     /// <summary>Lifts the point looked at so that the ground's top stays in the lower quarter of the view.</summary>
@@ -87,9 +98,11 @@ public sealed class CameraDirector
         return goal.Y < lowest ? goal with { Y = lowest } : goal;
     }
 
-    private static Vector3 GoalOf(VirtualCamera cam)
+    /// <summary>The followed object where the game last put it (carried to the frame's moment when poses are given).</summary>
+    private static Vector3 GoalOf(VirtualCamera cam, PoseHistory? poses)
     {
         var follow = cam.Follow;
-        return follow is not null && !follow.IsDestroyed ? follow.Transform.Position : cam.Transform.Position;
+        var t = follow is not null && !follow.IsDestroyed ? follow.Transform : cam.Transform;
+        return poses?.Latest(t) ?? t.Position;
     }
 }

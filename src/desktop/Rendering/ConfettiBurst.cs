@@ -42,6 +42,7 @@ internal sealed class ConfettiBurst
             foreach (var p in pieces)
             {
                 p.Age += dt;
+                if (p.Age < 0) continue;
                 p.Velocity.Y += 620 * dt;
                 p.Velocity *= MathF.Exp(-1.6f * dt);
                 p.Velocity.X += MathF.Sin(p.Age * 5 + p.Spin) * 30 * dt;
@@ -69,7 +70,8 @@ internal sealed class ConfettiBurst
                 Angle = (float)(rng.NextDouble() * 6.28),
                 Size = 7 + (float)rng.NextDouble() * 6,
                 Colour = Colours[rng.Next(Colours.Length)],
-                Age = -(float)rng.NextDouble() * 0.25f,
+                // The poppers go off as the result card comes up, not before it.
+                Age = -GameView.CardWait - (float)rng.NextDouble() * 0.25f,
             });
         }
         return list;

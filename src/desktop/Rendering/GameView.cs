@@ -1,29 +1,35 @@
 using System.Numerics;
 using Raylib_cs;
 using Swingcup.Engine;
+using Swingcup.Game;
 
 namespace Swingcup.Desktop.Rendering;
 
 /// <summary>
-/// Draws one frame of the game into a render target at twice the virtual resolution (so
-/// edges come out smooth when it is scaled down), then shows it letterboxed in the window.
+/// Draws one frame of the game straight into the window, letterboxed, at the window's own
+/// size (multisampled by the window itself). Drawing code works in a picture space of twice
+/// the virtual resolution (<see cref="Width"/> × <see cref="Height"/>); the viewport and the
+/// projections map that space onto the letterbox, whatever the window's size.
 /// Order: sky, halos, the lit 3D scene, 3D labels, the screens, confetti, the host's own notes.
 /// </summary>
 internal sealed class GameView : IDisposable
 {
     public const int Scale = 2;
 
-    private readonly RenderTexture2D target;
+    private static readonly Color BarColour = new(18, 20, 34, 255);
+
+    private Letterbox box;
     private readonly WorldRenderer world = new();
     private readonly TextPainter text = new();
     private readonly ScreenPainter screens;
     private readonly SceneOverlay overlay;
     private readonly ConfettiBurst confetti = new();
+    private readonly PlayEventWatcher watcher = new();
+    private readonly EffectLayer effects = new();
+    private readonly TopBars bars = new();
 
     public GameView()
     {
-        target = Raylib.LoadRenderTexture(Width, Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         screens = new ScreenPainter(text);
         overlay = new SceneOverlay(text);
     }
@@ -36,58 +42,146 @@ internal sealed class GameView : IDisposable
 
     public TextPainter Text => text;
 
-    /// <summary>Renders the scene and screens; note, if any, draws the host's own layer (pause, toasts) in virtual coordinates.</summary>
-    public void Render(EngineGame game, float dt, bool fever, Vector2 pointer, Button? pressed, Action<TextPainter>? note)
+    /// <summary>The player's "reduce motion" setting, read when an effect starts: no screen shake while it is on.</summary>
+    public Func<bool> ReduceMotion { get; set; } = static () => false;
+
+    /// <summary>
+    /// Called after every game frame, with whether the button went down in it: what happened in
+    /// that frame starts its effects, which then run on drawn-frame time.
+    /// </summary>
+    public void AfterGameFrame(EngineGame game, bool pressed)
     {
-        Camera.Update(game, dt);
+        bool calm = ReduceMotion();
+        foreach (var e in watcher.Observe(game, pressed)) effects.Start(EffectPlan.For(e, calm));
+    }
+
+    /// <summary>Renders the scene and screens; note, if any, draws the host's own layer (pause, toasts) in virtual coordinates.</summary>
+    /// <remarks>
+    /// Poses come blended from the last two game frames, the view from the camera's last two
+    /// updates (the loop moves the camera after every game frame); dt is the real time since the
+    /// last drawn frame, for the host's own animations.
+    /// </remarks>
+    public void Render(EngineGame game, PoseHistory poses, float dt, bool fever, Vector2 pointer, Button? pressed, Action<TextPainter>? note)
+    {
         confetti.Update(game, dt);
-        var pose = Camera.Pose;
+        effects.Update(game, dt);
+        UpdateCard(game, dt);
+        var pose = Camera.Blended(poses.Fraction);
+        pose = pose with { Position = pose.Position + effects.Shake, Target = pose.Target + effects.Shake };
         var camera = new Camera3D(pose.Position, pose.Target, Vector3.UnitY, pose.FieldOfView, CameraProjection.Perspective);
         double time = game.Time.RealTimeSinceStartup;
 
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Color.SkyBlue);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColour);
+        BeginPicture();
+        Raylib.DrawRectangle(0, 0, Width, Height, Color.SkyBlue);
         Backdrop.Draw(Width, Height, pose, time);
         SceneOverlay.Halos(world.Drawn, camera, Width, Height, time, fever);
-        Raylib.BeginMode3D(camera);
-        world.Draw(game, pose, fever);
+        BeginWorld(camera);
+        var lit = GrabCue.Lit();
+        world.Draw(game, poses, pose, fever, effects, lit);
         Raylib.EndMode3D();
-        overlay.Labels(game, camera, Width, Height);
+        bars.Update(game, camera, world.Drawn, t => world.WorldMatrix(t).Translation, dt);
+        overlay.Labels(game, camera, Width, Height, effects.LabelFlashOf);
+        if (lit is not null) SceneOverlay.GrabRing(PlayEventWatcher.CupPosition(lit), camera, Width, Height, time);
+        effects.Draw(camera, Width, Height, text);
+        effects.DrawFade(Width, Height);
 
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, Scale));
-        screens.Draw(game, pointer, pressed, time);
-        confetti.Draw();
+        bars.DrawProgress(text);
+        screens.Draw(game, pointer, pressed, time, confetti.Draw, CardDrop, bars.AlphaOf);
         note?.Invoke(text);
         Raylib.EndMode2D();
-        Raylib.EndTextureMode();
     }
 
-    /// <summary>Shows the last rendered frame in the window, letterboxed.</summary>
-    public void Present()
+    /// <summary>
+    /// From here on, 2D drawing in picture space lands in the letterbox: the viewport is the
+    /// letterbox (in the window's pixels, which may be more than its screen units) and the
+    /// projection spans the picture space.
+    /// </summary>
+    private void BeginPicture()
     {
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(18, 20, 34, 255));
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
-        Raylib.EndDrawing();
+        int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
+        box = Letterbox.Fit(screenW, screenH);
+        float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, screenW);
+        float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, screenH);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport((int)MathF.Round(box.X * sx), (int)MathF.Round((screenH - box.Y - box.Height) * sy), (int)MathF.Round(box.Width * sx), (int)MathF.Round(box.Height * sy));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixOrtho(0, Width, Height, 0, 0, 1));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
-    /// <summary>Saves the last rendered frame as a PNG at the virtual resolution.</summary>
-    public void Screenshot(string path)
+    /// <summary>The 3D view with the picture's own shape (raylib's would take the window's).</summary>
+    private static void BeginWorld(Camera3D camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.FovY * MathF.PI / 180f, Width / (double)Height, Rlgl.GetCullDistanceNear(), Rlgl.GetCullDistanceFar()));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>
+    /// The victory card waits a moment below the screen, so the landing and the flash of the
+    /// tile's multiplier are seen, then springs up into place.
+    /// </summary>
+    public const float CardWait = 0.7f, CardRise = 0.35f;
+
+    private Canvas? card;
+    private float cardShown;
+
+    private void UpdateCard(EngineGame game, float dt)
+    {
+        var now = game.FindFirst<SceneManagement>()?.victoryCanvas?.GetComponent<Canvas>();
+        bool shown = now is not null && now.SceneObject.ActiveInHierarchy;
+        if (!shown || !ReferenceEquals(now, card)) cardShown = 0;
+        else cardShown += dt;
+        card = shown ? now : null;
+    }
+
+    /// <summary>How far the victory card is still below its place as it comes in: 0 in place, 1 a screen below.</summary>
+    public float VictoryCardDrop => card is null ? 0 : CardDrop(card);
+
+    private float CardDrop(Canvas c)
+    {
+        if (!ReferenceEquals(c, card)) return 0;
+        float t = Math.Clamp((cardShown - CardWait) / CardRise, 0, 1);
+        // Eases out past its place and settles back: 1 is a screen below, 0 in place.
+        float back = 1 + 2.2f * MathF.Pow(t - 1, 3) + 1.2f * MathF.Pow(t - 1, 2);
+        return 1 - back;
+    }
+
+    /// <summary>Shows the frame drawn by <see cref="Render"/> (raylib polls input here too).</summary>
+    public static void Present() => Raylib.EndDrawing();
+
+    /// <summary>
+    /// Saves the frame drawn by <see cref="Render"/>, before it is shown, as a PNG at the virtual
+    /// resolution; false when it could not be written.
+    /// </summary>
+    public bool Screenshot(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        var image = Raylib.LoadImageFromScreen();
+        float sx = image.Width / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float sy = image.Height / (float)Math.Max(1, Raylib.GetScreenHeight());
+        Raylib.ImageCrop(ref image, new Rectangle(box.X * sx, box.Y * sy, box.Width * sx, box.Height * sy));
         Raylib.ImageResize(ref image, (int)Letterbox.VirtualWidth, (int)Letterbox.VirtualHeight);
-        Raylib.ExportImage(image, path);
+        bool saved = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
+        return saved;
     }
 
     public void Dispose()
     {
         world.Dispose();
         text.Dispose();
-        Raylib.UnloadRenderTexture(target);
     }
 }

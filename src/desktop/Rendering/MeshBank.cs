@@ -16,6 +16,8 @@ internal sealed class MeshBank : IDisposable
     public MeshBank()
     {
         Sphere = Raylib.GenMeshSphere(0.5f, 20, 28);
+        SmallSphere = Raylib.GenMeshSphere(0.5f, 10, 14);
+        Disc = MakeDisc();
         Cube = Raylib.GenMeshCube(1, 1, 1);
         Cylinder = MakeCylinder();
         Saw = MakeSaw();
@@ -26,6 +28,12 @@ internal sealed class MeshBank : IDisposable
     }
 
     public Mesh Sphere { get; }
+
+    /// <summary>A coarser ball for small things (arm balls, knuckles): a fraction of the vertices, the same look at their size.</summary>
+    public Mesh SmallSphere { get; }
+
+    /// <summary>A flat round patch of diameter 1 in the x-z plane, facing up (ground shadows).</summary>
+    public Mesh Disc { get; }
 
     public Mesh Cube { get; }
 
@@ -41,6 +49,18 @@ internal sealed class MeshBank : IDisposable
 
     /// <summary>The thick rubber lip of a cup: a rounded ring of outer diameter 1 and height 1.</summary>
     public Mesh Lip { get; }
+
+    private static Mesh MakeDisc()
+    {
+        const int segments = 20;
+        var b = new MeshBuilder();
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            b.Flat(Vector3.Zero, new Vector3(0.5f * MathF.Cos(a1), 0, 0.5f * MathF.Sin(a1)), new Vector3(0.5f * MathF.Cos(a0), 0, 0.5f * MathF.Sin(a0)));
+        }
+        return b.Upload();
+    }
 
     private static Mesh MakeCylinder()
     {
@@ -99,6 +119,6 @@ internal sealed class MeshBank : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in new[] { Sphere, Cube, Cylinder, Saw, Blade, Bell, Ring, Lip }) Raylib.UnloadMesh(m);
+        foreach (var m in new[] { Sphere, SmallSphere, Disc, Cube, Cylinder, Saw, Blade, Bell, Ring, Lip }) Raylib.UnloadMesh(m);
     }
 }

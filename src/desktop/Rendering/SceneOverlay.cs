@@ -36,8 +36,23 @@ internal sealed class SceneOverlay(TextPainter text)
         }
     }
 
+    /// <summary>A bright throbbing ring around the free cup: a press now would stick it.</summary>
+    public static void GrabRing(Vector3 cup, Camera3D camera, int width, int height, double time)
+    {
+        if (!InFront(camera, cup)) return;
+        var p = Raylib.GetWorldToScreenEx(cup, camera, width, height);
+        float ppu = PixelsPerUnit(camera, cup, height);
+        float beat = 0.5f + 0.5f * MathF.Sin((float)time * 12);
+        float radius = (0.95f + 0.15f * beat) * ppu;
+        float thick = MathF.Max(6, 0.2f * ppu);
+        Raylib.DrawCircleGradient((int)p.X, (int)p.Y, radius * 1.45f, new Color(210, 255, 120, (int)(110 + 60 * beat)), new Color(210, 255, 120, 0));
+        Raylib.DrawRing(p, radius - thick - 3, radius + 3, 0, 360, 48, new Color(30, 60, 20, 120));
+        Raylib.DrawRing(p, radius - thick, radius, 0, 360, 48, new Color(140, 255, 80, (int)(215 + 40 * beat)));
+        Raylib.DrawRing(p, radius - thick * 0.6f, radius - thick * 0.25f, 0, 360, 48, new Color(250, 255, 230, 230));
+    }
+
     /// <summary>Every shown 3D label, facing the viewer, sized by its letter height in scene units.</summary>
-    public void Labels(EngineGame game, Camera3D camera, int width, int height)
+    public void Labels(EngineGame game, Camera3D camera, int width, int height, Func<SceneObject, float>? flashOf = null)
     {
         foreach (var label in game.FindAll<TextLabel3D>())
         {
@@ -45,10 +60,13 @@ internal sealed class SceneOverlay(TextPainter text)
             var at = label.Transform.Position;
             if (!InFront(camera, at)) continue;
             var p = Raylib.GetWorldToScreenEx(at, camera, width, height);
-            float size = label.Size * PixelsPerUnit(camera, at, height);
+            float flash = flashOf?.Invoke(label.SceneObject) ?? 0;
+            float size = label.Size * PixelsPerUnit(camera, at, height) * (1 + 1.1f * flash);
             if (size < 4 || size > height) continue;
             var box = new Rectangle(p.X - width, p.Y - size, width * 2, size * 2);
-            text.Block(label.Text, box, size, Palette.From(label.Color), outline: true, align: 1);
+            var colour = Palette.Mix(Palette.From(label.Color), new Color(255, 235, 90, 255), flash);
+            if (flash > 0) Raylib.DrawCircleGradient((int)p.X, (int)p.Y, size * 1.6f, Palette.With(new Color(255, 240, 150, 255), 0.7f * flash), new Color(255, 240, 150, 0));
+            text.Block(label.Text, box, size, colour, outline: true, align: 1);
         }
     }
 }

@@ -14,6 +14,9 @@ internal sealed class ScreenPainter(TextPainter text)
 {
     public const float Width = 540, Height = 960;
 
+    // How see-through the widget being drawn is (1 solid): the bars at the top step aside for a hazard behind them.
+    private float alpha = 1;
+
     /// <summary>The shown canvases, lowest order first, each with its shown widgets.</summary>
     public static List<(Canvas? Canvas, List<Widget> Widgets)> Layers(EngineGame game)
     {
@@ -75,18 +78,38 @@ internal sealed class ScreenPainter(TextPainter text)
         return pick;
     }
 
-    public void Draw(EngineGame game, Vector2 pointer, Button? pressed, double time)
+    /// <summary>
+    /// Draws every shown canvas. underText, if given, is drawn once on the topmost canvas, over its
+    /// panels and under its texts and buttons (confetti behind the words of the victory card).
+    /// dropOf says how far down a canvas is still out of place as it comes in (0 in place, 1 a
+    /// whole screen below); its dimming grows as it arrives.
+    /// </summary>
+    public void Draw(EngineGame game, Vector2 pointer, Button? pressed, double time, Action? underText = null, Func<Canvas, float>? dropOf = null, Func<Widget, float>? alphaOf = null)
     {
-        foreach (var (canvas, widgets) in Layers(game))
+        var layers = Layers(game);
+        for (int i = 0; i < layers.Count; i++)
         {
-            if (canvas is not null && canvas.Dim.A > 0) Raylib.DrawRectangle(0, 0, (int)Width, (int)Height, Palette.From(canvas.Dim));
+            var (canvas, widgets) = layers[i];
+            float drop = canvas is null ? 0 : Math.Clamp(dropOf?.Invoke(canvas) ?? 0, 0, 1);
+            if (canvas is not null && canvas.Dim.A > 0) Raylib.DrawRectangle(0, 0, (int)Width, (int)Height, Palette.With(Palette.From(canvas.Dim), 1 - drop));
+            if (drop > 0) Shift(drop * Height);
             foreach (var w in widgets)
             {
+                alpha = alphaOf?.Invoke(w) ?? 1;
+                if (w is Panel p) DrawPanel(p, time);
+            }
+            if (i == layers.Count - 1 && underText is not null)
+            {
+                // What goes under the words stays where it is while the card moves.
+                if (drop > 0) Shift(0);
+                underText();
+                if (drop > 0) Shift(drop * Height);
+            }
+            foreach (var w in widgets)
+            {
+                alpha = alphaOf?.Invoke(w) ?? 1;
                 switch (w)
                 {
-                    case Panel p:
-                        DrawPanel(p, time);
-                        break;
                     case TextLabel t:
                         DrawText(t, time);
                         break;
@@ -98,13 +121,25 @@ internal sealed class ScreenPainter(TextPainter text)
                         break;
                 }
             }
+            if (drop > 0) Shift(0);
         }
+        alpha = 1;
     }
 
-    private static void DrawPanel(Panel p, double time)
+    /// <summary>Moves what is drawn next down by dy virtual pixels.</summary>
+    private static void Shift(float dy)
+    {
+        Raylib.EndMode2D();
+        Raylib.BeginMode2D(new Camera2D(new Vector2(0, dy * GameView.Scale), Vector2.Zero, 0, GameView.Scale));
+    }
+
+    private void DrawPanel(Panel p, double time)
     {
         var r = RectOf(p);
         var c = Palette.From(p.Color);
+        // The frame of a bar is solid, so nothing in the scene seems to be part of it.
+        if (p.SceneObject.Transform.Parent?.SceneObject.GetComponent<Slider>() is not null) c = Palette.Mix(BarBack, c with { A = 255 }, c.A / 255f * 0.6f);
+        c = Palette.With(c, alpha);
         // A panel that carries the fever animator (the flame by the bar) flares while fever is on.
         if (p.SceneObject.GetComponent<Animator>()?.GetBool("Fever On") == true)
         {
@@ -121,10 +156,13 @@ internal sealed class ScreenPainter(TextPainter text)
     {
         if (string.IsNullOrEmpty(t.Text)) return;
         float size = t.FontSize * (t.Pulse ? 1 + 0.06f * MathF.Sin((float)time * 5) : 1);
-        text.Block(t.Text, RectOf(t), size, Palette.From(t.Color), t.Outline, (int)t.Align);
+        text.Block(t.Text, RectOf(t), size, Palette.With(Palette.From(t.Color), alpha), t.Outline, (int)t.Align);
     }
 
-    private static void DrawSlider(Slider s, double time)
+    /// <summary>The solid dark plum behind the bars.</summary>
+    public static readonly Color BarBack = new(44, 36, 78, 240);
+
+    private void DrawSlider(Slider s, double time)
     {
         var r = RectOf(s);
         bool fever = s.SceneObject.SelfAndDescendants().Any(o => o.GetComponent<Animator>()?.GetBool("Fever On") == true);
@@ -133,9 +171,9 @@ internal sealed class ScreenPainter(TextPainter text)
         {
             float grow = 4 + 4 * beat;
             r = new Rectangle(r.X - grow, r.Y - grow, r.Width + grow * 2, r.Height + grow * 2);
-            Raylib.DrawRectangleRounded(new Rectangle(r.X - 6, r.Y - 6, r.Width + 12, r.Height + 12), 1f, 12, new Color(255, 170, 40, (int)(90 + 80 * beat)));
+            Raylib.DrawRectangleRounded(new Rectangle(r.X - 6, r.Y - 6, r.Width + 12, r.Height + 12), 1f, 12, Palette.With(new Color(255, 170, 40, (int)(90 + 80 * beat)), alpha));
         }
-        Raylib.DrawRectangleRounded(r, 1f, 12, new Color(30, 24, 48, 150));
+        Raylib.DrawRectangleRounded(r, 1f, 12, Palette.With(new Color(30, 24, 48, 235), alpha));
         float inset = MathF.Min(4, r.Height * 0.15f);
         var inner = new Rectangle(r.X + inset, r.Y + inset, r.Width - inset * 2, r.Height - inset * 2);
         float f = Math.Clamp(s.Fraction, 0, 1);
@@ -143,10 +181,10 @@ internal sealed class ScreenPainter(TextPainter text)
         {
             var fill = new Rectangle(inner.X, inner.Y, MathF.Max(inner.Height, inner.Width * f), inner.Height);
             var c = fever ? Palette.Mix(new Color(255, 90, 40, 255), new Color(255, 220, 60, 255), beat) : Palette.From(s.FillColor);
-            Raylib.DrawRectangleRounded(fill, 1f, 12, c);
-            Raylib.DrawRectangleRounded(new Rectangle(fill.X + fill.Height * 0.3f, fill.Y + fill.Height * 0.15f, MathF.Max(0, fill.Width - fill.Height * 0.6f), fill.Height * 0.28f), 1f, 8, new Color(255, 255, 255, 90));
+            Raylib.DrawRectangleRounded(fill, 1f, 12, Palette.With(c, alpha));
+            Raylib.DrawRectangleRounded(new Rectangle(fill.X + fill.Height * 0.3f, fill.Y + fill.Height * 0.15f, MathF.Max(0, fill.Width - fill.Height * 0.6f), fill.Height * 0.28f), 1f, 8, new Color(255, 255, 255, (int)(90 * alpha)));
         }
-        Raylib.DrawRectangleRoundedLinesEx(r, 1f, 12, 2.5f, Palette.With(Palette.From(s.Color), 0.9f));
+        Raylib.DrawRectangleRoundedLinesEx(r, 1f, 12, 2.5f, Palette.With(Palette.From(s.Color), 0.9f * alpha));
     }
 
     private void DrawButton(Button b, Vector2 pointer, Button? pressed, double time)

@@ -13,18 +13,22 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
 {
     private float stripes;
 
-    public void Paint(Renderer r, Matrix4x4 shape, double time, Vector3 glow)
+    /// <summary>Squash added to a cup from outside (the bump of a stick), by the object drawn.</summary>
+    public Func<SceneObject, float>? ExtraSquash { get; set; }
+
+    /// <param name="alpha">How solid the shape is drawn (1 for solid).</param>
+    public void Paint(Renderer r, Matrix4x4 shape, double time, Vector3 glow, float alpha = 1)
     {
         // Places where no hand may stick wear warning stripes, whatever their shape.
         stripes = r.SceneObject.Tag == "DontSpawn" ? 0.9f : 0f;
-        var color = Palette.From(r.Material.Color);
+        var color = Palette.With(Palette.From(r.Material.Color), alpha);
         float gloss = r.Material.Gloss;
         float t = (float)time;
         switch (r.Shape)
         {
             case Shape.Sphere:
             case Shape.Mesh:
-                Draw(meshes.Sphere, shape, color, gloss, glow);
+                Draw(SphereFor(shape), shape, color, gloss, glow);
                 break;
             case Shape.Box:
                 Draw(meshes.Cube, shape, color, gloss, glow);
@@ -75,13 +79,18 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         }
     }
 
-    public void Sphere(Matrix4x4 m, Color color, Vector3 glow) => Draw(meshes.Sphere, m, color, 0.2f, glow);
+    public void Sphere(Matrix4x4 m, Color color, Vector3 glow) => Draw(SphereFor(m), m, color, 0.2f, glow);
+
+    /// <summary>Balls under this diameter (world units) are drawn with the coarser mesh.</summary>
+    public const float SmallBall = 1.0f;
+
+    private Mesh SphereFor(in Matrix4x4 m) => new Vector3(m.M11, m.M12, m.M13).LengthSquared() < SmallBall * SmallBall ? meshes.SmallSphere : meshes.Sphere;
 
     /// <summary>A length of arm between two parts (a cylinder of unit height along y before m).</summary>
     public void Tube(Matrix4x4 m, Color color, Vector3 glow) => Draw(meshes.Cylinder, m, color, 0.35f, glow);
 
-    /// <summary>An unlit-looking dark patch (shadows): a squashed sphere with no gloss and no light of its own.</summary>
-    public void Flat(Matrix4x4 m, Color color) => Draw(meshes.Sphere, m, color, 0f, Vector3.Zero);
+    /// <summary>An unlit-looking dark patch (shadows): a flat disc with no gloss and no light of its own.</summary>
+    public void Flat(Matrix4x4 m, Color color) => Draw(meshes.Disc, m, color, 0f, Vector3.Zero);
 
     private void Draw(Mesh mesh, Matrix4x4 m, Color color, float gloss, Vector3 glow, bool twoSided = false)
     {
@@ -109,17 +118,17 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         foreach (float side in new[] { -1f, 1f })
         {
             var eye = centre + new Vector3(side * 0.36f, 0.2f, 0.78f) * radius;
-            Part(meshes.Sphere, eye, new Vector3(0.5f, 0.6f, 0.36f) * radius, Palette.EyeWhite, 0.6f);
+            Part(meshes.SmallSphere, eye, new Vector3(0.5f, 0.6f, 0.36f) * radius, Palette.EyeWhite, 0.6f);
             var pupil = eye + new Vector3(look.X * 0.1f, look.Y * 0.12f, 0.13f) * radius;
-            Part(meshes.Sphere, pupil, new Vector3(0.27f, 0.32f, 0.18f) * radius, Palette.Ink, 0.9f);
-            Part(meshes.Sphere, pupil + new Vector3(0.06f, 0.08f, 0.08f) * radius, new Vector3(0.09f) * radius, Palette.EyeWhite, 0.2f);
-            Part(meshes.Sphere, centre + new Vector3(side * 0.6f, -0.2f, 0.72f) * radius, new Vector3(0.24f, 0.14f, 0.08f) * radius, Palette.Mix(color, Palette.Blush, 0.65f), 0.1f);
+            Part(meshes.SmallSphere, pupil, new Vector3(0.27f, 0.32f, 0.18f) * radius, Palette.Ink, 0.9f);
+            Part(meshes.SmallSphere, pupil + new Vector3(0.06f, 0.08f, 0.08f) * radius, new Vector3(0.09f) * radius, Palette.EyeWhite, 0.2f);
+            Part(meshes.SmallSphere, centre + new Vector3(side * 0.6f, -0.2f, 0.72f) * radius, new Vector3(0.24f, 0.14f, 0.08f) * radius, Palette.Mix(color, Palette.Blush, 0.65f), 0.1f);
         }
         for (int i = 0; i < 5; i++)
         {
             float a = (i - 2) * 0.32f;
             var p = centre + new Vector3(MathF.Sin(a) * 0.24f, -0.34f + (1 - MathF.Cos(a)) * 0.24f, 0.92f) * radius;
-            Part(meshes.Sphere, p, new Vector3(0.09f) * radius, Palette.Ink, 0.3f);
+            Part(meshes.SmallSphere, p, new Vector3(0.09f) * radius, Palette.Ink, 0.3f);
         }
     }
 
@@ -134,12 +143,13 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         Draw(meshes.Sphere, Matrix4x4.CreateScale(1.5f, 1.5f * ratio, 1.5f) * Matrix4x4.CreateTranslation(0, -0.5f, 0) * shape, Palette.Darken(color, 0.15f), 0.25f, glow);
     }
 
-    private static float Squash(Renderer r)
+    private float Squash(Renderer r)
     {
+        float extra = ExtraSquash?.Invoke(r.SceneObject) ?? 0;
         var animator = FindAnimator(r.SceneObject);
-        if (animator is null) return 0;
+        if (animator is null) return extra;
         bool pressed = animator.GetBool("putPlunger") && !animator.GetBool("pullPlunger");
-        return CupPress.Amount(pressed, (float)(r.Game.Time.RealTimeSinceStartup - animator.ChangedAt));
+        return CupPress.Amount(pressed, (float)(r.Game.Time.RealTimeSinceStartup - animator.ChangedAt)) + extra * 0.6f;
     }
 
     /// <summary>The rubber bell, opening toward +y: pressed wide and flat when stuck.</summary>
@@ -218,7 +228,7 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         float phase = (r.SceneObject.Name.Length * 0.7f) + r.Transform.Position.X * 0.9f;
         var bob = Matrix4x4.CreateTranslation(0, MathF.Sin(time * 3f + phase) * 0.12f, 0);
         var m = shape * bob;
-        Draw(meshes.Sphere, m, color, 0.7f, Palette.Glow(color, 0.28f));
+        Draw(SphereFor(m), m, color, 0.7f, Palette.Glow(color, 0.28f));
         var ring = Matrix4x4.CreateScale(0.62f) * Matrix4x4.CreateRotationX(1.2f) * Matrix4x4.CreateRotationY(time * 2.2f + phase) * m;
         Draw(meshes.Ring, ring, Palette.Lighten(color, 0.55f), 0.6f, Palette.Glow(color, 0.35f));
     }

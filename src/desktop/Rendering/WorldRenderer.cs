@@ -13,56 +13,82 @@ internal sealed class WorldRenderer : IDisposable
 {
     private readonly MeshBank meshes = new();
     private readonly LitShader shader = new();
-    private readonly Dictionary<Transform, Matrix4x4> worldCache = [];
     private readonly ShapePainter painter;
     private readonly FeverTrail trail = new();
+    private readonly List<(Renderer Renderer, Matrix4x4 Shape)> noGrip = [];
+
+    /// <summary>How solid a no-grip zone is drawn.</summary>
+    public const float NoGripAlpha = 0.42f;
 
     public WorldRenderer() => painter = new ShapePainter(meshes, shader);
 
     /// <summary>The renderers drawn in the last frame, with their world matrices (for shadows and glows).</summary>
     public List<(Renderer Renderer, Matrix4x4 World)> Drawn { get; } = [];
 
-    public void Draw(EngineGame game, CameraPose pose, bool fever)
+    /// <summary>Where things are drawn: the game's poses blended between its last two frames.</summary>
+    public PoseHistory Poses { get; private set; } = new();
+
+    public void Draw(EngineGame game, PoseHistory poses, CameraPose pose, bool fever, EffectLayer effects, SceneObject? litHand)
     {
-        worldCache.Clear();
+        Poses = poses;
         Drawn.Clear();
         shader.SetView(pose.Position);
         double time = game.Time.RealTimeSinceStartup;
+        painter.ExtraSquash = effects.SquashOf;
+        var cue = litHand is null ? Vector3.Zero : GrabGlow(time);
         Rlgl.DisableBackfaceCulling();
+        noGrip.Clear();
         foreach (var r in game.FindAll<Renderer>())
         {
             if (!r.Visible || !r.SceneObject.ActiveInHierarchy) continue;
             var world = WorldMatrix(r.Transform);
             Drawn.Add((r, world));
-            var shapeMatrix = Matrix4x4.CreateScale(Safe(r.Size))
-                * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(r.ShapeRotation))
-                * Matrix4x4.CreateTranslation(r.Offset)
-                * world;
+            var shapeMatrix = ShapeMatrix(r, world);
+            // Places where no hand may grip are zones, not blocks: the rig passes through them,
+            // so they are drawn see-through after everything solid.
+            if (r.SceneObject.Tag == "DontSpawn")
+            {
+                noGrip.Add((r, shapeMatrix));
+                continue;
+            }
             bool rig = fever && IsRig(r.SceneObject);
-            painter.Paint(r, shapeMatrix, time, rig ? FeverGlow(time) : Vector3.Zero);
+            var glow = rig ? FeverGlow(time) : Vector3.Zero;
+            if (litHand is not null && IsUnder(r.SceneObject, litHand)) glow += cue;
+            float flash = effects.FlashOf(r.SceneObject);
+            if (flash > 0) glow += new Vector3(flash * 0.9f);
+            painter.Paint(r, shapeMatrix, time, glow);
         }
         ArmTubes.Draw(game, t => WorldMatrix(t).Translation, painter, fever, time);
         trail.Update(game, fever);
         Rlgl.DisableDepthMask();
+        foreach (var (r, m) in noGrip) painter.Paint(r, m, time, Vector3.Zero, NoGripAlpha);
         GroundShadows.Draw(Drawn, painter);
         trail.Draw(painter, time);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>The full chain of local scale, rotation and position up to the root, so a mirrored parent mirrors its children.</summary>
-    public Matrix4x4 WorldMatrix(Transform t)
-    {
-        if (worldCache.TryGetValue(t, out var m)) return m;
-        m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
-        if (t.Parent is not null) m *= WorldMatrix(t.Parent);
-        worldCache[t] = m;
-        return m;
-    }
+    /// <summary>The drawn world matrix: the full chain of local scale, rotation and position up to the root (so a mirrored parent mirrors its children), blended between game frames.</summary>
+    public Matrix4x4 WorldMatrix(Transform t) => Poses.World(t);
+
+    private static Matrix4x4 ShapeMatrix(Renderer r, Matrix4x4 world) =>
+        Matrix4x4.CreateScale(Safe(r.Size)) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(r.ShapeRotation)) * Matrix4x4.CreateTranslation(r.Offset) * world;
 
     private static Vector3 Safe(Vector3 v) => new(NonZero(v.X), NonZero(v.Y), NonZero(v.Z));
 
     private static float NonZero(float f) => MathF.Abs(f) < 1e-4f ? 1e-4f : f;
+
+    /// <summary>The free cup glows green and throbs while a press would stick it.</summary>
+    private static Vector3 GrabGlow(double time) => new Vector3(0.18f, 0.45f, 0.12f) * (0.8f + 0.35f * MathF.Sin((float)time * 14f));
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t.SceneObject, root)) return true;
+        }
+        return false;
+    }
 
     private static Vector3 FeverGlow(double time) => Palette.Glow(Palette.Fever, 0.38f + 0.14f * MathF.Sin((float)time * 12f));
 

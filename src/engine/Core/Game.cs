@@ -388,17 +388,32 @@ public sealed partial class Game
         if (pendingDestroy.Count == 0) return;
         var batch = pendingDestroy.ToArray();
         pendingDestroy.Clear();
-        foreach (var root in batch) RemoveNow(root);
+        RemoveNow(batch);
     }
 
-    private void RemoveNow(SceneObject root)
+    /// <summary>
+    /// Removes object trees, one after the other: each object's components detach and it leaves
+    /// the world. The list of live objects and the routines are swept once for the whole batch,
+    /// so unloading a scene costs in proportion to its size.
+    /// </summary>
+    private void RemoveNow(IReadOnlyList<SceneObject> roots)
+    {
+        var gone = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        foreach (var root in roots) RemoveTree(root, gone);
+        if (gone.Count == 0) return;
+        Routines.StopAllOf(gone);
+        objects.RemoveAll(gone.Contains);
+        behavioursDirty = true;
+    }
+
+    private void RemoveTree(SceneObject root, HashSet<SceneObject> gone)
     {
         var all = root.SelfAndDescendants().ToList();
         root.Transform.Parent?.DetachChildForDestroy(root.Transform);
         foreach (var o in all)
         {
             o.IsDestroyed = true;
-            Routines.StopAllOf(o);
+            gone.Add(o);
             foreach (var c in o.Components)
             {
                 c.IsRemoved = true;
@@ -413,9 +428,6 @@ public sealed partial class Game
             }
             o.IsLive = false;
         }
-        var gone = new HashSet<SceneObject>(all);
-        objects.RemoveAll(gone.Contains);
-        behavioursDirty = true;
     }
 
     /// <summary>Keeps a root object (and its children) alive when another scene loads.</summary>
@@ -454,7 +466,7 @@ public sealed partial class Game
     private void LoadSceneNow(string name)
     {
         // Unload: every object not kept goes, its components detach, its routines end.
-        foreach (var root in objects.Where(o => o.Transform.Parent is null && !o.KeptAcrossLoads).ToList()) RemoveNow(root);
+        RemoveNow(objects.Where(o => o.Transform.Parent is null && !o.KeptAcrossLoads).ToList());
         accumulator = 0;
         var roots = Library.Build(name, this);
         ActiveSceneName = name;
@@ -494,7 +506,21 @@ public sealed partial class Game
         }
     }
 
-    public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
+    /// <summary>The first live component of type T in creation order, or null.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed) continue;
+            var cs = o.Components;
+            for (int k = 0; k < cs.Count; k++)
+            {
+                if (cs[k] is T t) return t;
+            }
+        }
+        return null;
+    }
 
     // ---- class-wide fields ----
 

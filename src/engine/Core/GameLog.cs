@@ -2,12 +2,13 @@ namespace Swingcup.Engine;
 
 /// <summary>
 /// The game's log: plain lines without level or time stamp. Lines go to every attached sink
-/// (console, file) and are kept in memory so tests can read them.
+/// (console, file) and are kept in memory so tests can read them. A sink that fails (a full
+/// disk, a closed console) is dropped with one line on the others, and the game goes on.
 /// </summary>
 public sealed class GameLog
 {
     private readonly List<string> lines = [];
-    private readonly List<TextWriter> sinks = [];
+    private readonly List<Sink> sinks = [];
 
     /// <summary>Lines kept in memory; the oldest are dropped past this count.</summary>
     public int MemoryLimit { get; set; } = 10_000;
@@ -16,28 +17,50 @@ public sealed class GameLog
 
     public event Action<string>? LineWritten;
 
-    public void AddSink(TextWriter writer) => sinks.Add(writer);
+    /// <summary>
+    /// Lines the player must know about even when nobody reads the log: progress that is not
+    /// saved, a recording not written, a save kept aside. A headless run prints them.
+    /// </summary>
+    public event Action<string>? FailureWritten;
+
+    /// <summary>
+    /// Adds a sink. A sink that is not flushed at every line (a file) keeps its lines in its
+    /// buffer until <see cref="Flush"/>, so a chatty run costs no disk write per line.
+    /// </summary>
+    public void AddSink(TextWriter writer, string name = "console", bool flushEachLine = true) => sinks.Add(new Sink(writer, name, flushEachLine));
 
     public void Write(string line)
     {
         if (lines.Count >= MemoryLimit) lines.RemoveRange(0, lines.Count / 2);
         lines.Add(line);
+        List<Sink>? failed = null;
         foreach (var s in sinks)
         {
-            try
+            if (!Try(s, w =>
             {
-                s.WriteLine(line);
-                s.Flush();
-            }
-            catch (IOException)
+                w.WriteLine(line);
+                if (s.FlushEachLine) w.Flush();
+            }))
             {
-                // A full disk or a closed console must not stop the game.
-            }
-            catch (ObjectDisposedException)
-            {
+                (failed ??= []).Add(s);
             }
         }
         LineWritten?.Invoke(line);
+        if (failed is not null) Drop(failed);
+    }
+
+    /// <summary>Writes a line the player must know about (see <see cref="FailureWritten"/>).</summary>
+    public void WriteFailure(string line)
+    {
+        Write(line);
+        FailureWritten?.Invoke(line);
+    }
+
+    /// <summary>Writes out what buffered sinks hold (at exit, and on a crash); a sink that fails is dropped.</summary>
+    public void Flush()
+    {
+        var failed = sinks.Where(s => !Try(s, w => w.Flush())).ToList();
+        if (failed.Count > 0) Drop(failed);
     }
 
     public bool Contains(string line) => lines.Contains(line);
@@ -45,4 +68,44 @@ public sealed class GameLog
     public int Count(string line) => lines.Count(l => l == line);
 
     public void Clear() => lines.Clear();
+
+    private static bool Try(Sink s, Action<TextWriter> act)
+    {
+        try
+        {
+            act(s.Writer);
+            return true;
+        }
+        catch (IOException e)
+        {
+            s.Error = e.Message;
+            return false;
+        }
+        catch (ObjectDisposedException)
+        {
+            s.Error = "it was closed";
+            return false;
+        }
+    }
+
+    private void Drop(List<Sink> failed)
+    {
+        foreach (var s in failed)
+        {
+            sinks.Remove(s);
+            // What the writer still buffers cannot be written either; it is let go unflushed.
+        }
+        foreach (var s in failed) WriteFailure($"log: cannot write to {s.Name} ({s.Error}); the log goes on without it");
+    }
+
+    private sealed class Sink(TextWriter writer, string name, bool flushEachLine)
+    {
+        public TextWriter Writer { get; } = writer;
+
+        public string Name { get; } = name;
+
+        public bool FlushEachLine { get; } = flushEachLine;
+
+        public string Error { get; set; } = "";
+    }
 }

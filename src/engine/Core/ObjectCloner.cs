@@ -53,7 +53,9 @@ internal static class ObjectCloner
             {
                 list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
             }
-            f = [.. list.Where(fi => !fi.FieldType.IsPrimitive && fi.FieldType != typeof(string))];
+            // Only fields that can hold a reference to remap: a value-type field (a vector, a
+            // colour, a spring setting) is copied as it is, and reading it here would box it.
+            f = [.. list.Where(fi => !fi.FieldType.IsValueType && fi.FieldType != typeof(string))];
             FieldCache[t] = f;
             return f;
         }

@@ -21,35 +21,56 @@ public abstract class Wait
     }
 }
 
-/// <summary>A running timed routine of one behaviour.</summary>
-public sealed class Routine
+/// <summary>
+/// A handle to a timed routine of one behaviour. The scheduler reuses its bookkeeping once a
+/// routine is over, so a handle kept after that still reads as finished and nothing else.
+/// </summary>
+public readonly struct Routine
 {
-    internal Routine(Behaviour owner, IEnumerator body)
+    private readonly RoutineEntry? entry;
+    private readonly int generation;
+
+    internal Routine(Behaviour owner, RoutineEntry entry)
     {
         Owner = owner;
-        Body = body;
+        this.entry = entry;
+        generation = entry.Generation;
     }
 
-    public Behaviour Owner { get; }
+    public Behaviour? Owner { get; }
 
-    internal IEnumerator Body { get; }
+    public bool Finished => entry is null || entry.Generation != generation || entry.Finished;
+}
 
-    internal double ResumeAt { get; set; }
+/// <summary>The scheduler's record of one running routine; recycled when the routine is over.</summary>
+internal sealed class RoutineEntry
+{
+    public Behaviour Owner = null!;
 
-    internal long ResumeFrame { get; set; }
+    public IEnumerator Body = null!;
 
-    public bool Finished { get; internal set; }
+    public double ResumeAt;
+
+    public long ResumeFrame;
+
+    public bool Finished;
+
+    /// <summary>Grows each time the record is reused, so that old handles stay finished.</summary>
+    public int Generation;
 }
 
 /// <summary>
 /// Runs the timed routines of a game. Waits are measured in game seconds; routines are resumed
-/// after the frame ticks. Routines of destroyed objects or removed components end.
+/// after the frame ticks. Routines of destroyed objects or removed components end. The records
+/// of ended routines are kept for the next ones, so starting routines in steady play costs no
+/// allocation beyond the routine's own iterator.
 /// </summary>
 public sealed class RoutineScheduler
 {
     private readonly Game game;
-    private List<Routine> running = [];
-    private List<Routine> spare = [];
+    private readonly Stack<RoutineEntry> pool = new();
+    private List<RoutineEntry> running = [];
+    private List<RoutineEntry> spare = [];
 
     internal RoutineScheduler(Game game) => this.game = game;
 
@@ -57,10 +78,26 @@ public sealed class RoutineScheduler
 
     public Routine Start(Behaviour owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        var r = pool.Count > 0 ? pool.Pop() : new RoutineEntry();
+        r.Owner = owner;
+        r.Body = body;
+        r.ResumeAt = 0;
+        r.ResumeFrame = 0;
+        r.Finished = false;
+        var handle = new Routine(owner, r);
         Advance(r);
         if (!r.Finished) running.Add(r);
-        return r;
+        else Recycle(r);
+        return handle;
+    }
+
+    private void Recycle(RoutineEntry r)
+    {
+        r.Generation++;
+        r.Finished = true;
+        r.Owner = null!;
+        r.Body = null!;
+        pool.Push(r);
     }
 
     public void StopAll(Behaviour owner)
@@ -79,9 +116,18 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Stops the routines of every object in a set (objects leaving the world together).</summary>
+    internal void StopAllOf(HashSet<SceneObject> objs)
+    {
+        foreach (var r in running)
+        {
+            if (objs.Contains(r.Owner.SceneObject)) r.Finished = true;
+        }
+    }
+
     internal void Clear()
     {
-        foreach (var r in running) r.Finished = true;
+        foreach (var r in running) Recycle(r);
         running.Clear();
     }
 
@@ -92,22 +138,19 @@ public sealed class RoutineScheduler
         var frame = game.Time.FrameCount;
         (running, spare) = (spare, running);
         running.Clear();
-        foreach (var r in spare)
+        for (int i = 0; i < spare.Count; i++)
         {
-            if (r.Finished) continue;
-            if (r.Owner.IsRemoved || r.Owner.SceneObject.IsDestroyed)
-            {
-                r.Finished = true;
-                continue;
-            }
-            if (frame >= r.ResumeFrame && now >= r.ResumeAt - 1e-9) Advance(r);
-            if (!r.Finished) running.Add(r);
+            var r = spare[i];
+            if (!r.Finished && (r.Owner.IsRemoved || r.Owner.SceneObject.IsDestroyed)) r.Finished = true;
+            if (!r.Finished && frame >= r.ResumeFrame && now >= r.ResumeAt - 1e-9) Advance(r);
+            if (r.Finished) Recycle(r);
+            else running.Add(r);
         }
         // Routines started during Resume were appended to the live list already.
         spare.Clear();
     }
 
-    private void Advance(Routine r)
+    private void Advance(RoutineEntry r)
     {
         bool more;
         try

@@ -85,7 +85,10 @@ internal sealed class BodyHost
     {
         var com = CenterOfMass;
         var p = com == Vector3.Zero ? objectPosition : objectPosition + Vector3.Transform(com, objectRotation);
-        Body.Position = PhysicsMath.ToJitter(p);
+        // One move per body: the position goes into the body's data as it is, and setting the
+        // orientation then files the shapes in the broad phase, drops the body's cached contacts
+        // and wakes it once, for both. Setting the two properties would do all that twice.
+        Body.Data.Position = PhysicsMath.ToJitter(p);
         Body.Orientation = PhysicsMath.ToJitter(objectRotation);
     }
 

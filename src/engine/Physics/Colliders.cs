@@ -36,6 +36,7 @@ public abstract partial class Collider : Component
     }
 
     /// <summary>Offset of the shape in the object's local space.</summary>
+    [ValueRange(-1000, 1000)]
     public Vector3 Center
     {
         get => center;
@@ -66,6 +67,7 @@ public sealed partial class SphereCollider : Collider
 {
     private float radius = 0.5f;
 
+    [ValueRange(0.001, 1000, ZeroAllowed = false)]
     public float Radius
     {
         get => radius;
@@ -82,6 +84,7 @@ public sealed partial class BoxCollider : Collider
 {
     private Vector3 size = Vector3.One;
 
+    [ValueRange(0.001, 10_000, ZeroAllowed = false)]
     public Vector3 Size
     {
         get => size;
@@ -100,6 +103,7 @@ public sealed partial class MeshCollider : Collider
     private List<Vector3> points = [];
 
     /// <summary>The hull's points; assign a new list (or the same list again) after changing them.</summary>
+    [ValueRange(-1000, 1000)]
     public List<Vector3> Points
     {
         get => points;

@@ -5,18 +5,23 @@ namespace Swingcup.Engine;
 /// <summary>An angle limit of a character joint: degrees, how much it bounces, and how early it engages.</summary>
 public struct SoftJointLimit
 {
+    [ValueRange(-180, 180)]
     public float Limit { get; set; }
 
+    [ValueRange(0, 1)]
     public float Bounciness { get; set; }
 
+    [ValueRange(0, 180)]
     public float ContactDistance { get; set; }
 }
 
 /// <summary>A spring that softens a joint limit; zero spring means a hard limit.</summary>
 public struct SoftJointLimitSpring
 {
+    [ValueRange(0, 1e6)]
     public float Spring { get; set; }
 
+    [ValueRange(0, 1e6)]
     public float Damper { get; set; }
 }
 
@@ -40,6 +45,7 @@ public abstract partial class Joint : Component
     }
 
     /// <summary>The joint point in the owner's local space.</summary>
+    [ValueRange(-1000, 1000)]
     public Vector3 Anchor
     {
         get => anchor;
@@ -47,6 +53,7 @@ public abstract partial class Joint : Component
     }
 
     /// <summary>The joint point in the connected body's local space.</summary>
+    [ValueRange(-1000, 1000)]
     public Vector3 ConnectedAnchor
     {
         get => connectedAnchor;
@@ -97,6 +104,7 @@ public sealed partial class CharacterJoint : Joint
     private SoftJointLimitSpring swingLimitSpring;
 
     /// <summary>The twist axis in the owner's local space.</summary>
+    [ValueRange(-1000, 1000)]
     public Vector3 Axis
     {
         get => axis;
@@ -104,6 +112,7 @@ public sealed partial class CharacterJoint : Joint
     }
 
     /// <summary>The swing axis in the owner's local space.</summary>
+    [ValueRange(-1000, 1000)]
     public Vector3 SwingAxis
     {
         get => swingAxis;

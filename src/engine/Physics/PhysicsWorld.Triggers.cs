@@ -9,7 +9,9 @@ namespace Swingcup.Engine;
 /// Trigger contacts. Triggers never make solver contacts; after each step every trigger asks the
 /// broad phase for shapes near it, confirms each with an exact overlap test, and the pairs are
 /// compared with those of the last step: new pairs enter, kept pairs stay, lost pairs exit.
-/// A pair counts only if at least one side belongs to a rigid body (a kinematic one will do).
+/// A pair counts only if at least one side belongs to a rigid body (a kinematic one will do),
+/// so a trigger without a body that lies outside the box around all bodies' shapes is passed
+/// over: the pass costs by what moves, not by how many pickups and zones a level holds.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -50,6 +52,7 @@ public sealed partial class PhysicsWorld
         nextPairs.Clear();
         nextPairKeys.Clear();
         var tree = jitter.DynamicTree;
+        bool anyMoving = MovingBounds(out var moving);
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
@@ -60,6 +63,9 @@ public sealed partial class PhysicsWorld
             var pos = body.Position;
             var ori = body.Orientation;
             s.CalculateBoundingBox(ori, pos, out JBoundingBox box);
+            // A trigger without a body pairs only with shapes on bodies; out of reach of all of
+            // them it finds nothing, and the broad phase is not asked.
+            if (h.IsStatic && (!anyMoving || !Touch(box, moving))) continue;
             candidates.Clear();
             var sink = new CandidateSink(candidates);
             tree.Query(ref sink, box);
@@ -104,6 +110,41 @@ public sealed partial class PhysicsWorld
         nextPairs.Clear();
         nextPairKeys.Clear();
     }
+
+    /// <summary>The box around every shape on a body (moving or kinematic) at its pose now; false when there is none.</summary>
+    private bool MovingBounds(out JBoundingBox bounds)
+    {
+        bool any = false;
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        for (int i = 0; i < hosts.Count; i++)
+        {
+            var h = hosts[i];
+            if (h.IsStatic) continue;
+            var cs = h.Colliders;
+            if (cs.Count == 0) continue;
+            var body = h.Body;
+            var pos = body.Position;
+            var ori = body.Orientation;
+            for (int k = 0; k < cs.Count; k++)
+            {
+                var s = cs[k].Shape;
+                if (s is null) continue;
+                s.CalculateBoundingBox(ori, pos, out JBoundingBox b);
+                min = JVector.Min(min, b.Min);
+                max = JVector.Max(max, b.Max);
+                any = true;
+            }
+        }
+        bounds = new JBoundingBox(min, max);
+        return any;
+    }
+
+    /// <summary>Whether two boxes overlap or touch.</summary>
+    private static bool Touch(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && b.Min.X <= a.Max.X &&
+        a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y &&
+        a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
 
     /// <summary>
     /// Exact overlap of two shapes. Spheres against spheres and boxes are settled directly

@@ -26,6 +26,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Joint> joints = [];
     private readonly List<BodyHost> touchedHosts = [];
     private readonly List<BodyHost> emptyStatics = [];
+    private readonly HashSet<Collider> leavingColliders = [];
+    private bool hostsLeft;
     private readonly HashSet<string> reportedFaults = [];
     private bool structureDirty = true;
     private bool orderDirty = true;
@@ -51,7 +53,14 @@ public sealed partial class PhysicsWorld
     internal World Jitter => jitter;
 
     /// <summary>Number of simulated bodies (static ones included).</summary>
-    public int BodyCount => hosts.Count;
+    public int BodyCount
+    {
+        get
+        {
+            SweepLeavers();
+            return hosts.Count;
+        }
+    }
 
     /// <summary>Number of joints in effect.</summary>
     public int JointCount
@@ -89,6 +98,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Everything code changed since the last step is brought into the Jitter2 world.</summary>
     internal void PrepareStep()
     {
+        SweepLeavers();
         CheckShapes();
         if (structureDirty) Reconcile();
         PushTransforms();
@@ -129,6 +139,7 @@ public sealed partial class PhysicsWorld
 
     internal void AddCollider(Collider c)
     {
+        if (leavingColliders.Contains(c)) SweepLeavers();
         c.Id = nextColliderId++;
         colliders.Add(c);
         structureDirty = true;
@@ -138,8 +149,25 @@ public sealed partial class PhysicsWorld
     {
         DropPairs(c);
         c.RemoveShape();
-        colliders.Remove(c);
+        // Taken out of the list at the next sweep, in one pass for all that went (a scene unload
+        // removes them by the hundred); nothing walks the list before that.
+        leavingColliders.Add(c);
         structureDirty = true;
+    }
+
+    /// <summary>Colliders and bodies that left since the last sweep go from the lists, which keep their order.</summary>
+    private void SweepLeavers()
+    {
+        if (leavingColliders.Count > 0)
+        {
+            colliders.RemoveAll(leavingColliders.Contains);
+            leavingColliders.Clear();
+        }
+        if (hostsLeft)
+        {
+            hosts.RemoveAll(static h => h.IsRemoved);
+            hostsLeft = false;
+        }
     }
 
     internal void OnColliderActiveChanged(Collider c)
@@ -175,7 +203,7 @@ public sealed partial class PhysicsWorld
         rb.ForgetMotion();
         foreach (var c in h.Colliders) DropPairs(c);
         h.Remove();
-        hosts.Remove(h);
+        hostsLeft = true;
         structureDirty = true;
     }
 

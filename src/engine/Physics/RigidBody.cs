@@ -37,6 +37,7 @@ public sealed partial class RigidBody : Component
     private Vector3 inertiaTensor;
 
     /// <summary>Linear velocity in world units per second; read and written on the live body at once.</summary>
+    [ValueRange(-1000, 1000)]
     public Vector3 Velocity
     {
         get => ReadVelocity();
@@ -44,12 +45,14 @@ public sealed partial class RigidBody : Component
     }
 
     /// <summary>Angular velocity in radians per second, world axes.</summary>
+    [ValueRange(-1000, 1000)]
     public Vector3 AngularVelocity
     {
         get => ReadAngularVelocity();
         set => WriteAngularVelocity(value);
     }
 
+    [ValueRange(0.001, 10_000, ZeroAllowed = false)]
     public float Mass
     {
         get => mass;
@@ -96,6 +99,7 @@ public sealed partial class RigidBody : Component
     }
 
     /// <summary>Linear damping per second.</summary>
+    [ValueRange(0, 100)]
     public float LinearDamping
     {
         get => linearDamping;
@@ -107,6 +111,7 @@ public sealed partial class RigidBody : Component
     }
 
     /// <summary>Angular damping per second.</summary>
+    [ValueRange(0, 100)]
     public float AngularDamping
     {
         get => angularDamping;
@@ -118,6 +123,7 @@ public sealed partial class RigidBody : Component
     }
 
     /// <summary>Centre of mass in the object's local space.</summary>
+    [ValueRange(-1000, 1000)]
     public Vector3 CenterOfMass
     {
         get => centerOfMass;
@@ -130,6 +136,7 @@ public sealed partial class RigidBody : Component
     }
 
     /// <summary>Diagonal of the inertia tensor; zero means computed from the colliders.</summary>
+    [ValueRange(0, 1e6, Smallest = 0.001)]
     public Vector3 InertiaTensor
     {
         get => inertiaTensor;

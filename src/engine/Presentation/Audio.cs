@@ -12,6 +12,7 @@ public sealed class AudioSource : Component
     private float volume = 1f;
 
     /// <summary>0 to 1.</summary>
+    [ValueRange(0, 1)]
     public float Volume
     {
         get => volume;

@@ -33,12 +33,15 @@ public sealed class Renderer : Component
     public Shape Shape { get; set; } = Shape.Sphere;
 
     /// <summary>Size of the shape before the object's scale: diameter for round shapes, edge lengths for boxes.</summary>
+    [ValueRange(0, 10_000)]
     public Vector3 Size { get; set; } = Vector3.One;
 
     /// <summary>Offset of the shape from the object's origin, in local units.</summary>
+    [ValueRange(-10_000, 10_000)]
     public Vector3 Offset { get; set; }
 
     /// <summary>Extra local rotation of the shape, in Euler degrees.</summary>
+    [ValueRange(-36_000, 36_000)]
     public Vector3 ShapeRotation { get; set; }
 
     public bool Visible { get; set; } = true;

@@ -7,6 +7,7 @@ namespace Swingcup.Engine;
 public abstract class Widget : Component
 {
     /// <summary>Left, top, width, height in virtual pixels (origin top left).</summary>
+    [ValueRange(-10_000, 10_000)]
     public Vector4 Rect { get; set; } = new(0, 0, 100, 40);
 
     public Color4 Color { get; set; } = Color4.White;
@@ -18,6 +19,7 @@ public abstract class Widget : Component
 public sealed class Canvas : Component
 {
     /// <summary>Drawn above canvases of lower order.</summary>
+    [ValueRange(-1000, 1000)]
     public int Order { get; set; }
 
     /// <summary>A colour laid over the whole screen behind the canvas's widgets (alpha 0: none).</summary>
@@ -27,6 +29,7 @@ public sealed class Canvas : Component
 /// <summary>A filled rounded rectangle.</summary>
 public sealed class Panel : Widget
 {
+    [ValueRange(0, 1)]
     public float Roundness { get; set; } = 0.3f;
 }
 
@@ -42,6 +45,7 @@ public sealed class TextLabel : Widget
 {
     public string Text { get; set; } = "";
 
+    [ValueRange(1, 500)]
     public float FontSize { get; set; } = 32;
 
     public TextAlign Align { get; set; } = TextAlign.Center;
@@ -59,6 +63,7 @@ public sealed class TextLabel3D : Component
     public string Text { get; set; } = "";
 
     /// <summary>Letter height in scene units.</summary>
+    [ValueRange(0.001, 1000, ZeroAllowed = false)]
     public float Size { get; set; } = 1f;
 
     public Color4 Color { get; set; } = Color4.White;
@@ -127,6 +132,7 @@ public sealed class Button : Widget
 /// <summary>Confetti bursts while its object is shown.</summary>
 public sealed class Confetti : Component
 {
+    [ValueRange(0, 2000)]
     public int Count { get; set; } = 120;
 }
 
@@ -139,14 +145,17 @@ public sealed class VirtualCamera : Component
     public int Priority { get; set; } = 10;
 
     /// <summary>Vertical field of view in degrees.</summary>
+    [ValueRange(1, 179)]
     public float FieldOfView { get; set; } = 60f;
 
     public SceneObject? Follow { get; set; }
 
     /// <summary>Where the camera sits relative to its target (or its object when nothing is followed).</summary>
+    [ValueRange(-10_000, 10_000)]
     public Vector3 Offset { get; set; } = new(0, 0, 30);
 
     /// <summary>Seconds for the camera to close most of the gap to its target.</summary>
+    [ValueRange(0, 100)]
     public float Damping { get; set; } = 0.35f;
 
     /// <summary>The live camera among all live ones: highest priority, the first in scene order on a tie.</summary>

@@ -59,14 +59,15 @@ public sealed class SceneLibrary
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = FileGuard.ReadText(path, FileGuard.MaxSceneBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileRefusedException e)
         {
-            throw new SceneLoadException($"{path}: cannot be read: {e.Message}");
+            throw new SceneLoadException(e.Message);
         }
-        var name = SceneFile.ReadSceneName(text, path);
-        scenes[name] = new SceneSource(text, path);
+        var shown = Printable.Text(path);
+        var name = SceneFile.ReadSceneName(text, shown);
+        scenes[name] = new SceneSource(text, shown);
         Validate(name);
         return name;
     }
@@ -103,7 +104,7 @@ public sealed class SceneLibrary
 
     private SceneFile ParseAfresh(string name)
     {
-        if (!scenes.TryGetValue(name, out var src)) throw new SceneLoadException($"no scene named '{name}'");
+        if (!scenes.TryGetValue(name, out var src)) throw new SceneLoadException($"no scene named '{Printable.Text(name)}'");
         var templates = new List<SceneFile>();
         foreach (var t in templateSources) templates.Add(SceneFile.Parse(t.Text, t.FileName, componentTypes, isTemplateFile: true));
         var file = SceneFile.Parse(src.Text, src.FileName, componentTypes, isTemplateFile: false);
@@ -111,7 +112,10 @@ public sealed class SceneLibrary
         foreach (var rule in SceneRules)
         {
             var problem = rule(file);
-            if (problem is not null) throw new SceneLoadException(problem.StartsWith("object '", StringComparison.Ordinal) ? $"{src.FileName}, {problem}" : $"{src.FileName}: {problem}");
+            if (problem is null) continue;
+            // A rule quotes names from the file: escaped here, so no rule can break the line.
+            problem = Printable.Text(problem, 400);
+            throw new SceneLoadException(problem.StartsWith("object '", StringComparison.Ordinal) ? $"{src.FileName}, {problem}" : $"{src.FileName}: {problem}");
         }
         return file;
     }

@@ -5,10 +5,11 @@ public sealed class SceneLoadException(string message) : Exception(message)
 {
     public static SceneLoadException At(string file, string? objectPath, string? component, string? field, string problem)
     {
-        var where = new List<string> { file };
-        if (!string.IsNullOrEmpty(objectPath)) where.Add($"object '{objectPath}'");
-        if (!string.IsNullOrEmpty(component)) where.Add($"component '{component}'");
-        if (!string.IsNullOrEmpty(field)) where.Add($"field '{field}'");
+        // Names come from the file: escaped and cut, so a name cannot break the message's one line.
+        var where = new List<string> { Printable.Text(file) };
+        if (!string.IsNullOrEmpty(objectPath)) where.Add($"object '{Printable.Text(objectPath)}'");
+        if (!string.IsNullOrEmpty(component)) where.Add($"component '{Printable.Text(component, 60)}'");
+        if (!string.IsNullOrEmpty(field)) where.Add($"field '{Printable.Text(field, 60)}'");
         return new SceneLoadException($"{string.Join(", ", where)}: {problem}");
     }
 }

@@ -58,14 +58,17 @@ public sealed class FileAnalytics(string folder, GameLog log) : IAnalytics
     private void Append(Dictionary<string, object?> record)
     {
         record["utc"] = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, FileName);
         try
         {
             Directory.CreateDirectory(folder);
-            File.AppendAllText(Path.Combine(folder, FileName), JsonSerializer.Serialize(record) + "\n");
+            // A pipe in its place would block the game at the first report.
+            if (FileGuard.CheckWritable(path) is string problem) throw new IOException($"{FileName} {problem}");
+            File.AppendAllText(path, JsonSerializer.Serialize(record) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!failureLogged) log.Write($"analytics: cannot write to {folder}: {e.Message}");
+            if (!failureLogged) log.Write($"analytics: cannot write to {folder}: {e.Message}; the reports of this run are not kept");
             failureLogged = true;
         }
     }

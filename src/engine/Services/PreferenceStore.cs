@@ -20,6 +20,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly GameLog log;
     private bool writeFailureLogged;
+    private bool keepsDamagedFile;
 
     public PreferenceStore(string? folder, GameLog log)
     {
@@ -30,6 +31,12 @@ public sealed class PreferenceStore
 
     public string? Folder { get; }
 
+    /// <summary>
+    /// When set, values change for this run only and the file is never written. A replay or a
+    /// level played from a file is not the player's own progress, so those runs set it.
+    /// </summary>
+    public bool ReadOnly { get; set; }
+
     public string? FilePath => Folder is null ? null : System.IO.Path.Combine(Folder, FileName);
 
     /// <summary>The default data folder: the user's local application data, then "swingcup".</summary>
@@ -39,6 +46,9 @@ public sealed class PreferenceStore
             "swingcup");
 
     public bool HasKey(string key) => values.ContainsKey(key);
+
+    /// <summary>Every key held, in no particular order.</summary>
+    public IReadOnlyCollection<string> Keys => values.Keys;
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
 
@@ -63,41 +73,40 @@ public sealed class PreferenceStore
     private void Load()
     {
         var path = FilePath!;
-        if (!File.Exists(path)) return;
+        var kind = FileGuard.KindOf(path);
+        if (kind == FileKind.Missing) return;
         string? problem;
-        try
+        if (kind != FileKind.Regular)
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
-            {
-                problem = $"it is {info.Length} bytes, more than a preference file can be";
-            }
-            else
-            {
-                problem = Parse(File.ReadAllText(path, Encoding.UTF8));
-            }
+            problem = $"it {FileGuard.NotAFile(kind)}";
         }
-        catch (IOException e)
+        else
         {
-            log.Write($"preferences: cannot read {path}: {e.Message}; using defaults");
-            return;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            log.Write($"preferences: cannot read {path}: {e.Message}; using defaults");
-            return;
+            try
+            {
+                problem = Parse(Encoding.UTF8.GetString(FileGuard.ReadBytes(path, MaxFileBytes)));
+            }
+            catch (FileRefusedException e)
+            {
+                // Unreadable (no permission), too large, or endless: it cannot be used, and it must
+                // not be replaced by the next save either, so it goes aside like a damaged one.
+                problem = $"it {e.Problem}";
+            }
         }
         if (problem is null) return;
         values.Clear();
         var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
         try
         {
-            File.Move(path, aside);
-            log.Write($"preferences: {path} is damaged ({problem}); kept aside as {System.IO.Path.GetFileName(aside)}, using defaults");
+            if (kind == FileKind.Directory) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            log.WriteFailure($"preferences: {path} is damaged ({problem}); kept aside as {System.IO.Path.GetFileName(aside)}, using defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"preferences: {path} is damaged ({problem}) and could not be moved aside ({e.Message}); using defaults");
+            // It stays where it is, and this run does not write over it.
+            keepsDamagedFile = true;
+            log.WriteFailure($"preferences: {path} is damaged ({problem}) and could not be moved aside ({e.Message}); using defaults, and progress is not saved this run");
         }
     }
 
@@ -131,26 +140,47 @@ public sealed class PreferenceStore
 
     private void Persist()
     {
-        if (Folder is null) return;
+        if (Folder is null || ReadOnly || keepsDamagedFile) return;
         var path = FilePath!;
-        var temp = path + ".tmp";
+        // A name of this process's own, created new: two launches never share a temporary
+        // file, and whatever else lies at the name (a pipe left there) is never opened.
+        var temp = $"{path}.{Environment.ProcessId}.tmp";
+        bool made = false;
         try
         {
             Directory.CreateDirectory(Folder);
             var json = JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true });
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (FileGuard.KindOf(temp) == FileKind.Regular) File.Delete(temp);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                var bytes = Encoding.UTF8.GetBytes(json);
-                fs.Write(bytes);
+                made = true;
+                fs.Write(Encoding.UTF8.GetBytes(json));
                 fs.Flush(true);
             }
+            if (FileGuard.KindOf(path) is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"it {FileGuard.NotAFile(FileGuard.KindOf(path))}");
             File.Move(temp, path, overwrite: true);
+            made = false;
             writeFailureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!writeFailureLogged) log.Write($"preferences: cannot write {path}: {e.Message}; progress is kept for this run only");
+            if (!writeFailureLogged) log.WriteFailure($"preferences: cannot write {path}: {e.Message}; progress is not saved, and is kept for this run only");
             writeFailureLogged = true;
+        }
+        finally
+        {
+            if (made) TryDelete(temp);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 }

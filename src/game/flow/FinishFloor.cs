@@ -10,6 +10,7 @@ namespace Swingcup.Game;
 public sealed class FinishFloor : Behaviour
 {
     public TextLabel3D? numberText;
+    [ValueRange(0, 1000)]
     public int multiplier;
 
     protected override void OnStart()

@@ -28,8 +28,11 @@ public sealed class GameManager : Behaviour
     public static int staticPlungeCount;
     public static bool staticFeverModeActive;
 
+    [ValueRange(0, 1_000_000)]
     public int plungeCount;
+    [Required]
     public Slider feverBar = null!;
+    [ValueRange(0, 1000)]
     public float speed;
     public bool feverModeActive;
     public bool toogleFever;

@@ -25,6 +25,7 @@ public sealed class KeepVariables : Behaviour
     public static bool justOnce = true;
     public static int level = 1;
 
+    [ValueRange(0, 1)]
     public float audioVolume;
 
     private AudioSource? music;

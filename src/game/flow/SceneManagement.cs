@@ -10,6 +10,7 @@ namespace Swingcup.Game;
 /// into it), the victory and game-over screens, the score, the result sounds and cameras, the
 /// saved progress, the two analytics reports, and the retry and next-level buttons.
 /// </summary>
+[RequireComponent(typeof(AudioSource))]
 public sealed class SceneManagement : Behaviour
 {
     /// <summary>The tag of the head; it alone loses the level in the ground zone.</summary>
@@ -24,12 +25,19 @@ public sealed class SceneManagement : Behaviour
     public static bool toogleUITutorial2;
     public static int receivedMultiplier;
 
+    [Required]
     public SceneObject gameCanvas = null!;
+    [Required]
     public SceneObject gameOverCanvas = null!;
+    [Required]
     public SceneObject victoryCanvas = null!;
+    [Required]
     public TextLabel completeText = null!;
+    [Required]
     public SceneObject confettiVFX = null!;
+    [Required]
     public VirtualCamera vcam1 = null!;
+    [Required]
     public VirtualCamera vcam2 = null!;
     public SceneObject? tutorialText1;
     public SceneObject? tutorialText2;
@@ -40,14 +48,20 @@ public sealed class SceneManagement : Behaviour
     /// <summary>Next Level Button Reference (for the scene's layout; no behaviour reads it).</summary>
     public SceneObject? nextLevelButton;
 
+    [Required]
     public TextLabel scoreText = null!;
+    [Required]
     public TextLabel gameLevelText = null!;
+    [Required]
     public SceneObject feverBar = null!;
     public bool turnOffUI;
 
     /// <summary>[0] victory, [1] game over, [2] the game-over screen appearing.</summary>
+    [Required]
+    [MinItems(3)]
     public AudioClip[] audioClips = [];
 
+    [ValueRange(0, 1)]
     public float audioClipsVolume;
     public AudioSource audioSource = null!;
     public bool audioPlay;

@@ -21,7 +21,9 @@ public sealed class cameraManagement : Behaviour
 
     public static int collected;
 
+    [Required]
     public VirtualCamera vcam1 = null!;
+    [ValueRange(0, 179)]
     public float currentFOV;
 
     public static void ResetStatics() => collected = 0;

@@ -11,12 +11,15 @@ namespace Swingcup.Game;
 public sealed class GuillotineRotation : Behaviour
 {
     /// <summary>One end of the swing, Euler degrees.</summary>
+    [ValueRange(-36_000, 36_000)]
     public Vector3 m_from;
 
     /// <summary>The other end of the swing, Euler degrees.</summary>
+    [ValueRange(-36_000, 36_000)]
     public Vector3 m_to;
 
     /// <summary>One swing out and back takes 2 / speed seconds.</summary>
+    [ValueRange(-1000, 1000)]
     public float speed = 1f;
 
     protected override void OnPhysicsTick()

@@ -9,9 +9,90 @@ namespace Swingcup.Game;
 /// over one second from wherever the prop stands; the turns overlap, and the one resumed last
 /// in a frame sets the pose.
 /// </summary>
+/// <remarks>
+/// The turns of one prop are kept here rather than as one routine each, and a single routine
+/// resumes them all in the order they started: each counts its time as its own routine would,
+/// and only the pose of the one resumed last is worked out and written, as every earlier one
+/// would be overwritten in the same pass before anything reads it. A prop so costs one turn a
+/// frame, not fifty, and starting a turn allocates nothing; the poses are the same bit for bit.
+/// </remarks>
 public sealed class Rotate : Behaviour
 {
-    protected override void OnPhysicsTick() => StartRoutine(Rotator(Vector3.UnitZ, 90f, 1f));
+    private const float TurnDegrees = 90f;
+    private const float TurnSeconds = 1f;
+
+    private struct Turn
+    {
+        public Quaternion From;
+        public Quaternion To;
+        public float Elapsed;
+        public long StartFrame;
+    }
+
+    private readonly List<Turn> turns = [];
+    private Routine driver;
+    private bool driving;
+
+    protected override void OnPhysicsTick()
+    {
+        // The routine that resumes the turns ended with them, or was stopped with the object's
+        // routines (hidden or destroyed): stopped turns are gone, as stopped routines would be.
+        if (driving && driver.Finished)
+        {
+            driving = false;
+            turns.Clear();
+        }
+
+        // What a turn's routine does when it starts: its first step runs at once.
+        var from = Transform.Rotation;
+        var to = from * MathUtil.Euler(Vector3.UnitZ * TurnDegrees);
+        float elapsed = 0f;
+        Transform.Rotation = Quaternion.Slerp(from, to, elapsed / TurnSeconds);
+        elapsed += Time.DeltaTime;
+        turns.Add(new Turn { From = from, To = to, Elapsed = elapsed, StartFrame = Time.FrameCount });
+
+        if (!driving)
+        {
+            driver = StartRoutine(ResumeTurns());
+            driving = true;
+        }
+    }
+
+    /// <summary>Every frame, each turn started in an earlier frame takes its next step, as its own routine would.</summary>
+    private IEnumerator ResumeTurns()
+    {
+        yield return Wait.NextFrame;
+        while (turns.Count > 0)
+        {
+            long frame = Time.FrameCount;
+            float dt = Time.DeltaTime;
+            int kept = 0;
+            bool wrote = false, lastEnded = false;
+            Turn last = default;
+            for (int i = 0; i < turns.Count; i++)
+            {
+                var t = turns[i];
+                if (t.StartFrame >= frame)
+                {
+                    // Started during this frame's physics steps: it waits for the next frame.
+                    turns[kept++] = t;
+                    continue;
+                }
+                wrote = true;
+                last = t;
+                lastEnded = !(t.Elapsed < TurnSeconds);
+                if (lastEnded) continue;
+                t.Elapsed += dt;
+                turns[kept++] = t;
+            }
+            if (kept < turns.Count) turns.RemoveRange(kept, turns.Count - kept);
+            // A turn's step poses the prop where its time stood before the step, and its last
+            // step exactly at its target.
+            if (wrote) Transform.Rotation = lastEnded ? last.To : Quaternion.Slerp(last.From, last.To, last.Elapsed / TurnSeconds);
+            yield return Wait.NextFrame;
+        }
+        driving = false;
+    }
 
     /// <summary>Turns the object by angle degrees about axis (in its own frame) over duration seconds.</summary>
     public IEnumerator Rotator(Vector3 axis, float angle, float duration)

@@ -42,6 +42,9 @@ public sealed class LevelView
 {
     private int sceneLoad = -1;
     private SceneObject? head;
+    private int hookLoad = -1;
+    private SceneObject? hook1;
+    private SceneObject? hook2;
 
     public List<Area> Walls { get; } = [];
 
@@ -118,9 +121,31 @@ public sealed class LevelView
     }
 
     /// <summary>Radius of a hook zone: the sphere trigger on the hook object.</summary>
-    public static float HookRadius(Engine.Game game, bool hand1)
+    public static float HookRadius(Engine.Game game, bool hand1) =>
+        HookRadiusOf(hand1 ? game.FindFirst<Hand1Hook>()?.SceneObject : game.FindFirst<Hand2Hook>()?.SceneObject);
+
+    /// <summary>
+    /// The same as <see cref="HookRadius"/>, with the hook objects remembered for the scene
+    /// (looked up again only if the one remembered has gone), so a player looking every frame
+    /// does not search the whole level each time.
+    /// </summary>
+    public float HookRadiusNow(Engine.Game game, bool hand1)
     {
-        var hook = hand1 ? game.FindFirst<Hand1Hook>()?.SceneObject : game.FindFirst<Hand2Hook>()?.SceneObject;
+        ref var hook = ref hand1 ? ref hook1 : ref hook2;
+        if (hookLoad != game.SceneLoadCount)
+        {
+            hookLoad = game.SceneLoadCount;
+            hook1 = hook2 = null;
+        }
+        if (hook is null || hook.IsDestroyed || !hook.IsLive || (hand1 ? hook.GetComponent<Hand1Hook>() is null : hook.GetComponent<Hand2Hook>() is null))
+        {
+            hook = hand1 ? game.FindFirst<Hand1Hook>()?.SceneObject : game.FindFirst<Hand2Hook>()?.SceneObject;
+        }
+        return HookRadiusOf(hook);
+    }
+
+    private static float HookRadiusOf(SceneObject? hook)
+    {
         var sphere = hook?.GetComponent<SphereCollider>();
         if (sphere is null) return 1f;
         var s = hook!.Transform.LossyScale;
@@ -145,8 +170,14 @@ public sealed class LevelView
     }
 
     /// <summary>Whether a point is within a distance of a blade that is still there.</summary>
-    public bool NearBlade(Vector2 p, float distance) =>
-        Blades.Any(b => b.ActiveInHierarchy && Vector2.Distance(Flat(b.Transform.Position), p) <= distance);
+    public bool NearBlade(Vector2 p, float distance)
+    {
+        foreach (var b in Blades)
+        {
+            if (b.ActiveInHierarchy && Vector2.Distance(Flat(b.Transform.Position), p) <= distance) return true;
+        }
+        return false;
+    }
 
     /// <summary>The parts of an arm, head end first, the hand last, with the speed of each.</summary>
     public static IEnumerable<(Vector2 Position, float Speed)> Arm(bool arm1) =>
@@ -155,7 +186,8 @@ public sealed class LevelView
     /// <summary>The head's place and speed.</summary>
     public (Vector2 Position, float Speed) HeadMotion => (Head, SpeedOf(head!));
 
-    private static float SpeedOf(SceneObject o)
+    /// <summary>The speed of an object's body in the plane; 0 without a body or when it is not a number.</summary>
+    public static float SpeedOf(SceneObject o)
     {
         var v = o.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
         float s = new Vector2(v.X, v.Y).Length();
@@ -164,5 +196,5 @@ public sealed class LevelView
 
     public bool InNoGrip(Vector2 p, float radius) => NoGrip.Any(a => a.DistanceTo(p) <= radius);
 
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+    public static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 }

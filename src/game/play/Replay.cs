@@ -39,16 +39,55 @@ public sealed record Replay(int Seed, int Level, IReadOnlyList<InputEvent> Event
         return sb.ToString();
     }
 
-    /// <summary>Writes the replay; a failure to write names the file.</summary>
+    /// <summary>
+    /// Writes the replay: to a temporary file beside it, then moved over the old one, so a full
+    /// disk leaves the previous recording whole. A failure to write names the file. An output
+    /// that is a device (/dev/null, a terminal) is written straight.
+    /// </summary>
     public void Save(string path)
     {
+        var shown = Printable.Text(path);
+        if (Scene is not null && Scene.AsSpan().IndexOfAny('\n', '\r') >= 0) throw new ReplayFormatException($"{shown}: cannot write the replay: the level file's name holds a line break");
+        if (FileGuard.CheckWritable(path) is string problem) throw new ReplayFormatException($"{shown}: cannot write the replay: it {problem}");
+        var bytes = Encoding.UTF8.GetBytes(Format());
+        string? temp = null;
         try
         {
-            File.WriteAllText(path, Format());
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is string dir) Directory.CreateDirectory(dir);
+            if (FileGuard.KindOf(full) == FileKind.Device)
+            {
+                using var device = new FileStream(full, FileMode.Open, FileAccess.Write);
+                device.Write(bytes);
+                return;
+            }
+            temp = $"{full}.{Environment.ProcessId}.tmp";
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(temp, full, overwrite: true);
+            temp = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ReplayFormatException($"{path}: cannot write the replay: {e.Message}");
+            throw new ReplayFormatException($"{shown}: cannot write the replay: {Printable.Text(e.Message)}");
+        }
+        finally
+        {
+            if (temp is not null) TryDelete(temp);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -58,17 +97,18 @@ public sealed record Replay(int Seed, int Level, IReadOnlyList<InputEvent> Event
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = FileGuard.ReadText(path, FileGuard.MaxReplayBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileRefusedException e)
         {
-            throw new ReplayFormatException($"{path}: cannot read the replay: {e.Message}");
+            throw new ReplayFormatException($"{e.ShownPath}: cannot read the replay: {e.Problem}");
         }
         return Parse(text, path);
     }
 
     public static Replay Parse(string text, string fileName)
     {
+        fileName = Printable.Text(fileName);
         var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         int? seed = null, level = null;
         string? scene = null;
@@ -85,7 +125,7 @@ public sealed record Replay(int Seed, int Level, IReadOnlyList<InputEvent> Event
                 if (words.Length != 2 || words[0] != Header)
                     throw new ReplayFormatException($"{Where()}: not a replay (the first line must be \"{Header} {Version}\")");
                 if (words[1] != Version.ToString(CultureInfo.InvariantCulture))
-                    throw new ReplayFormatException($"{Where()}: replay version {words[1]} is not supported (this build reads version {Version})");
+                    throw new ReplayFormatException($"{Where()}: replay version {Printable.Text(words[1], 20)} is not supported (this build reads version {Version})");
                 headerSeen = true;
                 continue;
             }
@@ -128,7 +168,7 @@ public sealed record Replay(int Seed, int Level, IReadOnlyList<InputEvent> Event
     private static InputEvent Event(string[] words, string where, long previousFrame)
     {
         if (words.Length != 2 || !long.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || words[1] is not ("down" or "up"))
-            throw new ReplayFormatException($"{where}: expected \"FRAME down\" or \"FRAME up\", found \"{string.Join(' ', words)}\"");
+            throw new ReplayFormatException($"{where}: expected \"FRAME down\" or \"FRAME up\", found \"{Printable.Text(string.Join(' ', words), 60)}\"");
         if (frame < previousFrame)
             throw new ReplayFormatException($"{where}: frame {frame} comes before the frame of the line above ({previousFrame}); events must be in frame order");
         return new InputEvent(frame, words[1] == "down");

@@ -66,17 +66,19 @@ public sealed partial class HandSpawn
         var chain = arm.Chain;
         var grown = chain[k];
         var body = Body(grown);
-        CharacterJointOf(chain[k - 1]).ConnectedBody = body;
+        var front = CharacterJointOf(chain[k - 1]);
+        front.ConnectedBody = body;
         var joint = CharacterJointOf(grown);
         joint.ConnectedBody = Body(chain[k + 1]);
-        joint.Anchor = arm.HoldingInnerAnchor;
+        SetAnchor(joint, arm.HoldingInnerAnchor);
+        SetAnchor(front, front.Anchor);
         body.AddRelativeVelocityChange(arm.PushSign * PartPush * Transform.Right);
 
         // Whichever of the two parts in front of the hand the new part has become, they get the
         // holding anchors back.
         int m = chain.Count;
-        CharacterJointOf(chain[m - 2]).Anchor = arm.HoldingBeforeHandAnchor;
-        CharacterJointOf(chain[m - 3]).Anchor = arm.HoldingInnerAnchor;
+        SetAnchor(CharacterJointOf(chain[m - 2]), arm.HoldingBeforeHandAnchor);
+        SetAnchor(CharacterJointOf(chain[m - 3]), arm.HoldingInnerAnchor);
     }
 
     private void LinkGrownPartFree(Arm arm, int k)
@@ -97,8 +99,10 @@ public sealed partial class HandSpawn
             joint = CharacterJointOf(grown);
         }
         joint.ConnectedBody = Body(chain[k - 1]);
-        CharacterJointOf(chain[k + 1]).ConnectedBody = body;
-        joint.Anchor = arm.FreeInnerAnchor;
+        var behind = CharacterJointOf(chain[k + 1]);
+        behind.ConnectedBody = body;
+        SetAnchor(joint, arm.FreeInnerAnchor);
+        SetAnchor(behind, behind.Anchor);
         body.AddRelativeVelocityChange(-PartPush * Transform.Up);
     }
 

@@ -74,7 +74,7 @@ public sealed partial class HandSpawn
                 if (joint is not null)
                 {
                     joint.ConnectedBody = Body(chain[i + 1]);
-                    joint.Anchor = arm.HoldingBeforeHandAnchor;
+                    SetAnchor(joint, arm.HoldingBeforeHandAnchor);
                 }
                 else
                 {
@@ -85,7 +85,7 @@ public sealed partial class HandSpawn
             {
                 var joint = CharacterJointOf(part);
                 joint.ConnectedBody = Body(chain[i + 1]);
-                joint.Anchor = arm.HoldingInnerAnchor;
+                SetAnchor(joint, arm.HoldingInnerAnchor);
             }
             else if (n > 2)
             {
@@ -98,10 +98,10 @@ public sealed partial class HandSpawn
                 RemoveIfPresent<FixedJoint>(part);
                 var joint = GetOrAdd<CharacterJoint>(part);
                 ApplyTemplateJointSetup(joint);
-                joint.Anchor = TwoPartHoldingAnchor;
                 joint.AutoConfigureConnectedAnchor = false;
                 joint.ConnectedAnchor = Vector3.Zero;
                 if (chain.Count > 1) joint.ConnectedBody = Body(chain[1]);
+                SetAnchor(joint, TwoPartHoldingAnchor);
             }
         }
     }
@@ -127,13 +127,13 @@ public sealed partial class HandSpawn
             {
                 var joint = CharacterJointOf(part);
                 joint.ConnectedBody = Body(chain[i - 1]);
-                joint.Anchor = arm.FreeInnerAnchor;
+                SetAnchor(joint, arm.FreeInnerAnchor);
             }
             if (i == m - 1)
             {
                 // A one-part arm is its hand alone, welded to the head with no joint to set.
                 var joint = part.GetComponent<CharacterJoint>();
-                if (joint is not null) joint.Anchor = FreeHandAnchor;
+                if (joint is not null) SetAnchor(joint, FreeHandAnchor);
                 Body(part).IsKinematic = false;
             }
         }

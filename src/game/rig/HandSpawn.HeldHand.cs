@@ -48,10 +48,10 @@ public sealed partial class HandSpawn
         RemoveIfPresent<FixedJoint>(part);
         var joint = GetOrAdd<CharacterJoint>(part);
         if (chain.Count > 1) ApplyTemplateJointSetup(joint);
-        joint.Anchor = holding.HoldingInnerAnchor;
         joint.AutoConfigureConnectedAnchor = false;
         joint.ConnectedAnchor = Vector3.Zero;
         if (chain.Count > 1) joint.ConnectedBody = Body(chain[1]);
+        SetAnchor(joint, holding.HoldingInnerAnchor);
         changeToCharacterJoint = false;
     }
 }

@@ -93,8 +93,17 @@ public sealed partial class HandSpawn
         }
         if (n < 2) return;
 
+        // The hand takes the place of the cut part, next to the stump: joined where it was, up
+        // to an arm's length away, the joint would have to haul it in, flinging the rig.
+        var cutAt = chain[n - 1].Transform.Position;
+        bool shed = n - 1 <= c - 2;
         chain.RemoveRange(n - 1, c - n);
         var hand = chain[^1];
+        if (shed)
+        {
+            hand.Transform.Position = cutAt;
+            Body(hand).Velocity = Body(chain[^2]).Velocity;
+        }
         float s = cut.CupScaleAfterCut;
         CupOf(hand).LocalScale = new Vector3(s, s, s);
         increaseHandScale = true;
@@ -110,7 +119,7 @@ public sealed partial class HandSpawn
         }
         var joint = CharacterJointOf(hand);
         joint.ConnectedBody = Body(chain[n - 2]);
-        joint.Anchor = cut.HandAnchorAfterCut;
+        SetAnchor(joint, cut.HandAnchorAfterCut);
         ChangeHandState(other);
     }
 

@@ -50,6 +50,7 @@ public sealed partial class HandSpawn : Behaviour
     public SceneObject hand2Hook = null!;
 
     /// <summary>Elements built per arm, the hand included; at least 2.</summary>
+    [ValueRange(2, 200)]
     public int ballsInEachHand = 1;
 
     /// <summary>While set, every frame destroys the parts listed in both arms.</summary>
@@ -59,9 +60,11 @@ public sealed partial class HandSpawn : Behaviour
     public bool spawn;
 
     /// <summary>Degrees per second by which the holding hook turns.</summary>
+    [ValueRange(-3600, 3600)]
     public int rotationSpeed = 1;
 
     /// <summary>Mass every part is given while a hand holds.</summary>
+    [ValueRange(0.001, 1000, ZeroAllowed = false)]
     public float setBallMass = 1f;
 
     [Requires(typeof(RigidBody), typeof(SphereCollider), typeof(FixedJoint))]
@@ -71,9 +74,11 @@ public sealed partial class HandSpawn : Behaviour
     public SceneObject currentActiveParent = null!;
 
     /// <summary>Running height while arm 1 is built (placed at its negative, lowered by 1 per part).</summary>
+    [ValueRange(-10_000, 10_000)]
     public float spaceBetween1;
 
     /// <summary>Running height while arm 2 is built (placed at it, lowered by 1 per part).</summary>
+    [ValueRange(-10_000, 10_000)]
     public float spaceBetween2;
 
     /// <summary>Request to give part 0 of the holding arm a character joint, served by the held-hand update.</summary>
@@ -89,17 +94,22 @@ public sealed partial class HandSpawn : Behaviour
     public bool slowOnGameRun;
 
     /// <summary>Speed limit of the head; rewritten every frame from fever mode.</summary>
+    [ValueRange(0, 10_000)]
     public float limitVelocityKepala;
 
     /// <summary>Speed limit of the arm parts; rewritten every frame from fever mode.</summary>
+    [ValueRange(0, 10_000)]
     public float limitVelocityBola;
 
     /// <summary>The rig's sounds: 1 stick, 2 pull, 3 growth, 4 cut.</summary>
+    [Required]
+    [MinItems(5)]
     public AudioClip[] audioClips = [];
 
     public AudioSource audioSource = null!;
 
     /// <summary>Volume scale of every one-shot the rig plays, 0 to 1.</summary>
+    [ValueRange(0, 1)]
     public float audioClipsVolume;
 
     /// <summary>Lets the pull sound play once per flight.</summary>

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Swingcup.Bench.Frames;
+
+/// <summary>
+/// The built desktop app in a window on a virtual X display (software GL): a minute of the
+/// computer playing on through the levels, read from the app's own --stats line (drawn frames
+/// per second, main-thread CPU per drawn frame, bytes the window allocates per drawn frame
+/// besides the game frames themselves), and the time from process start to the first drawn
+/// frame, which the app prints with --stats (median of several launches).
+/// </summary>
+public static partial class WindowBenchmarks
+{
+    public const int StartupRuns = 7;
+
+    /// <summary>Game frames of the long run: a minute.</summary>
+    public const int PlayFrames = 60 * 60;
+
+    public static IEnumerable<Figure> Run()
+    {
+        var app = StartupBenchmarks.FindApp();
+        var data = Directory.CreateTempSubdirectory("swingcup-bench-window-");
+        try
+        {
+            var play = app is null ? null : Launch(app, data.FullName, ["--autoplay", "--frames", $"{PlayFrames}"], 240);
+            var stats = play is null ? null : StatsLine().Match(play);
+            if (app is null) Console.Error.WriteLine("window: the desktop app is not built (src/desktop/bin/Release); window figures left out");
+            else if (stats is null || !stats.Success) Console.Error.WriteLine($"window: the play run printed no stats line: {play?.Trim()}");
+            bool ok = stats is { Success: true };
+            yield return new Figure("window_fps", ok ? Value(stats!, "fps") : null, "fps");
+            yield return new Figure("window_main_ms_median", ok ? Value(stats!, "ms") : null, "ms", "<= 2.5");
+            yield return new Figure("window_alloc_bytes_per_frame", ok ? Value(stats!, "alloc") : null, "B", "<= 1024");
+            yield return new Figure("startup_ms_window", app is null ? null : Startup(app, data.FullName), "ms", "<= 350");
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static double Value(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    private static double? Startup(string app, string dataDir)
+    {
+        var times = new List<double>();
+        // The first launch warms the disk cache; it is not counted.
+        for (int i = 0; i < StartupRuns + 1; i++)
+        {
+            var output = Launch(app, dataDir, ["--frames", "1"], 60);
+            var m = output is null ? null : FirstFrame().Match(output);
+            if (m is null || !m.Success)
+            {
+                Console.Error.WriteLine($"window: a launch printed no first-frame line: {output?.Trim()}");
+                return null;
+            }
+            if (i > 0) times.Add(Value(m, "ms"));
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
+    /// <summary>One run of the app under xvfb-run; its standard output, or null when it could not run.</summary>
+    private static string? Launch(string app, string dataDir, string[] extra, int timeoutSeconds)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", app, "--level", "1", "--seed", "1", "--mute", "--data-dir", dataDir, "--stats" }) psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        Process p;
+        try
+        {
+            p = Process.Start(psi)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Console.Error.WriteLine($"window: xvfb-run could not be started ({e.Message})");
+            return null;
+        }
+        using (p)
+        {
+            var error = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutSeconds * 1000))
+            {
+                p.Kill(entireProcessTree: true);
+                Console.Error.WriteLine($"window: a run did not end within {timeoutSeconds} s");
+                return null;
+            }
+            return output.Result + error.Result;
+        }
+    }
+
+    [GeneratedRegex(@"window stats: drawn \d+ fps (?<fps>[\d.]+) main_ms_median (?<ms>[\d.]+) alloc_bytes_per_frame (?<alloc>[\d.]+)")]
+    private static partial Regex StatsLine();
+
+    [GeneratedRegex(@"first frame drawn (?<ms>[\d.]+) ms after start")]
+    private static partial Regex FirstFrame();
+}

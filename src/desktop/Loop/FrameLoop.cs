@@ -1,0 +1,167 @@
+using Swingcup.Engine;
+using Swingcup.Game.Play;
+
+namespace Swingcup.Desktop;
+
+/// <summary>One press or release of the game's button at a moment of real time.</summary>
+public readonly record struct StampedEdge(double Seconds, bool Down);
+
+/// <summary>
+/// Runs game frames at a fixed 1/60 s of real time however often the window draws (see the
+/// comment at the top of <see cref="DesktopApp"/>). Each <see cref="Tick"/> adds the real time
+/// since the last one to an accumulator and runs every game frame that is due, through the
+/// same <see cref="HeadlessHost"/> step that headless runs use; what is left over is the
+/// fraction the drawing blends by. Button edges are stamped with the real time they were
+/// seen and fed to the game frame they fall in, one edge per game frame, so a press and a
+/// release inside one frame become a press in that frame and a release in the next.
+/// </summary>
+public sealed class FrameLoop
+{
+    /// <summary>Real seconds per game frame.</summary>
+    public const double Step = HeadlessHost.FrameSeconds;
+
+    /// <summary>
+    /// At most this many game frames run for one drawn frame; a longer stall (a window being
+    /// dragged, a slow disk) loses the time instead of running the game fast to catch up.
+    /// </summary>
+    public const int MaxFramesPerDraw = 5;
+
+    private readonly IFrameClock clock;
+    private readonly HeadlessHost host;
+    private readonly IButtonPlayer? player;
+    private readonly Queue<StampedEdge> edges = new();
+    private double last;
+    private double accumulator;
+    private bool started;
+    private bool paused;
+    private long gameAllocated;
+
+    public FrameLoop(EngineGame game, IFrameClock clock, IButtonPlayer? player = null)
+    {
+        this.clock = clock;
+        this.player = player;
+        host = new HeadlessHost(game);
+        Poses = new PoseHistory();
+    }
+
+    public EngineGame Game => host.Game;
+
+    public IFrameClock Clock => clock;
+
+    /// <summary>The poses of the last two game frames, blended for drawing.</summary>
+    public PoseHistory Poses { get; }
+
+    /// <summary>Game frames run so far.</summary>
+    public long FrameNumber => host.FrameNumber;
+
+    /// <summary>Every edge fed to the game, with its frame: what --record saves.</summary>
+    public IReadOnlyList<InputEvent> Fed => host.Fed;
+
+    /// <summary>
+    /// One game frame per tick whatever the clock says, drawn at the frame itself: for
+    /// screenshots, which must show frame N exactly.
+    /// </summary>
+    public bool Lockstep { get; init; }
+
+    /// <summary>Game frames run by the last tick.</summary>
+    public int FramesLastTick { get; private set; }
+
+    /// <summary>How far the drawn moment is from the last game frame to the next, 0 to 1.</summary>
+    public float Fraction => Lockstep ? 1f : (float)Math.Clamp(accumulator / Step, 0, 1);
+
+    /// <summary>
+    /// Called after every game frame with whether the button went down in it: the camera follows
+    /// and the drawing's effects start at game-frame rate.
+    /// </summary>
+    public event Action<bool>? FrameRan;
+
+    /// <summary>
+    /// No game frames run while paused and the time does not count; edges waiting for a frame
+    /// stay queued and are fed once the game goes on.
+    /// </summary>
+    public bool Paused
+    {
+        get => paused;
+        set => paused = value;
+    }
+
+    /// <summary>
+    /// Bytes the game frames themselves (and the computer player) allocated since the last call:
+    /// the window's own cost per drawn frame is the rest.
+    /// </summary>
+    public long TakeGameAllocatedBytes()
+    {
+        long n = gameAllocated;
+        gameAllocated = 0;
+        return n;
+    }
+
+    /// <summary>Edges waiting for their game frame.</summary>
+    public int Pending => edges.Count;
+
+    /// <summary>Stamps an edge of the button with the clock's time now.</summary>
+    public void Stamp(bool down) => Stamp(clock.Seconds, down);
+
+    /// <summary>Stamps an edge at a given moment; edges must come in order.</summary>
+    public void Stamp(double seconds, bool down) => edges.Enqueue(new StampedEdge(seconds, down));
+
+    /// <summary>Runs the game frames due by now (none while paused) and returns how many ran.</summary>
+    public int Tick(long? frameLimit = null)
+    {
+        double now = clock.Seconds;
+        if (!started)
+        {
+            // The first drawn frame shows the first game frame rather than the scene before it.
+            started = true;
+            last = now;
+            accumulator = Step;
+        }
+        double elapsed = Math.Max(0, now - last);
+        last = now;
+        FramesLastTick = 0;
+        if (paused) return 0;
+        accumulator = Lockstep ? Step : accumulator + elapsed;
+        int n = 0;
+        while (accumulator >= Step - 1e-9 && n < MaxFramesPerDraw)
+        {
+            if (frameLimit is long limit && host.FrameNumber >= limit) break;
+            // This frame stands for the real time up to its end; edges seen until then are its own.
+            RunFrame(now - accumulator + Step);
+            accumulator -= Step;
+            n++;
+        }
+        // Time beyond the cap is dropped: the drawing shows the last frame run.
+        if (accumulator >= Step) accumulator = 0;
+        if (accumulator < 0) accumulator = 0;
+        FramesLastTick = n;
+        return n;
+    }
+
+    private void RunFrame(double frameEnd)
+    {
+        var game = host.Game;
+        // One edge per frame: a second edge inside the same frame waits for the next one.
+        bool edge = edges.Count > 0 && edges.Peek().Seconds <= frameEnd + 1e-9;
+        var human = edge ? edges.Dequeue() : default;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        bool pressed;
+        if (player is not null)
+        {
+            // The computer or a replay presses instead of the person, exactly as headless.
+            var (down, up) = player.Decide(game, host.FrameNumber);
+            if (down) host.Press();
+            if (up) host.Release();
+            pressed = down;
+        }
+        else
+        {
+            if (edge && human.Down) host.Press();
+            else if (edge) host.Release();
+            pressed = edge && human.Down;
+        }
+        host.Step();
+        gameAllocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Poses.Capture(game);
+        FrameRan?.Invoke(pressed);
+    }
+}

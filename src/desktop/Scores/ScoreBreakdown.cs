@@ -1,0 +1,32 @@
+using System.Globalization;
+using Swingcup.Game;
+
+namespace Swingcup.Desktop.Scores;
+
+/// <summary>
+/// What the victory card says under the score: how it was made (the balls of both arms times
+/// the multiplier of the tile landed on) and how it stands against the level's best.
+/// </summary>
+public readonly record struct ScoreBreakdown(int Balls, int Multiplier, int Score)
+{
+    /// <summary>The breakdown of the level that is showing its victory, read from the game as it scores it.</summary>
+    public static ScoreBreakdown? Of(SceneManagement? level)
+    {
+        if (level is null || !SceneManagement.toogleVictoryCanvas || SceneManagement.toogleGameOverCanvas) return null;
+        int balls = LinkList.linkStaticList1.Count + LinkList2.linkStaticList2.Count;
+        return new ScoreBreakdown(balls, SceneManagement.receivedMultiplier, level.totalScore);
+    }
+
+    /// <summary>"11 balls × 3 = 33".</summary>
+    public string Sum => $"{Number(Balls)} {(Balls == 1 ? "ball" : "balls")} \u00d7 {Number(Multiplier)} = {Number(Score)}";
+
+    /// <summary>"NEW BEST", "BEST 40", or nothing when there is no best to speak of.</summary>
+    public static string BestLine(BestScore? best)
+    {
+        if (best is not { } b) return "";
+        if (b.IsNewBest) return "NEW BEST";
+        return b.Previous is int p ? "BEST " + Number(p) : "";
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

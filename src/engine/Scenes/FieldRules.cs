@@ -1,0 +1,80 @@
+using System.Reflection;
+
+namespace Swingcup.Engine;
+
+/// <summary>
+/// The numbers a level file may give a field: each number (every element of a vector or a
+/// list) must lie in [Min, Max]; a number that is not zero must also be at least Smallest in
+/// size, and with ZeroAllowed false zero itself is refused. Declared on the field it guards, so
+/// that a field and its range are read together. A field without one gets the defaults below.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ValueRangeAttribute(double min, double max) : Attribute
+{
+    /// <summary>Any fractional number without a range of its own: well inside what a 32-bit float keeps exact enough.</summary>
+    public static readonly ValueRangeAttribute DefaultNumber = new(-1e5, 1e5);
+
+    /// <summary>Any whole number without a range of its own.</summary>
+    public static readonly ValueRangeAttribute DefaultWholeNumber = new(-1e6, 1e6);
+
+    public double Min { get; } = min;
+
+    public double Max { get; } = max;
+
+    /// <summary>The least size of a number that is not zero (a body of inertia 1e-30 spins up without bound).</summary>
+    public double Smallest { get; init; }
+
+    public bool ZeroAllowed { get; init; } = true;
+
+    public bool Allows(double d) =>
+        d >= Min && d <= Max && (d == 0 ? ZeroAllowed : Math.Abs(d) >= Smallest);
+
+    public string Describe()
+    {
+        var text = $"from {Number(Min)} to {Number(Max)}";
+        if (!ZeroAllowed) text += ", not zero";
+        if (Smallest > 0) text += $", and at least {Number(Smallest)} in size{(ZeroAllowed ? " unless zero" : "")}";
+        return text;
+    }
+
+    private static string Number(double d) => d.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>An array or list the code reads by index: a file must give at least this many items.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class MinItemsAttribute(int count) : Attribute
+{
+    public int Count { get; } = count;
+}
+
+/// <summary>A field the code uses without a test for null: every file that has the component must set it.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class RequiredAttribute : Attribute
+{
+}
+
+/// <summary>
+/// What a file may give one field, gathered from its declaration: the range of its numbers,
+/// whether null is allowed (a nullable declaration or [Optional]), the least number of items,
+/// and the same for the items of a list.
+/// </summary>
+internal sealed record FieldRules(ValueRangeAttribute? Range, bool NullAllowed, int MinItems, FieldRules? Items)
+{
+    public static readonly FieldRules Loose = new(null, true, 0, null);
+
+    private static readonly NullabilityInfoContext Nullability = new();
+
+    public static FieldRules For(MemberInfo member)
+    {
+        NullabilityInfo info;
+        lock (Nullability)
+        {
+            info = member is FieldInfo f ? Nullability.Create(f) : Nullability.Create((PropertyInfo)member);
+        }
+        var range = member.GetCustomAttribute<ValueRangeAttribute>();
+        bool optional = member.IsDefined(typeof(OptionalAttribute));
+        var element = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);
+        FieldRules? items = element is null ? null : new FieldRules(range, element.WriteState != NullabilityState.NotNull, 0, null);
+        return new FieldRules(range, optional || info.WriteState != NullabilityState.NotNull, member.GetCustomAttribute<MinItemsAttribute>()?.Count ?? 0, items);
+    }
+}

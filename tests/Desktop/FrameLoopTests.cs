@@ -1,0 +1,260 @@
+using System.Numerics;
+using Swingcup.Desktop;
+using Swingcup.Engine;
+using Swingcup.Game.Play;
+using Xunit;
+
+namespace Swingcup.Tests.Desktop;
+
+/// <summary>A clock the test moves by hand.</summary>
+public sealed class ManualClock : IFrameClock
+{
+    public double Seconds { get; set; }
+
+    public void Advance(double seconds) => Seconds += seconds;
+}
+
+/// <summary>
+/// The window's loop without a window: game frames at a fixed 1/60 s whatever the drawing
+/// rate, input stamped into the frames it falls in, poses blended for drawing.
+/// </summary>
+public sealed class FrameLoopTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    private const string FlyingBall = """
+        { "scene": "Flight", "objects": [
+          { "name": "Ball", "position": [0, 0, 0], "components": [
+            { "type": "RigidBody", "mass": 1 }, { "type": "SphereCollider", "radius": 0.5 } ] },
+          { "name": "Still", "position": [5, 0, 0] }
+        ] }
+        """;
+
+    public void Dispose() => dir.Dispose();
+
+    // The computer player in a window at any drawing rate, recorded, plays back headless to the
+    // same line as the computer player headless: both press through the same per-frame step.
+    [Theory]
+    [InlineData(1, 30)]
+    [InlineData(1, 60)]
+    [InlineData(1, 144)]
+    [InlineData(3, 30)]
+    [InlineData(3, 144)]
+    public void WindowAutoplayReplaysToTheHeadlessResult(int level, int hz)
+    {
+        var headless = new StringWriter();
+        HeadlessRunner.Run(Options("--headless", "--autoplay", "--level", $"{level}", "--seed", "5", "--data-dir", Path.Combine(dir.PathName, "h")), headless);
+
+        var o = Options("--autoplay", "--level", $"{level}", "--seed", "5", "--data-dir", Path.Combine(dir.PathName, "w"));
+        using var session = GameSession.Create(o, new SilentAudio(), logToConsole: false);
+        session.Start();
+        var clock = new ManualClock();
+        var loop = new FrameLoop(session.Game, clock, new Autoplayer());
+        var random = new Random(hz);
+        for (int drawn = 0; session.Results.First is null && drawn < 60 * 120; drawn++)
+        {
+            // Uneven drawn frames, and now and then a stall longer than the frame cap.
+            double dt = drawn % 200 == 199 ? 0.4 : (1.0 / hz) * (0.8 + 0.4 * random.NextDouble());
+            clock.Advance(dt);
+            loop.Tick();
+        }
+        Assert.NotNull(session.Results.First);
+        var file = Path.Combine(dir.PathName, "window.replay");
+        new Replay(5, level, [.. loop.Fed], null).Save(file);
+
+        var replayed = new StringWriter();
+        HeadlessRunner.Run(Options("--headless", "--replay", file, "--data-dir", Path.Combine(dir.PathName, "r")), replayed);
+        Assert.Equal(headless.ToString(), replayed.ToString());
+        Assert.StartsWith($"level {level}: won", replayed.ToString());
+    }
+
+    // A body flying at constant speed moves the same distance every drawn frame, although the
+    // physics steps (0.02 s) do not line up with the game frames (1/60 s) nor with the drawing.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(120)]
+    [InlineData(144)]
+    public void ConstantSpeedIsDrawnAtAnEvenPace(int hz)
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var body = t.Get<RigidBody>("Ball");
+        body.UseGravity = false;
+        body.LinearDamping = 0;
+        t.RunFrames(2);
+        body.Velocity = new Vector3(6, 0, 0);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock);
+        var ball = t.Find("Ball").Transform;
+        var steps = new List<float>();
+        float? before = null;
+        for (int i = 0; i < hz * 2; i++)
+        {
+            clock.Advance(1.0 / hz);
+            loop.Tick();
+            loop.Poses.Fraction = loop.Fraction;
+            float x = loop.Poses.Position(ball).X;
+            if (i > 10 && before is float b) steps.Add(x - b);
+            before = x;
+        }
+        float mean = steps.Average();
+        Assert.Equal(6f / hz, mean, 3);
+        Assert.True((steps.Max() - steps.Min()) / mean < 0.1f, $"steps per drawn frame at {hz} Hz range from {steps.Min():0.0000} to {steps.Max():0.0000}");
+    }
+
+    // Something that jumps (set far away, created, or put under another parent) is drawn where
+    // it is, while the things that move on are blended.
+    [Fact]
+    public void JumpsAreNotSmeared()
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock);
+        var still = t.Find("Still").Transform;
+        loop.Tick();
+        still.Position = new Vector3(50, 0, 0);
+        var born = t.Game.CreateObject("Born");
+        born.Transform.Position = new Vector3(0, 9, 0);
+        clock.Advance(FrameLoop.Step);
+        loop.Tick();
+        loop.Poses.Fraction = 0.5f;
+        Assert.Equal(new Vector3(50, 0, 0), loop.Poses.Position(still));
+        Assert.Equal(new Vector3(0, 9, 0), loop.Poses.Position(born.Transform));
+
+        still.Position = new Vector3(51, 0, 0);
+        clock.Advance(FrameLoop.Step);
+        loop.Tick();
+        loop.Poses.Fraction = 0.5f;
+        Assert.Equal(50.5f, loop.Poses.Position(still).X, 4);
+
+        still.SetParent(born.Transform, keepWorldPose: true);
+        clock.Advance(FrameLoop.Step);
+        loop.Tick();
+        loop.Poses.Fraction = 0.25f;
+        Assert.Equal(51f, loop.Poses.Position(still).X, 4);
+    }
+
+    // A press and a release seen inside one game frame become a press in that frame and a
+    // release in the next; a second tap follows in the frames after.
+    [Fact]
+    public void EdgesInsideOneFrameSpreadOverTheNextFrames()
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock);
+        loop.Tick();
+        clock.Advance(0.004);
+        loop.Stamp(true);
+        loop.Stamp(false);
+        loop.Stamp(true);
+        loop.Stamp(false);
+        clock.Advance(0.004);
+        loop.Stamp(true);
+        Assert.Equal(0, loop.Tick());
+        clock.Advance(FrameLoop.Step);
+        loop.Tick();
+        for (int i = 0; i < 6; i++)
+        {
+            clock.Advance(FrameLoop.Step);
+            loop.Tick();
+        }
+        Assert.Equal(
+            [new(1, true), new(2, false), new(3, true), new(4, false), new(5, true)],
+            loop.Fed);
+    }
+
+    // A stall runs at most a few frames (the time beyond is lost), and paused time does not count.
+    [Fact]
+    public void StallsAreCappedAndPausedTimeIsNotRun()
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock);
+        Assert.Equal(1, loop.Tick());
+        clock.Advance(2.0);
+        Assert.Equal(FrameLoop.MaxFramesPerDraw, loop.Tick());
+        Assert.Equal(0f, loop.Fraction);
+        clock.Advance(FrameLoop.Step);
+        Assert.Equal(1, loop.Tick());
+
+        loop.Paused = true;
+        clock.Advance(3.0);
+        Assert.Equal(0, loop.Tick());
+        loop.Paused = false;
+        clock.Advance(FrameLoop.Step);
+        Assert.Equal(1, loop.Tick());
+    }
+
+    // A click shorter than a frame resumes from pause, and on a screen button presses it, every time.
+    [Fact]
+    public void ShortClicksResumeAndPressButtons()
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock);
+        var button = t.Game.CreateObject("Next").AddComponent<Button>();
+        Button? under = null;
+        int clicks = 0;
+        var router = new ButtonRouter(loop, _ => under, _ => clicks++);
+        var edges = new List<bool>();
+        void Tap()
+        {
+            // What the window reads when a press and its release fell between two polls.
+            edges.Clear();
+            EdgeReplay.Mouse(router.PointerHeld, sawPress: false, sawRelease: true, isDown: false, edges);
+            foreach (var down in edges)
+            {
+                if (down) router.PointerDown(Vector2.Zero);
+                else router.PointerUp(Vector2.Zero);
+            }
+            clock.Advance(FrameLoop.Step);
+            loop.Tick();
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            loop.Paused = true;
+            Tap();
+            Assert.False(loop.Paused);
+        }
+        under = button;
+        for (int i = 0; i < 10; i++) Tap();
+        Assert.Equal(10, clicks);
+        // Neither the resumes nor the button presses reached the game's own button.
+        Assert.Empty(loop.Fed);
+        under = null;
+        Tap();
+        clock.Advance(FrameLoop.Step);
+        loop.Tick();
+        Assert.Equal([true, false], loop.Fed.Select(e => e.Down));
+    }
+
+    // What a poll of a button can tell, turned back into edges in order.
+    [Theory]
+    [InlineData(false, false, false, false, "")]
+    [InlineData(false, true, false, true, "v")]
+    [InlineData(true, false, true, false, "^")]
+    [InlineData(false, false, true, false, "v^")]
+    [InlineData(true, true, false, true, "^v")]
+    [InlineData(true, false, false, true, "")]
+    public void MousePollsBecomeEdges(bool wasDown, bool sawPress, bool sawRelease, bool isDown, string expected)
+    {
+        var edges = new List<bool>();
+        EdgeReplay.Mouse(wasDown, sawPress, sawRelease, isDown, edges);
+        Assert.Equal(expected, string.Concat(edges.Select(d => d ? "v" : "^")));
+    }
+
+    [Theory]
+    [InlineData(false, 0, false, "")]
+    [InlineData(false, 1, true, "v")]
+    [InlineData(false, 1, false, "v^")]
+    [InlineData(false, 2, false, "v^v^")]
+    [InlineData(true, 1, true, "^v")]
+    [InlineData(true, 0, false, "^")]
+    public void KeyPollsBecomeEdges(bool wasDown, int presses, bool isDown, string expected)
+    {
+        var edges = new List<bool>();
+        EdgeReplay.Key(wasDown, presses, isDown, edges);
+        Assert.Equal(expected, string.Concat(edges.Select(d => d ? "v" : "^")));
+    }
+
+    private static LaunchOptions Options(params string[] args) => CommandLine.Parse(args).Options!;
+}

@@ -1,0 +1,37 @@
+using Swingcup.Desktop.Rendering;
+using Swingcup.Game.Play;
+using Xunit;
+
+namespace Swingcup.Tests.Desktop;
+
+public sealed class ProgressBarTests
+{
+    // A level played through: the bar starts empty at the start wall, moves on as the head
+    // travels toward the finish floor, and is full once the level is won.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void TheProgressRunsFromTheStartWallToTheFinishFloor(int level)
+    {
+        var run = LevelRun.Start(level, new Autoplayer());
+        run.Step();
+        run.Step();
+        var first = LevelProgress.Of(run.Game, t => t.Position);
+        Assert.NotNull(first);
+        Assert.InRange(first.Value, 0, 0.1f);
+
+        float most = 0;
+        while (run.Outcome is null && run.Host.FrameNumber < LevelRun.DefaultMaxFrames)
+        {
+            run.Step();
+            var f = LevelProgress.Of(run.Game, t => t.Position);
+            Assert.NotNull(f);
+            Assert.InRange(f.Value, 0, 1);
+            if (run.Outcome is null) most = MathF.Max(most, f.Value);
+        }
+
+        Assert.True(run.Outcome!.Won, run.Outcome.Line());
+        Assert.True(most > 0.5f, $"the bar only reached {most:0.00} before the landing");
+        Assert.Equal(1, LevelProgress.Of(run.Game, t => t.Position));
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Swingcup.Engine;
+using Swingcup.Game;
+using static Swingcup.Game.HandSwingChange;
+
+namespace Swingcup.Tests.Rig;
+
+/// <summary>
+/// The shape of the rig in play, read from the live scene: how far any joint has opened, whether
+/// the chains, joints and hand states agree with each other, and when the rig last re-linked.
+/// </summary>
+internal sealed class RigShape
+{
+    /// <summary>How long after a switch, growth or cut the joints must have closed again.</summary>
+    public const int SettleFrames = 15;
+
+    private readonly List<long> relinks = [];
+    private long frame;
+
+    /// <summary>Frames at which the rig re-linked its joints: a hand switch, a growth or a cut.</summary>
+    public IReadOnlyList<long> Relinks => relinks;
+
+    /// <summary>The widest gap measured <see cref="SettleFrames"/> after a re-link, and where.</summary>
+    public float WorstSettledGap { get; private set; }
+
+    public string WorstWhere { get; private set; } = "";
+
+
+    /// <summary>Listens to the rig's log for the lines it writes when it re-links.</summary>
+    public void Watch(GameLog log) => log.LineWritten += line =>
+    {
+        if (line.StartsWith("Changed Hand ", StringComparison.Ordinal)
+            || line.Contains(" Increased with number ", StringComparison.Ordinal)
+            || line.Contains(" hit with number ", StringComparison.Ordinal))
+        {
+            if (relinks.Count == 0 || relinks[^1] != frame) relinks.Add(frame);
+        }
+    };
+
+    /// <summary>
+    /// Call once after every frame. The joints are measured <see cref="SettleFrames"/> after the
+    /// last re-link; one that follows another sooner than that starts the wait again.
+    /// </summary>
+    public void AfterFrame(string context, SceneObject? head)
+    {
+        if (relinks.Count > 0 && frame - relinks[^1] == SettleFrames)
+        {
+            var (gap, where) = WorstGap(head);
+            if (gap > WorstSettledGap)
+            {
+                WorstSettledGap = gap;
+                WorstWhere = $"{context} frame {frame}: {where}";
+            }
+        }
+        frame++;
+    }
+
+    /// <summary>The largest distance between the two points of any joint of the arms or the head.</summary>
+    public static (float Gap, string Where) WorstGap(SceneObject? head)
+    {
+        float worst = 0;
+        string where = "";
+        foreach (var o in Parts(head))
+        {
+            if (o.IsDestroyed) continue;
+            foreach (var j in o.GetComponents<Joint>())
+            {
+                if (j.ConnectedBody is null || j.ConnectedBody.IsRemoved) continue;
+                var a = o.Transform.TransformPoint(j.Anchor);
+                var b = j.ConnectedBody.Transform.TransformPoint(j.ConnectedAnchor);
+                float d = Vector3.Distance(a, b);
+                if (d > worst)
+                {
+                    worst = d;
+                    where = $"{j.GetType().Name} of {Named(o)} to {Named(j.ConnectedBody.SceneObject)} ({d:0.000}) anchor {j.Anchor} auto {j.AutoConfigureConnectedAnchor} state {instance?.state}";
+                }
+            }
+        }
+        return (worst, where);
+    }
+
+    private static string Named(SceneObject o)
+    {
+        int i = LinkList.linkStaticList1.IndexOf(o);
+        if (i >= 0) return $"arm 1 part {i}/{LinkList.linkStaticList1.Count}";
+        i = LinkList2.linkStaticList2.IndexOf(o);
+        return i >= 0 ? $"arm 2 part {i}/{LinkList2.linkStaticList2.Count}" : o.Name;
+    }
+
+    private static IEnumerable<SceneObject> Parts(SceneObject? head)
+    {
+        foreach (var o in LinkList.linkStaticList1) yield return o;
+        foreach (var o in LinkList2.linkStaticList2) yield return o;
+        if (head is not null) yield return head;
+    }
+
+    /// <summary>
+    /// What must always hold while the rig is together: every listed part is alive, a part past
+    /// the first has its character joint (the hand of a holding arm excepted) and the first its
+    /// weld, no position is NaN, and the state agrees with which hand is kinematic. Null when all
+    /// holds, else what does not.
+    /// </summary>
+    public static string? Broken(SceneObject head)
+    {
+        foreach (var o in LinkList.linkStaticList1.Concat(LinkList2.linkStaticList2).Append(head))
+        {
+            if (o.IsDestroyed) return $"{o.Name} is listed but destroyed";
+            var p = o.Transform.Position;
+            if (!float.IsFinite(p.X + p.Y + p.Z)) return $"{o.Name} is at {p}";
+        }
+        if (RigCameApart || HandSpawn.turnOffTrigger || HandSpawn.turnOffTriggerWin || instance is null) return null;
+        var state = instance.state;
+        var arm1 = LinkList.linkStaticList1;
+        var arm2 = LinkList2.linkStaticList2;
+        if (arm1.Count == 0 || arm2.Count == 0) return "an arm is empty while the rig is together";
+        bool k1 = arm1[^1].GetComponent<RigidBody>()!.IsKinematic;
+        bool k2 = arm2[^1].GetComponent<RigidBody>()!.IsKinematic;
+        switch (state)
+        {
+            case PlayerState.Hand1 when !k1 || k2:
+            case PlayerState.Hand2 when !k2 || k1:
+                return $"state {state} with hand 1 kinematic {k1}, hand 2 kinematic {k2}";
+            case PlayerState.FallFromHand1 or PlayerState.FallFromHand2 when !HandSpawn.spawnPlungerOnce && (k1 || k2):
+                // The frame after a release the pull has not run yet; from then on no hand holds.
+                if (instance.state == PlayerState.FallFromHand1 ? k2 : k1) return $"state {state} with a hand frozen in flight";
+                break;
+        }
+        foreach (var (chain, name) in new[] { (arm1, "arm 1"), (arm2, "arm 2") })
+        {
+            for (int i = 0; i < chain.Count; i++)
+            {
+                var o = chain[i];
+                bool holdingHand = i == chain.Count - 1 && o.GetComponent<RigidBody>()!.IsKinematic;
+                bool flightHand = i == chain.Count - 1 && LetGo(name) && chain.Count > 1;
+                var joint = i == 0 ? (Joint?)o.GetComponent<FixedJoint>() ?? o.GetComponent<CharacterJoint>() : o.GetComponent<CharacterJoint>();
+                if (joint is null && !holdingHand && !flightHand && !(i == 0 && chain.Count == 1)) return $"{name} part {i} ({o.Name}) has no joint";
+                if (joint is not null && (joint.ConnectedBody is null || joint.ConnectedBody.IsRemoved)) return $"{name} part {i} ({o.Name}) is joined to nothing";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>This arm's hand was the last to let go and no hand holds: it is still linked as when it held.</summary>
+    private static bool LetGo(string arm) =>
+        !toogleHand1 && !toogleHand2 && (arm == "arm 1" ? toogleFallHand1 : toogleFallHand2);
+}
