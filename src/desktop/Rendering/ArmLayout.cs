@@ -31,17 +31,33 @@ public static class ArmLayout
     /// <summary>Two neighbours this many ball sizes apart are at rest; farther, the tube thins.</summary>
     public const float RestSpacing = 1.6f;
 
-    /// <summary>The two arms of the running rig, with poses read through positionOf (the drawn pose of a transform).</summary>
-    public static List<ArmPath> FromGame(EngineGame game, Func<Transform, Vector3> positionOf)
+    /// <summary>Lists kept from frame to frame, so that laying out the arms for drawing allocates nothing.</summary>
+    public sealed class Buffers
     {
+        internal readonly List<ArmPoint> Balls = [];
+        internal readonly List<ArmPoint>[] Points = [[], []];
+        internal readonly ArmPath[] Paths;
+        internal readonly List<ArmPath> Result = new(2);
+        internal readonly List<TubeSegment> Tubes = [];
+
+        public Buffers() => Paths = [new ArmPath(1, Points[0]), new ArmPath(2, Points[1])];
+    }
+
+    /// <summary>The two arms of the running rig, with poses read through positionOf (the drawn pose of a transform).</summary>
+    public static List<ArmPath> FromGame(EngineGame game, Func<Transform, Vector3> positionOf) => [.. FromGame(game, positionOf, new Buffers())];
+
+    /// <summary>As <see cref="FromGame(EngineGame, Func{Transform, Vector3})"/>, in the given buffers (valid until their next use).</summary>
+    public static List<ArmPath> FromGame(EngineGame game, Func<Transform, Vector3> positionOf, Buffers into)
+    {
+        into.Result.Clear();
+        var balls = into.Balls;
         var rig = game.FindFirst<HandSpawn>();
-        var paths = new List<ArmPath>(2);
         var head = rig?.head;
         bool headShown = head is not null && Drawable(head);
         for (int arm = 1; arm <= 2; arm++)
         {
             var chain = arm == 1 ? LinkList.linkStaticList1 : LinkList2.linkStaticList2;
-            var balls = new List<ArmPoint>(chain.Count);
+            balls.Clear();
             foreach (var part in chain)
             {
                 if (part is null || !Drawable(part)) continue;
@@ -50,7 +66,8 @@ public static class ArmLayout
                 balls.Add(new ArmPoint(positionOf(part.Transform), Diameter(r), r.Material.Color, part));
             }
             if (balls.Count == 0) continue;
-            var points = new List<ArmPoint>(balls.Count + 2);
+            var points = into.Points[arm - 1];
+            points.Clear();
             if (headShown)
             {
                 var headRenderer = head!.GetComponent<Renderer>();
@@ -61,15 +78,18 @@ public static class ArmLayout
                 if (attach is not null && Drawable(attach)) points.Add(new ArmPoint(positionOf(attach.Transform), balls[0].Diameter, balls[0].Colour, null));
             }
             points.AddRange(balls);
-            paths.Add(new ArmPath(arm, points));
+            into.Result.Add(into.Paths[arm - 1]);
         }
-        return paths;
+        return into.Result;
     }
 
     /// <summary>The tubes of one arm: one for every pair of neighbouring points.</summary>
-    public static List<TubeSegment> Tubes(ArmPath path)
+    public static List<TubeSegment> Tubes(ArmPath path) => Tubes(path, new List<TubeSegment>(Math.Max(0, path.Points.Count - 1)));
+
+    /// <summary>The tubes of one arm, into the given list (cleared first).</summary>
+    public static List<TubeSegment> Tubes(ArmPath path, List<TubeSegment> tubes)
     {
-        var tubes = new List<TubeSegment>(Math.Max(0, path.Points.Count - 1));
+        tubes.Clear();
         for (int i = 0; i + 1 < path.Points.Count; i++)
         {
             var a = path.Points[i];

@@ -11,12 +11,14 @@ namespace Swingcup.Desktop.Rendering;
 /// </summary>
 internal static class ArmTubes
 {
+    private static readonly ArmLayout.Buffers Buffers = new();
+
     public static void Draw(EngineGame game, Func<Transform, Vector3> positionOf, ShapePainter painter, bool fever, double time)
     {
         var glow = fever ? Palette.Glow(Palette.Fever, 0.38f + 0.14f * MathF.Sin((float)time * 12f)) : Vector3.Zero;
-        foreach (var path in ArmLayout.FromGame(game, positionOf))
+        foreach (var path in ArmLayout.FromGame(game, positionOf, Buffers))
         {
-            var tubes = ArmLayout.Tubes(path);
+            var tubes = ArmLayout.Tubes(path, Buffers.Tubes);
             for (int i = 0; i < tubes.Count; i++)
             {
                 var t = tubes[i];

@@ -19,6 +19,9 @@ internal sealed class GameView : IDisposable
     private static readonly Color BarColour = new(18, 20, 34, 255);
 
     private Letterbox box;
+
+    // Made once: a new delegate every frame would be garbage every frame.
+    private Func<Engine.Transform, Vector3>? positionOf;
     private readonly WorldRenderer world = new();
     private readonly TextPainter text = new();
     private readonly ScreenPainter screens;
@@ -81,7 +84,7 @@ internal sealed class GameView : IDisposable
         var lit = GrabCue.Lit();
         world.Draw(game, poses, pose, fever, effects, lit);
         Raylib.EndMode3D();
-        bars.Update(game, camera, world.Drawn, t => world.WorldMatrix(t).Translation, dt);
+        bars.Update(game, camera, world.Drawn, positionOf ??= t => world.WorldMatrix(t).Translation, dt);
         overlay.Labels(game, camera, Width, Height, effects.LabelFlashOf);
         if (lit is not null) SceneOverlay.GrabRing(PlayEventWatcher.CupPosition(lit), camera, Width, Height, time);
         effects.Draw(camera, Width, Height, text);

@@ -10,12 +10,23 @@ namespace Swingcup.Desktop.Rendering;
 /// </summary>
 public static class LevelProgress
 {
+    // Refilled on every call (drawing asks every frame), so that it allocates nothing. Drawing is on one thread.
+    [ThreadStatic]
+    private static List<FinishFloor>? tiles;
+
+    private static List<FinishFloor> Tiles => tiles ??= [];
+
     /// <summary>The share of the way done, or null when the scene has no rig or no finish floor.</summary>
     public static float? Of(EngineGame game, Func<Transform, Vector3> positionOf)
     {
         var rig = game.FindFirst<HandSpawn>();
         if (rig?.head is null || rig.head.IsDestroyed) return null;
-        var tiles = game.FindAll<FinishFloor>().Where(f => !f.SceneObject.IsDestroyed).ToList();
+        var tiles = Tiles;
+        tiles.Clear();
+        foreach (var f in game.FindAll<FinishFloor>())
+        {
+            if (!f.SceneObject.IsDestroyed) tiles.Add(f);
+        }
         if (tiles.Count == 0) return null;
         if (SceneManagement.toogleVictoryCanvas && !SceneManagement.toogleGameOverCanvas) return 1;
         // Hand 1 is built at the rig's own place, on the start wall.

@@ -55,10 +55,17 @@ public sealed class PlayEventWatcher
     private bool won;
     private bool lost;
 
-    /// <summary>What happened in the game frame just run; pressed says whether the button went down in it.</summary>
+    // Refilled on every call, so that a frame in which nothing happens allocates nothing.
+    private readonly List<PlayEvent> events = [];
+
+    /// <summary>
+    /// What happened in the game frame just run; pressed says whether the button went down in it.
+    /// The list is this watcher's own and is refilled by the next call.
+    /// </summary>
     public List<PlayEvent> Observe(EngineGame game, bool pressed)
     {
-        var events = new List<PlayEvent>();
+        var events = this.events;
+        events.Clear();
         bool baseline = game.SceneLoadCount != sceneLoads;
         sceneLoads = game.SceneLoadCount;
         if (!baseline)
@@ -75,6 +82,8 @@ public sealed class PlayEventWatcher
 
     private void Cuts(List<PlayEvent> events)
     {
+        // Nearly every frame nothing was cut: that is found without making anything.
+        if (!Changed(arm1, LinkList.linkStaticList1) && !Changed(arm2, LinkList2.linkStaticList2)) return;
         var cuts = new List<(int Arm, PlayEvent Cut)>(2);
         foreach (var (arm, before, now) in new[] { (1, arm1, LinkList.linkStaticList1), (2, arm2, LinkList2.linkStaticList2) })
         {
@@ -98,6 +107,17 @@ public sealed class PlayEventWatcher
         events.Add(new PlayEvent(PlayEventKind.Cut, at2, Count: cuts.Sum(c => c.Cut.Count), Objects: [.. cuts.SelectMany(c => c.Cut.Objects!)]));
     }
 
+    /// <summary>A part of the arm as it was is gone, or its hand's cup shrank (a hit on the hand).</summary>
+    private bool Changed(List<SceneObject> before, List<SceneObject> now)
+    {
+        for (int i = 0; i < before.Count; i++)
+        {
+            if (!now.Contains(before[i])) return true;
+        }
+        var hand = before.Count > 0 ? before[^1] : null;
+        return hand is not null && CupSize(hand) < cupSizes.GetValueOrDefault(hand, 0) * 0.6f;
+    }
+
     private void Pickups(EngineGame game, List<PlayEvent> events)
     {
         foreach (var pickup in waitingPickups)
@@ -109,9 +129,9 @@ public sealed class PlayEventWatcher
 
     private void Sticks(List<PlayEvent> events)
     {
-        foreach (var hand in Hands())
+        for (int arm = 1; arm <= 2; arm++)
         {
-            if (!cupsOn.TryGetValue(hand, out bool wasOn)) continue;
+            if (HandOf(arm) is not { } hand || !cupsOn.TryGetValue(hand, out bool wasOn)) continue;
             if (!wasOn && CupOn(hand)) events.Add(new PlayEvent(PlayEventKind.Stick, CupPosition(hand), Target: hand));
         }
     }
@@ -153,12 +173,9 @@ public sealed class PlayEventWatcher
 
     private void Remember(EngineGame game)
     {
-        arm1.Clear();
-        arm1.AddRange(LinkList.linkStaticList1.Where(p => p is not null));
-        arm2.Clear();
-        arm2.AddRange(LinkList2.linkStaticList2.Where(p => p is not null));
         lastPositions.Clear();
-        foreach (var p in arm1.Concat(arm2)) lastPositions[p] = p.Transform.Position;
+        Copy(LinkList.linkStaticList1, arm1);
+        Copy(LinkList2.linkStaticList2, arm2);
         waitingPickups.Clear();
         foreach (var c in game.FindAll<Collectibles>())
         {
@@ -166,8 +183,9 @@ public sealed class PlayEventWatcher
         }
         cupsOn.Clear();
         cupSizes.Clear();
-        foreach (var hand in Hands())
+        for (int arm = 1; arm <= 2; arm++)
         {
+            if (HandOf(arm) is not { } hand) continue;
             cupsOn[hand] = CupOn(hand);
             cupSizes[hand] = CupSize(hand);
         }
@@ -178,10 +196,22 @@ public sealed class PlayEventWatcher
     private Vector3 PositionOf(SceneObject part) =>
         part.IsLive && !part.IsDestroyed ? part.Transform.Position : lastPositions.GetValueOrDefault(part);
 
-    private static IEnumerable<SceneObject> Hands()
+    private void Copy(List<SceneObject> chain, List<SceneObject> into)
     {
-        if (LinkList.linkStaticList1.Count > 0 && LinkList.linkStaticList1[^1] is { } h1) yield return h1;
-        if (LinkList2.linkStaticList2.Count > 0 && LinkList2.linkStaticList2[^1] is { } h2) yield return h2;
+        into.Clear();
+        foreach (var p in chain)
+        {
+            if (p is null) continue;
+            into.Add(p);
+            lastPositions[p] = p.Transform.Position;
+        }
+    }
+
+    /// <summary>The hand at the end of an arm's chain, if there is one.</summary>
+    private static SceneObject? HandOf(int arm)
+    {
+        var chain = arm == 1 ? LinkList.linkStaticList1 : LinkList2.linkStaticList2;
+        return chain.Count > 0 ? chain[^1] : null;
     }
 
     /// <summary>The cup model: the first child of the hand.</summary>

@@ -29,8 +29,9 @@ internal sealed class TopBars
     public void Update(EngineGame game, Camera3D camera, IReadOnlyList<(Renderer Renderer, Matrix4x4 World)> drawn, Func<Transform, Vector3> positionOf, float dt)
     {
         hazards.Clear();
-        foreach (var (r, world) in drawn)
+        for (int i = 0; i < drawn.Count; i++)
         {
+            var (r, world) = drawn[i];
             if (r.Shape is not (Shape.SawBlade or Shape.GuillotineBlade)) continue;
             var at = Vector3.Transform(r.Offset, world);
             var p = Raylib.GetWorldToScreenEx(at, camera, GameView.Width, GameView.Height) / GameView.Scale;
@@ -85,7 +86,7 @@ internal sealed class TopBars
         Raylib.DrawCircleV(centre + new Vector2(0, 2), EndRadius + 2, Palette.With(new Color(20, 16, 40, 255), 0.5f * a));
         Raylib.DrawCircleV(centre, EndRadius + 2, Palette.With(ScreenPainter.BarBack, a));
         Raylib.DrawCircleV(centre, EndRadius - 1, Palette.With(done ? new Color(110, 215, 120, 255) : new Color(90, 84, 130, 255), a));
-        var label = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var label = Numbers.Of(number);
         float size = label.Length > 2 ? 14 : 20;
         text.Block(label, new Rectangle(centre.X - EndRadius, centre.Y - EndRadius, EndRadius * 2, EndRadius * 2), size, Palette.With(Color.White, a), outline: false, align: 1);
     }

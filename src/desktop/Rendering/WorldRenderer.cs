@@ -28,6 +28,8 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Where things are drawn: the game's poses blended between its last two frames.</summary>
     public PoseHistory Poses { get; private set; } = new();
 
+    private Func<Transform, Vector3>? positionOf;
+
     public void Draw(EngineGame game, PoseHistory poses, CameraPose pose, bool fever, EffectLayer effects, SceneObject? litHand)
     {
         Poses = poses;
@@ -58,7 +60,7 @@ internal sealed class WorldRenderer : IDisposable
             if (flash > 0) glow += new Vector3(flash * 0.9f);
             painter.Paint(r, shapeMatrix, time, glow);
         }
-        ArmTubes.Draw(game, t => WorldMatrix(t).Translation, painter, fever, time);
+        ArmTubes.Draw(game, positionOf ??= t => WorldMatrix(t).Translation, painter, fever, time);
         trail.Update(game, fever);
         Rlgl.DisableDepthMask();
         foreach (var (r, m) in noGrip) painter.Paint(r, m, time, Vector3.Zero, NoGripAlpha);
