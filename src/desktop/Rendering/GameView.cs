@@ -132,7 +132,7 @@ internal sealed class GameView : IDisposable
     /// The victory card waits a moment below the screen, so the landing and the flash of the
     /// tile's multiplier are seen, then springs up into place.
     /// </summary>
-    public const float CardWait = 0.7f, CardRise = 0.35f;
+    public const float CardWait = 0.5f, CardRise = 0.3f;
 
     private Canvas? card;
     private float cardShown;

@@ -17,7 +17,9 @@ public static class LevelProgress
         if (rig?.head is null || rig.head.IsDestroyed) return null;
         var tiles = game.FindAll<FinishFloor>().Where(f => !f.SceneObject.IsDestroyed).ToList();
         if (tiles.Count == 0) return null;
-        if (SceneManagement.toogleVictoryCanvas && !SceneManagement.toogleGameOverCanvas) return 1;
+        // The victory card, not the flag: the flag of the level just won is still up in the
+        // first frame of the next level, until that level's start hooks clear it.
+        if (game.FindFirst<SceneManagement>()?.victoryCanvas?.ActiveInHierarchy == true) return 1;
         // Hand 1 is built at the rig's own place, on the start wall.
         float start = rig.Transform.Position.X;
         float finish = NearEdge(tiles, start);

@@ -95,7 +95,7 @@ internal sealed class TopBars
     {
         var flow = game.FindFirst<SceneManagement>();
         if (flow is null || flow.turnOffUI) return false;
-        if (SceneManagement.toogleGameOverCanvas || flow.victoryCanvas?.ActiveInHierarchy == true) return false;
+        if (flow.gameOverCanvas?.ActiveInHierarchy == true || flow.victoryCanvas?.ActiveInHierarchy == true) return false;
         return flow.gameCanvas is null || flow.gameCanvas.ActiveInHierarchy;
     }
 
