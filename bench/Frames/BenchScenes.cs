@@ -8,8 +8,9 @@ namespace Swingcup.Bench.Frames;
 
 /// <summary>
 /// Level 1 changed for a measurement: its rig built with a given number of elements per arm and
-/// lifted so that its longest arm hangs clear of the ground, and optionally a ring of spinning
-/// props. It runs as its own scene in a fresh app run, without the start-up scene.
+/// lifted so that its longest arm hangs clear of the ground, its finish floor taken away so that
+/// the swing goes on, and optionally a ring of spinning props. It runs as its own scene in a
+/// fresh app run, without the start-up scene.
 /// </summary>
 public static class BenchScenes
 {
@@ -33,6 +34,9 @@ public static class BenchScenes
         float x = pos is null ? 0 : (float)pos[0]!, y = pos is null ? 0 : (float)pos[1]!;
         // Each arm hangs about one unit per element below the hook, and the head between them.
         float lift = 2.2f * perArm + 10f;
+        // No finish floor: a long rig swinging round its hook would sweep onto it, win, and go
+        // limp, and the frames timed would no longer be those of a swing.
+        foreach (var o in objects.OfType<JsonObject>().Where(o => (string?)o["name"] == "Finish").ToList()) objects.Remove(o);
         rig["position"] = new JsonArray(x, y + lift, 0);
         if (props > 0)
         {

@@ -37,7 +37,9 @@ public static class LevelFrameBenchmarks
             {
                 figures.Add(new Figure("frame_us_p99_level1", sample.P99, "µs"));
                 figures.Add(new Figure("frame_alloc_bytes_level1", sample.AllocMedian, "B"));
-                figures.Add(new Figure("frame_alloc_bytes_mean_level1", sample.AllocMean, "B"));
+                figures.Add(new Figure("frame_alloc_bytes_mean_level1", sample.AllocMean, "B", "<= 512"));
+                figures.Add(new Figure("frame_alloc_bytes_mean_play_level1", sample.PlayAllocMean, "B"));
+                figures.Add(new Figure("scene_load_alloc_kb_level1", sample.LoadAllocMean / 1024, "KB"));
                 // The computer player's part of those frames (it looks at the level before each one).
                 figures.Add(new Figure("frame_player_us_mean_level1", sample.PlayerMicroseconds, "µs"));
                 figures.Add(new Figure("frame_player_alloc_bytes_mean_level1", sample.PlayerBytes, "B"));
@@ -46,11 +48,16 @@ public static class LevelFrameBenchmarks
             figures.Add(new Figure($"realtime_ratio_level{level}", ratio, "x"));
             lowestRatio = lowestRatio is null ? ratio : Math.Min(lowestRatio.Value, ratio);
         }
-        figures.Add(new Figure("realtime_ratio_min", lowestRatio, "x", ">= 200"));
+        figures.Add(new Figure("realtime_ratio_min", lowestRatio, "x", ">= 400"));
         return figures;
     }
 
-    public sealed record LevelSample(double Median, double P99, double AllocMedian, double AllocMean, double PlayerMicroseconds, double PlayerBytes, int Runs, int Won);
+    /// <summary>
+    /// Frame times and allocations of whole runs. PlayAllocMean leaves out the frames before the
+    /// first press (the level's scene loads in the first, the rig is built in the next ones);
+    /// LoadAllocMean is what the first frame of a run allocates.
+    /// </summary>
+    public sealed record LevelSample(double Median, double P99, double AllocMedian, double AllocMean, double PlayAllocMean, double LoadAllocMean, double PlayerMicroseconds, double PlayerBytes, int Runs, int Won);
 
     /// <summary>Simulated seconds per wall second over a minute of play of one level, retried after every result.</summary>
     public static double RealtimeRatio(int level, int seconds = 60)
@@ -74,6 +81,8 @@ public static class LevelFrameBenchmarks
         LevelRun.Start(level, new Autoplayer()).RunToResult();
         var times = new List<double>(frames + LevelRun.DefaultMaxFrames);
         var allocs = new List<double>(frames + LevelRun.DefaultMaxFrames);
+        double playBytes = 0, loadBytes = 0;
+        long playFrames = 0;
         int runs = 0, won = 0;
         long playerTicks = 0, playerBytes = 0, playerCalls = 0;
         while (times.Count < frames)
@@ -83,11 +92,19 @@ public static class LevelFrameBenchmarks
             runs++;
             while (run.Outcome is null && run.Host.FrameNumber < LevelRun.DefaultMaxFrames)
             {
+                long frame = run.Host.FrameNumber;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 run.Step();
                 long t1 = Stopwatch.GetTimestamp();
-                allocs.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                allocs.Add(bytes);
+                if (frame == 0) loadBytes += bytes;
+                if (frame >= Autoplayer.SettleFrames)
+                {
+                    playBytes += bytes;
+                    playFrames++;
+                }
                 times.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
             }
             if (run.Outcome?.Won == true) won++;
@@ -100,7 +117,7 @@ public static class LevelFrameBenchmarks
         allocs.Sort();
         double playerUs = playerTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, playerCalls);
         double playerB = playerBytes / (double)Math.Max(1, playerCalls);
-        return new LevelSample(Percentile(times, 0.5), Percentile(times, 0.99), Percentile(allocs, 0.5), allocMean, playerUs, playerB, runs, won);
+        return new LevelSample(Percentile(times, 0.5), Percentile(times, 0.99), Percentile(allocs, 0.5), allocMean, playBytes / Math.Max(1, playFrames), loadBytes / Math.Max(1, runs), playerUs, playerB, runs, won);
     }
 
     internal static double Percentile(List<double> sorted, double p) =>

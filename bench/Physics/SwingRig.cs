@@ -37,7 +37,10 @@ public sealed class SwingRig
     public static SwingRig Build(EngineGame game, int perArm)
     {
         if (perArm < 3) throw new ArgumentOutOfRangeException(nameof(perArm), perArm, "a rig arm needs at least 3 elements");
-        foreach (var (pos, size) in new[] { (new Vector3(-8, 0, 0), new Vector3(1, 60, 4)), (new Vector3(8, 0, 0), new Vector3(1, 60, 4)), (new Vector3(0, -70, 0), new Vector3(40, 1, 4)) })
+        // Walls at the sides and a floor below the lowest part, however long the arms: a rig
+        // whose arm hangs into the floor is torn apart by it.
+        float depth = 2 * perArm + 10;
+        foreach (var (pos, size) in new[] { (new Vector3(-8, -depth / 2, 0), new Vector3(1, depth + 30, 4)), (new Vector3(8, -depth / 2, 0), new Vector3(1, depth + 30, 4)), (new Vector3(0, -depth, 0), new Vector3(40, 1, 4)) })
         {
             var wall = game.CreateObject("Wall");
             wall.Tag = "Building";
@@ -117,6 +120,22 @@ public sealed class SwingRig
     {
         Driver.PhysicsTick();
         Game.Physics.Step(PhysicsWorld.StepLength);
+    }
+
+    /// <summary>The widest gap, in world units, between the two anchor points of any joint of the rig now.</summary>
+    public float MaxJointGap() => JointGap(Game);
+
+    /// <summary>The widest gap between the two anchor points of any joint in a game now.</summary>
+    public static float JointGap(EngineGame game)
+    {
+        float widest = 0;
+        foreach (var j in game.FindAll<Joint>())
+        {
+            var a = j.Transform.TransformPoint(j.Anchor);
+            var b = j.ConnectedBody is null ? j.ConnectedAnchor : j.ConnectedBody.Transform.TransformPoint(j.ConnectedAnchor);
+            widest = MathF.Max(widest, Vector3.Distance(a, b));
+        }
+        return widest;
     }
 
     /// <summary>Every simulated body's object with its world pose, in creation order.</summary>

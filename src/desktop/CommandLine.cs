@@ -1,4 +1,5 @@
 using System.Globalization;
+using Swingcup.Engine;
 
 namespace Swingcup.Desktop;
 
@@ -142,7 +143,8 @@ public static class CommandLine
 
     private static bool IsFlag(string s) => s.StartsWith("--", StringComparison.Ordinal) && s.Length > 2;
 
-    private static ParsedCommandLine Fail(string error) => new(null, error);
+    // Messages quote what was typed: escaped and cut, so an argument cannot break the one line.
+    private static ParsedCommandLine Fail(string error) => new(null, Printable.Text(error, 300));
 
     private static string ValueHint(string flag) => flag switch
     {

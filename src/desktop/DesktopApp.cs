@@ -82,6 +82,8 @@ internal sealed class DesktopApp : IDisposable
     // Raylib's "went down" and "came up" of the mouse hold from one of its polls to the next;
     // read twice between two polls, one click would come out as two.
     private bool mouseNews = true;
+    private double cardUsed = double.NegativeInfinity;
+    private Vector2 cardPointer;
 
     private DesktopApp(LaunchOptions options, GameSession session, DesktopAudio audio, Replay? replay)
     {
@@ -201,7 +203,10 @@ internal sealed class DesktopApp : IDisposable
             if (last) break;
             // Raylib polled input when the frame was shown; what came until now is read first.
             ReadInput();
-            double period = Paused || !focused ? Math.Max(drawPeriod, 1.0 / IdleFps) : drawPeriod;
+            // A pause card in use (within the last second) draws at the full rate, so the volume
+            // bar follows the pointer smoothly.
+            bool idle = !focused || (Paused && clock.Seconds - cardUsed > 1);
+            double period = idle ? Math.Max(drawPeriod, 1.0 / IdleFps) : drawPeriod;
             turnStarted = WaitForTurn(turnStarted, period);
         }
         int code = 0;
@@ -353,6 +358,8 @@ internal sealed class DesktopApp : IDisposable
     private void CardInput(MenuInput input)
     {
         if (!Paused) return;
+        if (input != new MenuInput(Pointer: input.Pointer) || input.Pointer != cardPointer) cardUsed = clock.Seconds;
+        cardPointer = input.Pointer;
         switch (menu.Update(input))
         {
             case MenuCommand.Resume:

@@ -48,8 +48,9 @@ public static class LevelRules
             {
                 if (!Has(field)) return $"object '{rig.Path}', component 'HandSpawn', field '{field}': must be set when the rig is built at start (spawn)";
             }
-            var balls = spawnDef.Fields.FirstOrDefault(f => f.Name == "ballsInEachHand")?.Value as int? ?? 1;
-            if (balls < 2) return $"object '{rig.Path}', component 'HandSpawn', field 'ballsInEachHand': must be at least 2, is {balls}";
+            // Its range (2 to 200) is checked with the field; left out, the rig would get the code's 1.
+            if (!spawnDef.Fields.Any(f => f.Name == "ballsInEachHand"))
+                return $"object '{rig.Path}', component 'HandSpawn', field 'ballsInEachHand': must be set when the rig is built at start (spawn), from 2 to 200";
         }
         if (!rig.Components.Any(c => c.Type == typeof(AudioSource)))
             return $"object '{rig.Path}', component 'HandSpawn': the object must also carry an AudioSource";

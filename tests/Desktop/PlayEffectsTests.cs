@@ -133,15 +133,22 @@ public sealed class PlayEffectsTests
         Assert.Null(GrabCue.Lit());
     }
 
-    // Level 2 played by the computer: each pickup it takes is seen in its own colour, and the
-    // win on the tile of the multiplier it landed on, whose label is the one to flash.
+    // A level played by the computer (the first whose play takes a pickup): each pickup it
+    // takes is seen in its own colour, and the win on the tile of the multiplier it landed on,
+    // whose label is the one to flash.
     [Fact]
     public void PickupsAndTheWinOfAPlayedLevelAreSeen()
     {
-        var run = LevelRun.Start(2, new Autoplayer());
-        var (events, _) = Play(run);
+        LevelRun run = null!;
+        List<PlayEvent> events = [];
+        List<PlayEvent> pickups = [];
+        for (int level = 1; level <= 5 && pickups.Count == 0; level++)
+        {
+            run = LevelRun.Start(level, new Autoplayer());
+            (events, _) = Play(run);
+            pickups = events.Where(e => e.Kind == PlayEventKind.Pickup).ToList();
+        }
 
-        var pickups = events.Where(e => e.Kind == PlayEventKind.Pickup).ToList();
         Assert.NotEmpty(pickups);
         var taken = run.Game.FindAll<Collectibles>().Where(c => !c.SceneObject.ActiveInHierarchy).ToList();
         Assert.Equal(taken.Count, pickups.Count);

@@ -107,4 +107,22 @@ public sealed class RigShapeTests(ITestOutputHelper output)
         Assert.True(shape.WorstSettledGap <= ClosedGap, shape.WorstWhere);
         Assert.Null(RigShape.Broken(run.Head));
     }
+
+    // A level with one element per arm is refused when it loads; a rig set to build that way
+    // (each arm its hand alone) holds, swings and flies without a fault in any tick.
+    [Fact]
+    public void ARigOfHandsAloneRunsWithoutAFault()
+    {
+        var run = Start(4, build: false);
+        run.Rig.ballsInEachHand = 1;
+        run.Frames(1);
+        run.Press();
+        run.Frames(30);
+        run.Release();
+        run.Frames(30);
+
+        Assert.Single(Arm1);
+        Assert.Single(Arm2);
+        Assert.DoesNotContain(run.T.Log.Lines, l => l.Contains(" failed in ", StringComparison.Ordinal));
+    }
 }

@@ -116,6 +116,30 @@ public sealed partial class BadInputFileTests : IDisposable
         Assert.DoesNotContain('\u001b', line);
     }
 
+    // A PNG of a few bytes whose header claims 60000 x 60000 pixels would unpack to gigabytes:
+    // its size is read from the header and refused before any decoding.
+    [Fact]
+    public void APictureThatWouldUnpackToGigabytesIsRefusedUnopened()
+    {
+        var path = Path.Combine(dir.PathName, "huge.png");
+        using (var w = new BinaryWriter(File.Create(path)))
+        {
+            w.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13 });
+            w.Write("IHDR"u8);
+            w.Write(new byte[] { 0, 0, 0xEA, 0x60, 0, 0, 0xEA, 0x60, 8, 6, 0, 0, 0, 0, 0, 0, 0 });
+        }
+        var line = AppRun.Start("--check-image", path).AssertRefused();
+        Assert.Contains("60000x60000", line, StringComparison.Ordinal);
+    }
+
+    // What was typed is quoted escaped: an option with a terminal escape in it cannot recolour the terminal.
+    [Fact]
+    public void ABadArgumentIsQuotedEscaped()
+    {
+        var line = AppRun.Start("--bo\u001b[31mgus").AssertRefused();
+        Assert.Contains("--bo\\u001b[31mgus", line, StringComparison.Ordinal);
+    }
+
     /// <summary>Makes the kind of thing named at path (a fresh name under the test folder when path is a bare name).</summary>
     private string Make(string kind, string path)
     {

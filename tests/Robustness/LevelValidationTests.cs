@@ -35,6 +35,7 @@ public sealed class LevelValidationTests
         ["level manager without sounds"] = s => Comp(s, "SceneManagement").Remove("audioClips"),
         ["rig without rubberL"] = s => Comp(s, "HandSpawn").Remove("rubberL"),
         ["camera zoom without camera"] = s => Comp(s, "cameraManagement").Remove("vcam1"),
+        ["rig without ballsInEachHand"] = s => Comp(s, "HandSpawn").Remove("ballsInEachHand"),
         // arrays shorter than they are read
         ["level manager sounds empty"] = s => Comp(s, "SceneManagement")["audioClips"] = new JsonArray(),
         ["rig with one sound"] = s => Comp(s, "HandSpawn")["audioClips"] = new JsonArray("idle"),
@@ -92,6 +93,7 @@ public sealed class LevelValidationTests
         { "level manager without sounds", "component 'SceneManagement', field 'audioClips': must be set" },
         { "rig without rubberL", "component 'HandSpawn', field 'rubberL': must be set" },
         { "camera zoom without camera", "component 'cameraManagement', field 'vcam1': must be set" },
+        { "rig without ballsInEachHand", "component 'HandSpawn', field 'ballsInEachHand': must be set when the rig is built at start (spawn), from 2 to 200" },
         { "level manager sounds empty", "field 'audioClips': needs at least 3 items" },
         { "rig with one sound", "field 'audioClips': needs at least 5 items" },
         { "position 1e39", "object 'Head', field 'position': 1E+39 is out of range" },

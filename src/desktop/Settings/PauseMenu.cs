@@ -122,7 +122,7 @@ public sealed class PauseMenu(DesktopSettings settings)
             var hit = ItemAt(p);
             if (hit is null)
             {
-                // A click beside the pause card goes on playing, as a click did before there was a card.
+                // A click beside the pause card goes on playing; beside the settings card it is nothing.
                 return Page == MenuPage.Pause && !Layout.Card(Page).Contains(p) ? MenuCommand.Resume : MenuCommand.None;
             }
             Focus = hit.Value;

@@ -41,7 +41,7 @@ internal static class PauseMenuPainter
         DrawSwitchRow(menu, text, MenuItem.ReduceMotion, "Reduce motion", s.ReduceMotion);
         DrawSwitchRow(menu, text, MenuItem.Fullscreen, "Fullscreen", s.Fullscreen);
         DrawButton(menu, text, MenuItem.Back, "BACK", new Color(70, 130, 230, 255));
-        text.Block("Arrows or D-pad choose and change,\nEnter or the A button switches, Esc or B goes back", new Rectangle(card.X, card.Y + card.Height - 74, card.Width, 62), 20, Cream, outline: false, align: 1);
+        text.Block("Arrows or D-pad: choose and change\nEnter or A: switch  \u00b7  Esc or B: back", new Rectangle(card.X, card.Y + card.Height - 74, card.Width, 62), 20, Cream, outline: false, align: 1);
     }
 
     private static void DrawRow(PauseMenu menu, MenuItem item, out Rectangle row)

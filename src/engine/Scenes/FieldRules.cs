@@ -37,7 +37,7 @@ public sealed class ValueRangeAttribute(double min, double max) : Attribute
         return text;
     }
 
-    private static string Number(double d) => d.ToString("G6", System.Globalization.CultureInfo.InvariantCulture);
+    private static string Number(double d) => d.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>An array or list the code reads by index: a file must give at least this many items.</summary>

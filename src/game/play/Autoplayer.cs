@@ -50,6 +50,12 @@ public sealed class Autoplayer : IButtonPlayer
     private Vector2? lastFree;
     private int holdFrames;
     private bool held;
+    private int sceneLoad = -1;
+
+    /// <summary>The middle of the wall the last release let go of, and the head's height then.</summary>
+    private float letGoX = float.MinValue;
+    private float letGoHeight;
+    private long sceneStart;
 
     /// <summary>What it did last and why, for a person watching.</summary>
     public string Reason { get; private set; } = "";
@@ -57,6 +63,20 @@ public sealed class Autoplayer : IButtonPlayer
     public (bool Down, bool Up) Decide(Engine.Game game, long frame)
     {
         view.Refresh(game);
+        if (game.SceneLoadCount != sceneLoad)
+        {
+            // A new level (the next one, or this one again): start over, with the button up.
+            sceneLoad = game.SceneLoadCount;
+            sceneStart = frame;
+            lastFree = null;
+            holdFrames = 0;
+            letGoX = float.MinValue;
+            if (held)
+            {
+                held = false;
+                return (false, true);
+            }
+        }
         // Before the rig is built, and once it has come apart, the button does nothing.
         if (!view.Ready || instance is null || fallFromPlungerHand1 || fallFromPlungerHand2) return (false, false);
         if (LinkList.linkStaticList1.Count == 0 || LinkList2.linkStaticList2.Count == 0) return (false, false);
@@ -64,12 +84,18 @@ public sealed class Autoplayer : IButtonPlayer
         switch (view.State)
         {
             case PlayerState.Start:
-                if (!held && frame >= SettleFrames) wantDown = Because(true, "first press");
+                if (!held && frame - sceneStart >= SettleFrames) wantDown = Because(true, "first press");
                 break;
             case PlayerState.Hand1:
             case PlayerState.Hand2:
                 holdFrames++;
-                if (held && ShouldLetGo(game, view.State == PlayerState.Hand1)) wantDown = false;
+                if (held && ShouldLetGo(game, view.State == PlayerState.Hand1))
+                {
+                    wantDown = false;
+                    var (wall, _) = view.NearestWall(view.State == PlayerState.Hand1 ? LevelView.Hand1 : LevelView.Hand2);
+                    letGoX = wall >= 0 ? view.Walls[wall].Center.X : float.MinValue;
+                    letGoHeight = view.Head.Y;
+                }
                 break;
             case PlayerState.FallFromHand1:
             case PlayerState.FallFromHand2:
@@ -206,10 +232,14 @@ public sealed class Autoplayer : IButtonPlayer
         var (wall, dist) = view.NearestWall(hand);
         float reach = view.HookRadiusNow(game, hand1Sticks);
         if (wall < 0 || dist > reach) return false;
+        // Back on the wall it has just left only when the flight has failed and the rig falls.
+        var head = view.Head;
+        bool falling = view.HeadVelocity.Y < 0 && head.Y < letGoHeight - 2;
+        if (view.Walls[wall].Center.X <= letGoX + 0.5f && !falling) return false;
         // A hand still flying up along the wall grips higher a moment later.
         var v = LevelView.Velocity(hand1Sticks);
         float t = ClimbLookAheadFrames * FrameSeconds;
         var soon = hand + v * t + new Vector2(0, -Gravity / 2 * t * t);
-        return !(v.Y > 1f && view.Walls[wall].DistanceTo(soon) <= reach * 0.5f);
+        return !(v.Y > 1f && view.Walls[wall].DistanceTo(soon) <= reach);
     }
 }
