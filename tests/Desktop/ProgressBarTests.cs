@@ -10,7 +10,10 @@ public sealed class ProgressBarTests
     // travels toward the finish floor, and is full once the level is won.
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void TheProgressRunsFromTheStartWallToTheFinishFloor(int level)
     {
         var run = LevelRun.Start(level, new Autoplayer());

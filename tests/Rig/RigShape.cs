@@ -131,7 +131,7 @@ internal sealed class RigShape
             {
                 var o = chain[i];
                 bool holdingHand = i == chain.Count - 1 && o.GetComponent<RigidBody>()!.IsKinematic;
-                bool flightHand = i == chain.Count - 1 && LetGo(name) && chain.Count > 1;
+                bool flightHand = i == chain.Count - 1 && LetGo(name, state) && chain.Count > 1;
                 var joint = i == 0 ? (Joint?)o.GetComponent<FixedJoint>() ?? o.GetComponent<CharacterJoint>() : o.GetComponent<CharacterJoint>();
                 if (joint is null && !holdingHand && !flightHand && !(i == 0 && chain.Count == 1)) return $"{name} part {i} ({o.Name}) has no joint";
                 if (joint is not null && (joint.ConnectedBody is null || joint.ConnectedBody.IsRemoved)) return $"{name} part {i} ({o.Name}) is joined to nothing";
@@ -140,7 +140,7 @@ internal sealed class RigShape
         return null;
     }
 
-    /// <summary>This arm's hand was the last to let go and no hand holds: it is still linked as when it held.</summary>
-    private static bool LetGo(string arm) =>
-        !toogleHand1 && !toogleHand2 && (arm == "arm 1" ? toogleFallHand1 : toogleFallHand2);
+    /// <summary>This arm's hand let go in the flight now under way: the arm is still linked as when it held.</summary>
+    private static bool LetGo(string arm, PlayerState state) =>
+        state == (arm == "arm 1" ? PlayerState.FallFromHand1 : PlayerState.FallFromHand2);
 }

@@ -21,6 +21,7 @@ public sealed class Options
             }
             string name = args[i][2..];
             bool hasValue = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) && !Flags.Contains(name);
+            // A negative number is a value, not an option.
             named[name] = hasValue ? args[++i] : null;
         }
     }
@@ -40,6 +41,14 @@ public sealed class Options
         if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
             throw new UsageException($"--{name} needs a whole number");
         return n;
+    }
+
+    public float Real(string name, float fallback)
+    {
+        if (!named.TryGetValue(name, out var v)) return fallback;
+        if (v is null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x))
+            throw new UsageException($"--{name} needs a number");
+        return x;
     }
 
     /// <summary>The plain arguments as level numbers; none means every level there is.</summary>

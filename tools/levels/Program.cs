@@ -9,6 +9,8 @@ try
         "gen" => Commands.Gen(new Options(args[1..])),
         "measure" => Commands.Measure(new Options(args[1..])),
         "tune" => Commands.Tune(new Options(args[1..])),
+        "watch" => Watch.Run(new Options(args[1..])),
+        "extend" => Extend.Run(new Options(args[1..])),
         Workers.Command => Workers.Run(new Options(args[1..])),
         "help" or "--help" or "-h" => Commands.Usage(),
         _ => throw new UsageException($"unknown command \"{args[0]}\" (try: gen, measure, tune)"),

@@ -77,7 +77,7 @@ public static class Trial
         {
             for (int i = 0; i < jitterRuns; i++)
             {
-                var events = TimingJitter.Apply(computer.Inputs, new Random(1000 + i));
+                var events = TimingJitter.Apply(computer.Inputs, JitterRandom(i));
                 if (Play(level, new ReplayPlayer(events), ComputerSeed, library).Won) jitterWins++;
             }
         }
@@ -90,6 +90,9 @@ public static class Trial
         return new LevelFigures(level, computer.Won, computer.Score, computer.Seconds, computer.Grabs, computer.Fever, computer.Cuts,
             jitterWins, computer.Won ? jitterRuns : 0, humanWins, humanRuns, lateWins, LateStarts.Length);
     }
+
+    /// <summary>The randomness of jittered replay number i.</summary>
+    public static Random JitterRandom(int i) => new(1000 + i);
 
     /// <summary>A player that waits some frames before it starts to play.</summary>
     private sealed class LateStart(IButtonPlayer inner, int frames) : IButtonPlayer

@@ -5,15 +5,15 @@ namespace Swingcup.Desktop;
 
 /// <summary>
 /// The computer player in the window. Until the first result it is exactly the headless
-/// computer player (so a recording of it plays back headless to the same line); a second
-/// after each result it presses the screen's button (next level, or retry) and plays the
+/// computer player (so a recording of it plays back headless to the same line); a second and
+/// a half after each result (long enough to see the result card come up and read it) it presses the screen's button (next level, or retry) and plays the
 /// scene that loads with a fresh computer player, counting frames from that load, so a
 /// window left on autoplay keeps playing.
 /// </summary>
 public sealed class WindowAutoplay(ResultWatcher results) : IButtonPlayer
 {
     /// <summary>Game frames between a result and the press on its screen.</summary>
-    public const int ClickDelayFrames = 60;
+    public const int ClickDelayFrames = 90;
 
     private Autoplayer player = new();
     private long start;

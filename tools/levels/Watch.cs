@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Numerics;
+using Swingcup.Game;
+using Swingcup.Game.Play;
+using static Swingcup.Game.HandSwingChange;
+
+namespace Swingcup.LevelTools;
+
+/// <summary>
+/// The computer player's run of a level told step by step: every press and release with its
+/// time, the reason the player gave, where the hands and head were, and every change of the
+/// player state. For finding out where and why a level goes wrong.
+/// </summary>
+public static class Watch
+{
+    public static int Run(Options o)
+    {
+        var levels = o.Levels(Repo.LayoutLevels());
+        var library = Trial.Library(Path.GetFullPath(o.Text("scenes", Repo.Scenes)));
+        int every = o.Number("every", 0);
+        foreach (int level in levels)
+        {
+            var player = new Autoplayer();
+            IButtonPlayer button = player;
+            if (o.Number("jitter", -1) is int jitterSeed and >= 0)
+            {
+                // The computer's run replayed with human timing, the replay of that seed in measure.
+                var computer = Trial.Play(level, new Autoplayer(), Trial.ComputerSeed, library);
+                button = new ReplayPlayer(TimingJitter.Apply(computer.Inputs, Trial.JitterRandom(jitterSeed)));
+            }
+            var run = LevelRun.Start(level, button, Trial.ComputerSeed, library: library);
+            var inputs = 0;
+            var last = PlayerState.Start;
+            run.Game.Log.LineWritten += line =>
+            {
+                if (line.Contains(" hit with number ", StringComparison.Ordinal) || line.Contains("Increased", StringComparison.Ordinal) || line == "fever active")
+                    Console.WriteLine($"  {Time(run)}  {line}");
+            };
+            Console.WriteLine($"level {level}:");
+            while (run.Outcome is null && run.Host.FrameNumber < Trial.MaxFrames)
+            {
+                run.Step();
+                var state = instance?.state ?? PlayerState.Start;
+                bool ready = LinkList.linkStaticList1.Count > 0 && LinkList2.linkStaticList2.Count > 0;
+                if (run.Inputs.Count > inputs)
+                {
+                    for (; inputs < run.Inputs.Count; inputs++)
+                        Console.WriteLine($"  {Time(run)}  {(run.Inputs[inputs].Down ? "press  " : "release")} ({player.Reason}) {(ready ? Where() : "")}");
+                }
+                if (state != last) Console.WriteLine($"  {Time(run)}  -> {state} {(ready ? Where() : "")}");
+                else if (every > 0 && run.Host.FrameNumber % every == 0 && ready) Console.WriteLine($"  {Time(run)}     {state} {Where()}");
+                last = state;
+            }
+            Console.WriteLine("  " + run.RunToResult(Trial.MaxFrames).Line());
+        }
+        return 0;
+    }
+
+    private static string Time(LevelRun run) => $"{run.Host.FrameNumber,5} {(run.Host.FrameNumber / 60.0).ToString("0.00", CultureInfo.InvariantCulture),6}s";
+
+    private static string Where()
+    {
+        static string P(Vector2 p) => $"({p.X.ToString("0.0", CultureInfo.InvariantCulture)}, {p.Y.ToString("0.0", CultureInfo.InvariantCulture)})";
+        return $"hand1 {P(LevelView.Hand1)} hand2 {P(LevelView.Hand2)} grip {(Hand1Hook.canSpawnHand1 ? "1" : "")}{(Hand2Hook.canSpawnHand2 ? "2" : "")}";
+    }
+}
