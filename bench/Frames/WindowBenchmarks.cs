@@ -7,9 +7,10 @@ namespace Swingcup.Bench.Frames;
 /// <summary>
 /// The built desktop app in a window on a virtual X display (software GL): a minute of the
 /// computer playing on through the levels, read from the app's own --stats line (drawn frames
-/// per second, main-thread CPU per drawn frame, bytes the window allocates per drawn frame
-/// besides the game frames themselves), and the time from process start to the first drawn
-/// frame, which the app prints with --stats (median of several launches).
+/// per second, median main-thread CPU per drawn frame, and the bytes the window allocates per
+/// drawn frame besides the game frames themselves: the median frame of steady play, and the
+/// mean with the rare frames that load a level or start an effect), and the time from process
+/// start to the first drawn frame, which the app prints with --stats (median of several launches).
 /// </summary>
 public static partial class WindowBenchmarks
 {
@@ -32,6 +33,7 @@ public static partial class WindowBenchmarks
             yield return new Figure("window_fps", ok ? Value(stats!, "fps") : null, "fps");
             yield return new Figure("window_main_ms_median", ok ? Value(stats!, "ms") : null, "ms", "<= 2.5");
             yield return new Figure("window_alloc_bytes_per_frame", ok ? Value(stats!, "alloc") : null, "B", "<= 1024");
+            yield return new Figure("window_alloc_bytes_mean", ok ? Value(stats!, "mean") : null, "B");
             yield return new Figure("startup_ms_window", app is null ? null : Startup(app, data.FullName), "ms", "<= 350");
         }
         finally
@@ -61,8 +63,22 @@ public static partial class WindowBenchmarks
         return times[times.Count / 2];
     }
 
-    /// <summary>One run of the app under xvfb-run; its standard output, or null when it could not run.</summary>
+    /// <summary>
+    /// One run of the app under xvfb-run; its output, or null when it could not run. A virtual
+    /// display that failed to come up (the machine is shared) is tried again, twice.
+    /// </summary>
     private static string? Launch(string app, string dataDir, string[] extra, int timeoutSeconds)
+    {
+        string? output = null;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            output = LaunchOnce(app, dataDir, extra, timeoutSeconds);
+            if (output is null || !output.Contains("Failed to open display", StringComparison.Ordinal)) return output;
+        }
+        return output;
+    }
+
+    private static string? LaunchOnce(string app, string dataDir, string[] extra, int timeoutSeconds)
     {
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", app, "--level", "1", "--seed", "1", "--mute", "--data-dir", dataDir, "--stats" }) psi.ArgumentList.Add(a);
@@ -91,7 +107,7 @@ public static partial class WindowBenchmarks
         }
     }
 
-    [GeneratedRegex(@"window stats: drawn \d+ fps (?<fps>[\d.]+) main_ms_median (?<ms>[\d.]+) alloc_bytes_per_frame (?<alloc>[\d.]+)")]
+    [GeneratedRegex(@"window stats: drawn \d+ fps (?<fps>[\d.]+) main_ms_median (?<ms>[\d.]+) alloc_bytes_per_frame (?<alloc>[\d.]+) alloc_bytes_mean (?<mean>[\d.]+)")]
     private static partial Regex StatsLine();
 
     [GeneratedRegex(@"first frame drawn (?<ms>[\d.]+) ms after start")]

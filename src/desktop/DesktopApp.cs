@@ -194,7 +194,12 @@ internal sealed class DesktopApp : IDisposable
             GameView.Present();
             mouseNews = true;
             stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
-            if (stats.Frames == 1 && options.Stats) Console.WriteLine(FormattableString.Invariant($"first frame drawn {MillisecondsSinceStart():0} ms after start"));
+            if (stats.Frames == 1)
+            {
+                if (options.Stats) Console.WriteLine(FormattableString.Invariant($"first frame drawn {MillisecondsSinceStart():0} ms after start"));
+                // The clips are made once the window shows, so they do not hold up the start.
+                audio.Warm();
+            }
             if (last) break;
             // Raylib polled input when the frame was shown; what came until now is read first.
             ReadInput();

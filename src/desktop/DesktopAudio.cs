@@ -6,8 +6,11 @@ namespace Swingcup.Desktop;
 
 /// <summary>
 /// Sound through raylib: one-shots from the synthesised bank at the volume asked, and every
-/// looping, playing audio source as music at its own volume. Without a sound device the
-/// game plays on silently after one log line.
+/// looping, playing audio source as music at its own volume. The sound device is opened only
+/// when something is to be heard, and closed again once nothing has played for
+/// <see cref="IdleSeconds"/> (or the sound is turned off), so its thread does not run for
+/// nothing. Without a sound device the game plays on silently after one log line, and the
+/// device is not tried again.
 /// </summary>
 internal sealed class DesktopAudio : IAudioBackend, IDisposable
 {
@@ -17,10 +20,20 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
     private readonly Dictionary<string, (Sound[] Voices, int Next)> sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Music> music = new(StringComparer.Ordinal);
     private readonly HashSet<string> playing = new(StringComparer.Ordinal);
+    // Kept from frame to frame, so that the per-frame update allocates nothing.
+    private readonly Dictionary<string, float> wanted = new(StringComparer.Ordinal);
+    private readonly List<string> stopping = [];
+    private GameLog? log;
     private bool muted;
+    private bool failed;
+    private long lastSound;
+
+    /// <summary>Seconds of silence after which the sound device is closed.</summary>
+    public const double IdleSeconds = 3;
 
     public DesktopAudio(int seed) => bank = new SoundBank(seed);
 
+    /// <summary>The sound device is open now.</summary>
     public bool Available { get; private set; }
 
     /// <summary>The player's music volume, 0 to 1, over the volume each playing source asks for.</summary>
@@ -33,18 +46,48 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
         {
             muted = value;
             if (Available) Raylib.SetMasterVolume(muted ? 0f : 1f);
+            if (muted) Close();
         }
     }
 
-    /// <summary>Opens the sound device; says once in the log when there is none.</summary>
-    public void Open(GameLog log)
+    /// <summary>Gets ready to play; the device itself opens when there is first something to hear.</summary>
+    public void Open(GameLog log) => this.log = log;
+
+    /// <summary>Synthesises the clips on another thread, so the first sounds do not stall a frame.</summary>
+    public void Warm() => Task.Run(() => Array.ForEach(SoundBank.KnownClips.ToArray(), c => bank.Samples(c)));
+
+    private bool EnsureOpen()
     {
+        if (Available) return true;
+        if (failed) return false;
         Raylib.InitAudioDevice();
         Available = Raylib.IsAudioDeviceReady();
-        if (!Available) log.Write("audio: no sound device could be opened; the game plays without sound");
-        Muted = muted;
-        // The tune takes a moment to synthesise; doing it now keeps the first frames smooth.
-        if (Available) Task.Run(() => Array.ForEach(SoundBank.KnownClips.ToArray(), c => bank.Samples(c)));
+        if (!Available)
+        {
+            failed = true;
+            log?.Write("audio: no sound device could be opened; the game plays without sound");
+            return false;
+        }
+        Raylib.SetMasterVolume(muted ? 0f : 1f);
+        lastSound = Environment.TickCount64;
+        return true;
+    }
+
+    /// <summary>Unloads every sound and closes the device; it opens again when needed.</summary>
+    private void Close()
+    {
+        if (!Available) return;
+        foreach (var (voices, _) in sounds.Values)
+        {
+            for (int i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);
+            Raylib.UnloadSound(voices[0]);
+        }
+        sounds.Clear();
+        foreach (var m in music.Values) Raylib.UnloadMusicStream(m);
+        music.Clear();
+        playing.Clear();
+        Raylib.CloseAudioDevice();
+        Available = false;
     }
 
     public void OneShot(AudioSource source, AudioClip clip, float volume) => Play(clip.Name, volume);
@@ -52,7 +95,8 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
     /// <summary>A sound of the host itself (a button press), not of any scene object.</summary>
     public void Play(string clip, float volume)
     {
-        if (!Available || volume <= 0) return;
+        if (muted || volume <= 0 || !EnsureOpen()) return;
+        lastSound = Environment.TickCount64;
         if (!sounds.TryGetValue(clip, out var entry))
         {
             var wave = LoadWave(clip);
@@ -78,13 +122,20 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
     /// <summary>Starts, keeps and stops the looping clips so they match the scene's audio sources.</summary>
     public void Update(EngineGame game, bool paused)
     {
-        if (!Available) return;
-        var wanted = new Dictionary<string, float>(StringComparer.Ordinal);
+        if (failed) return;
+        if (muted)
+        {
+            Close();
+            return;
+        }
+        wanted.Clear();
         foreach (var s in game.FindAll<AudioSource>())
         {
             if (!s.Loop || !s.IsPlaying || s.Clip is null || !s.SceneObject.ActiveInHierarchy) continue;
             wanted[s.Clip.Name] = MathF.Max(wanted.GetValueOrDefault(s.Clip.Name), s.Volume);
         }
+        if (wanted.Count > 0 && !EnsureOpen()) return;
+        if (!Available) return;
         foreach (var (name, volume) in wanted)
         {
             if (!music.TryGetValue(name, out var m))
@@ -96,7 +147,12 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
             if (playing.Add(name)) Raylib.PlayMusicStream(m);
             Raylib.SetMusicVolume(m, Math.Clamp(volume * MusicVolume, 0, 1));
         }
-        foreach (var name in playing.Where(n => !wanted.ContainsKey(n)).ToList())
+        stopping.Clear();
+        foreach (var name in playing)
+        {
+            if (!wanted.ContainsKey(name)) stopping.Add(name);
+        }
+        foreach (var name in stopping)
         {
             Raylib.StopMusicStream(music[name]);
             playing.Remove(name);
@@ -110,17 +166,9 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
                 Raylib.UpdateMusicStream(music[name]);
             }
         }
+        if (playing.Count > 0) lastSound = Environment.TickCount64;
+        else if (Environment.TickCount64 - lastSound > IdleSeconds * 1000) Close();
     }
 
-    public void Dispose()
-    {
-        if (!Available) return;
-        foreach (var (voices, _) in sounds.Values)
-        {
-            for (int i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);
-            Raylib.UnloadSound(voices[0]);
-        }
-        foreach (var m in music.Values) Raylib.UnloadMusicStream(m);
-        Raylib.CloseAudioDevice();
-    }
+    public void Dispose() => Close();
 }

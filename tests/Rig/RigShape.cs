@@ -125,13 +125,20 @@ internal sealed class RigShape
                 if (instance.state == PlayerState.FallFromHand1 ? k2 : k1) return $"state {state} with a hand frozen in flight";
                 break;
         }
+        // The head hangs from the first part of the arm whose layout the rig is in: the holding
+        // hand's, or in flight the hand's that let go.
+        var layout = state is PlayerState.Start or PlayerState.Hand1 or PlayerState.FallFromHand1 ? arm1
+            : state is PlayerState.Hand2 or PlayerState.FallFromHand2 ? arm2 : null;
+        var headJoint = head.GetComponent<FixedJoint>();
+        if (layout is not null && headJoint?.ConnectedBody?.SceneObject != layout[0])
+            return $"state {state}, but the head hangs from {headJoint?.ConnectedBody?.SceneObject.Name ?? "nothing"}";
         foreach (var (chain, name) in new[] { (arm1, "arm 1"), (arm2, "arm 2") })
         {
             for (int i = 0; i < chain.Count; i++)
             {
                 var o = chain[i];
                 bool holdingHand = i == chain.Count - 1 && o.GetComponent<RigidBody>()!.IsKinematic;
-                bool flightHand = i == chain.Count - 1 && LetGo(name) && chain.Count > 1;
+                bool flightHand = i == chain.Count - 1 && LetGo(name, state) && chain.Count > 1;
                 var joint = i == 0 ? (Joint?)o.GetComponent<FixedJoint>() ?? o.GetComponent<CharacterJoint>() : o.GetComponent<CharacterJoint>();
                 if (joint is null && !holdingHand && !flightHand && !(i == 0 && chain.Count == 1)) return $"{name} part {i} ({o.Name}) has no joint";
                 if (joint is not null && (joint.ConnectedBody is null || joint.ConnectedBody.IsRemoved)) return $"{name} part {i} ({o.Name}) is joined to nothing";
@@ -140,7 +147,7 @@ internal sealed class RigShape
         return null;
     }
 
-    /// <summary>This arm's hand was the last to let go and no hand holds: it is still linked as when it held.</summary>
-    private static bool LetGo(string arm) =>
-        !toogleHand1 && !toogleHand2 && (arm == "arm 1" ? toogleFallHand1 : toogleFallHand2);
+    /// <summary>This arm's hand let go in the flight now under way: the arm is still linked as when it held.</summary>
+    private static bool LetGo(string arm, PlayerState state) =>
+        state == (arm == "arm 1" ? PlayerState.FallFromHand1 : PlayerState.FallFromHand2);
 }

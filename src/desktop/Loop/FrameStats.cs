@@ -13,6 +13,7 @@ internal sealed class FrameStats
     private readonly double[] recentMs = new double[Window];
     private readonly double[] sorted = new double[Window];
     private readonly List<double> allMs = [];
+    private readonly List<long> allBytes = [];
     private readonly bool keepAll;
     private double cpuStart;
     private long allocStart;
@@ -25,7 +26,11 @@ internal sealed class FrameStats
     public FrameStats(bool keepAll)
     {
         this.keepAll = keepAll;
-        if (keepAll) allMs.Capacity = 60 * 60 * 20;
+        if (keepAll)
+        {
+            allMs.Capacity = 60 * 60 * 20;
+            allBytes.Capacity = 60 * 60 * 20;
+        }
     }
 
     public long Frames { get; private set; }
@@ -54,7 +59,11 @@ internal sealed class FrameStats
         if (Frames > 60)
         {
             allocTotal += bytes;
-            if (keepAll) allMs.Add(ms);
+            if (keepAll)
+            {
+                allMs.Add(ms);
+                allBytes.Add(bytes);
+            }
         }
         recentMs[recentNext] = ms;
         recentNext = (recentNext + 1) % Window;
@@ -92,8 +101,14 @@ internal sealed class FrameStats
             allMs.Sort();
             median = allMs[allMs.Count / 2];
         }
-        double alloc = counted > 0 ? allocTotal / (double)counted : 0;
-        return FormattableString.Invariant($"window stats: drawn {Frames} fps {FpsOverall:0.0} main_ms_median {median:0.000} alloc_bytes_per_frame {alloc:0}");
+        double mean = counted > 0 ? allocTotal / (double)counted : 0;
+        long typical = 0;
+        if (allBytes.Count > 0)
+        {
+            allBytes.Sort();
+            typical = allBytes[allBytes.Count / 2];
+        }
+        return FormattableString.Invariant($"window stats: drawn {Frames} fps {FpsOverall:0.0} main_ms_median {median:0.000} alloc_bytes_per_frame {typical} alloc_bytes_mean {mean:0}");
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -18,9 +18,10 @@ public sealed record ArmPath(int Arm, IReadOnlyList<ArmPoint> Points);
 /// attachment point, through every ball of the chain, to the hand. Neighbours are always joined,
 /// however far the physics has pulled them apart: a stretched arm gets thinner, like rubber, and
 /// never breaks into loose beads. Parts that have really left the arm (cut off, shed) are not in
-/// the chain any more, so they are never joined.
+/// the chain any more, so they are never joined. An instance keeps its lists from one drawn
+/// frame to the next, so laying out the arms allocates nothing.
 /// </summary>
-public static class ArmLayout
+public sealed class ArmLayout
 {
     /// <summary>A tube's radius beside the smaller of its two balls, at rest.</summary>
     public const float RadiusPerDiameter = 0.34f;
@@ -31,52 +32,74 @@ public static class ArmLayout
     /// <summary>Two neighbours this many ball sizes apart are at rest; farther, the tube thins.</summary>
     public const float RestSpacing = 1.6f;
 
-    /// <summary>The two arms of the running rig, with poses read through positionOf (the drawn pose of a transform).</summary>
-    public static List<ArmPath> FromGame(EngineGame game, Func<Transform, Vector3> positionOf)
+    private readonly List<ArmPoint>[] points = [[], []];
+    private readonly ArmPath[] paths;
+    private readonly List<ArmPath> shown = new(2);
+
+    public ArmLayout() => paths = [new ArmPath(1, points[0]), new ArmPath(2, points[1])];
+
+    /// <summary>The two arms of the running rig (a fresh layout), with poses read through positionOf.</summary>
+    public static List<ArmPath> FromGame(EngineGame game, Func<Transform, Vector3> positionOf) =>
+        [.. new ArmLayout().Read(game.FindFirst<HandSpawn>(), positionOf).Select(p => new ArmPath(p.Arm, [.. p.Points]))];
+
+    /// <summary>
+    /// The arms of a rig, with poses read through positionOf (the drawn pose of a transform); an
+    /// arm without a ball left is left out. The lists returned are this layout's own, good until
+    /// the next call.
+    /// </summary>
+    public IReadOnlyList<ArmPath> Read(HandSpawn? rig, Func<Transform, Vector3> positionOf)
     {
-        var rig = game.FindFirst<HandSpawn>();
-        var paths = new List<ArmPath>(2);
+        shown.Clear();
         var head = rig?.head;
         bool headShown = head is not null && Drawable(head);
         for (int arm = 1; arm <= 2; arm++)
         {
             var chain = arm == 1 ? LinkList.linkStaticList1 : LinkList2.linkStaticList2;
-            var balls = new List<ArmPoint>(chain.Count);
+            var list = points[arm - 1];
+            list.Clear();
+            int firstBall = -1;
+            if (headShown)
+            {
+                var headRenderer = head!.GetComponent<Renderer>();
+                var skin = headRenderer?.Material.Color ?? Color4.White;
+                list.Add(new ArmPoint(positionOf(head.Transform), headRenderer is null ? 1 : Diameter(headRenderer), skin, null));
+                var attach = arm == 1 ? rig!.kiriKepala : rig!.kananKepala;
+                if (attach is not null && Drawable(attach)) list.Add(new ArmPoint(positionOf(attach.Transform), 0, skin, null));
+            }
+            firstBall = list.Count;
             foreach (var part in chain)
             {
                 if (part is null || !Drawable(part)) continue;
                 var r = part.GetComponent<Renderer>();
                 if (r is null) continue;
-                balls.Add(new ArmPoint(positionOf(part.Transform), Diameter(r), r.Material.Color, part));
+                list.Add(new ArmPoint(positionOf(part.Transform), Diameter(r), r.Material.Color, part));
             }
-            if (balls.Count == 0) continue;
-            var points = new List<ArmPoint>(balls.Count + 2);
-            if (headShown)
-            {
-                var headRenderer = head!.GetComponent<Renderer>();
-                var skin = headRenderer?.Material.Color ?? Color4.White;
-                points.Add(new ArmPoint(positionOf(head.Transform), headRenderer is null ? 1 : Diameter(headRenderer), skin, null));
-                var attach = arm == 1 ? rig!.kiriKepala : rig!.kananKepala;
-                // The attachment point is where the arm starts, so it takes the arm's size.
-                if (attach is not null && Drawable(attach)) points.Add(new ArmPoint(positionOf(attach.Transform), balls[0].Diameter, balls[0].Colour, null));
-            }
-            points.AddRange(balls);
-            paths.Add(new ArmPath(arm, points));
+            if (list.Count == firstBall) continue;
+            // The attachment point is where the arm starts, so it takes the size and colour of its first ball.
+            if (firstBall == 2) list[1] = list[1] with { Diameter = list[2].Diameter, Colour = list[2].Colour };
+            shown.Add(paths[arm - 1]);
         }
-        return paths;
+        return shown;
     }
 
     /// <summary>The tubes of one arm: one for every pair of neighbouring points.</summary>
     public static List<TubeSegment> Tubes(ArmPath path)
     {
         var tubes = new List<TubeSegment>(Math.Max(0, path.Points.Count - 1));
+        Tubes(path, tubes);
+        return tubes;
+    }
+
+    /// <summary>The tubes of one arm into a list of the caller's, emptied first.</summary>
+    public static void Tubes(ArmPath path, List<TubeSegment> tubes)
+    {
+        tubes.Clear();
         for (int i = 0; i + 1 < path.Points.Count; i++)
         {
             var a = path.Points[i];
             var b = path.Points[i + 1];
-            tubes.Add(new TubeSegment(path.Arm, i, i + 1, a.Position, b.Position, Radius(a, b, i == 0)));
+            tubes.Add(new TubeSegment(path.Arm, i, i + 1, a.Position, b.Position, Radius(a, b, i == 0 && a.Part is null)));
         }
-        return tubes;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Swingcup.Engine;
+using Swingcup.Game;
 
 namespace Swingcup.Desktop.Rendering;
 
@@ -9,14 +10,17 @@ namespace Swingcup.Desktop.Rendering;
 /// The head and the hands are drawn as solid shapes around the tube's ends, so the joins are
 /// hidden inside them.
 /// </summary>
-internal static class ArmTubes
+internal sealed class ArmTubes
 {
-    public static void Draw(EngineGame game, Func<Transform, Vector3> positionOf, ShapePainter painter, bool fever, double time)
+    private readonly ArmLayout layout = new();
+    private readonly List<TubeSegment> tubes = [];
+
+    public void Draw(HandSpawn? rig, Func<Transform, Vector3> positionOf, ShapePainter painter, bool fever, double time)
     {
         var glow = fever ? Palette.Glow(Palette.Fever, 0.38f + 0.14f * MathF.Sin((float)time * 12f)) : Vector3.Zero;
-        foreach (var path in ArmLayout.FromGame(game, positionOf))
+        foreach (var path in layout.Read(rig, positionOf))
         {
-            var tubes = ArmLayout.Tubes(path);
+            ArmLayout.Tubes(path, tubes);
             for (int i = 0; i < tubes.Count; i++)
             {
                 var t = tubes[i];
@@ -31,8 +35,9 @@ internal static class ArmTubes
                         * Matrix4x4.CreateTranslation((t.A + t.B) / 2);
                     painter.Tube(m, c, glow);
                 }
-                // A knuckle where this tube meets the next one, as thick as the thicker of the two.
-                if (i + 1 < tubes.Count)
+                // A knuckle where this tube meets the next one, as thick as the thicker of the two;
+                // where a ball sits, the ball itself is the knuckle.
+                if (i + 1 < tubes.Count && b.Part is null)
                 {
                     float r = MathF.Max(t.Radius, tubes[i + 1].Radius);
                     painter.Sphere(Matrix4x4.CreateScale(r * 2) * Matrix4x4.CreateTranslation(t.B), c, glow);

@@ -29,10 +29,21 @@ internal sealed class ConfettiBurst
         public float Age;
     }
 
+    // Kept from frame to frame, so that drawing allocates nothing.
+    private readonly HashSet<Confetti> shown = [];
+
     public void Update(EngineGame game, float dt)
     {
-        var shown = game.FindAll<Confetti>().Where(c => c.SceneObject.ActiveInHierarchy).ToHashSet();
-        foreach (var gone in bursts.Keys.Where(c => !shown.Contains(c)).ToList()) bursts.Remove(gone);
+        var shown = this.shown;
+        shown.Clear();
+        foreach (var c in game.FindAll<Confetti>())
+        {
+            if (c.SceneObject.ActiveInHierarchy) shown.Add(c);
+        }
+        foreach (var c in bursts.Keys)
+        {
+            if (!shown.Contains(c)) bursts.Remove(c);
+        }
         foreach (var c in shown)
         {
             if (!bursts.ContainsKey(c)) bursts[c] = Fire(c.Count, bursts.Count + 1);

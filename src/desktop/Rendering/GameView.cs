@@ -27,11 +27,22 @@ internal sealed class GameView : IDisposable
     private readonly PlayEventWatcher watcher = new();
     private readonly EffectLayer effects = new();
     private readonly TopBars bars = new();
+    private readonly SceneCache scene = new();
+    private readonly Action drawConfetti;
+    private readonly Func<Canvas, float> cardDrop;
+    private readonly Func<Widget, float> barAlpha;
+    private readonly Func<SceneObject, float> labelFlash;
 
     public GameView()
     {
         screens = new ScreenPainter(text);
         overlay = new SceneOverlay(text);
+        world.Scene = scene;
+        // Made once, so a drawn frame makes no new delegates.
+        drawConfetti = confetti.Draw;
+        cardDrop = CardDrop;
+        barAlpha = bars.AlphaOf;
+        labelFlash = effects.LabelFlashOf;
     }
 
     public static int Width => (int)Letterbox.VirtualWidth * Scale;
@@ -63,9 +74,10 @@ internal sealed class GameView : IDisposable
     /// </remarks>
     public void Render(EngineGame game, PoseHistory poses, float dt, bool fever, Vector2 pointer, Button? pressed, Action<TextPainter>? note)
     {
+        scene.Refresh(game);
         confetti.Update(game, dt);
         effects.Update(game, dt);
-        UpdateCard(game, dt);
+        UpdateCard(dt);
         var pose = Camera.Blended(poses.Fraction);
         pose = pose with { Position = pose.Position + effects.Shake, Target = pose.Target + effects.Shake };
         var camera = new Camera3D(pose.Position, pose.Target, Vector3.UnitY, pose.FieldOfView, CameraProjection.Perspective);
@@ -81,15 +93,15 @@ internal sealed class GameView : IDisposable
         var lit = GrabCue.Lit();
         world.Draw(game, poses, pose, fever, effects, lit);
         Raylib.EndMode3D();
-        bars.Update(game, camera, world.Drawn, t => world.WorldMatrix(t).Translation, dt);
-        overlay.Labels(game, camera, Width, Height, effects.LabelFlashOf);
+        bars.Update(game, scene, camera, world.Drawn, world.DrawnPosition, dt);
+        overlay.Labels(game, camera, Width, Height, labelFlash);
         if (lit is not null) SceneOverlay.GrabRing(PlayEventWatcher.CupPosition(lit), camera, Width, Height, time);
         effects.Draw(camera, Width, Height, text);
         effects.DrawFade(Width, Height);
 
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, Scale));
         bars.DrawProgress(text);
-        screens.Draw(game, pointer, pressed, time, confetti.Draw, CardDrop, bars.AlphaOf);
+        screens.Draw(game, pointer, pressed, time, drawConfetti, cardDrop, barAlpha);
         note?.Invoke(text);
         Raylib.EndMode2D();
     }
@@ -137,9 +149,9 @@ internal sealed class GameView : IDisposable
     private Canvas? card;
     private float cardShown;
 
-    private void UpdateCard(EngineGame game, float dt)
+    private void UpdateCard(float dt)
     {
-        var now = game.FindFirst<SceneManagement>()?.victoryCanvas?.GetComponent<Canvas>();
+        var now = scene.Flow?.victoryCanvas?.GetComponent<Canvas>();
         bool shown = now is not null && now.SceneObject.ActiveInHierarchy;
         if (!shown || !ReferenceEquals(now, card)) cardShown = 0;
         else cardShown += dt;

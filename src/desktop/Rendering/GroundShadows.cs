@@ -19,16 +19,18 @@ internal static class GroundShadows
     {
         var grounds = Grounds;
         grounds.Clear();
-        foreach (var (r, world) in drawn)
+        for (int i = 0; i < drawn.Count; i++)
         {
+            var (r, world) = drawn[i];
             if (r.Shape != Shape.Ground) continue;
             var c = Vector3.Transform(r.Offset, world);
             var half = Vector3.Abs(r.Size * r.Transform.LossyScale) / 2;
             grounds.Add((c.Y + half.Y, c.X - half.X, c.X + half.X, c.Z + half.Z));
         }
         if (grounds.Count == 0) return;
-        foreach (var (r, world) in drawn)
+        for (int i = 0; i < drawn.Count; i++)
         {
+            var (r, world) = drawn[i];
             if (!r.CastShadow || r.Shape is Shape.Ground or Shape.Wall or Shape.Tile) continue;
             var at = Vector3.Transform(r.Offset, world);
             float size = MathF.Abs(r.Size.X * r.Transform.LossyScale.X);

@@ -52,68 +52,89 @@ public sealed class PlayEventWatcher
     private readonly Dictionary<SceneObject, bool> cupsOn = [];
     private readonly Dictionary<SceneObject, float> cupSizes = [];
     private int sceneLoads = -1;
+    private readonly List<Collectibles> pickups = [];
+    private readonly List<PlayEvent> events = [];
+    private readonly List<SceneObject> gone = [];
     private bool won;
     private bool lost;
 
-    /// <summary>What happened in the game frame just run; pressed says whether the button went down in it.</summary>
-    public List<PlayEvent> Observe(EngineGame game, bool pressed)
+    /// <summary>
+    /// What happened in the game frame just run; pressed says whether the button went down in it.
+    /// The list is the watcher's own, good until the next call.
+    /// </summary>
+    public IReadOnlyList<PlayEvent> Observe(EngineGame game, bool pressed)
     {
-        var events = new List<PlayEvent>();
+        events.Clear();
         bool baseline = game.SceneLoadCount != sceneLoads;
         sceneLoads = game.SceneLoadCount;
-        if (!baseline)
+        if (baseline)
+        {
+            // Pickups are placed by the scene and never made during play.
+            pickups.Clear();
+            pickups.AddRange(game.FindAll<Collectibles>());
+        }
+        else
         {
             Cuts(events);
-            Pickups(game, events);
+            Pickups(events);
             Sticks(events);
             Results(game, events);
             if (pressed) Miss(events);
         }
-        Remember(game);
+        Remember();
         return events;
     }
 
     private void Cuts(List<PlayEvent> events)
     {
-        var cuts = new List<(int Arm, PlayEvent Cut)>(2);
-        foreach (var (arm, before, now) in new[] { (1, arm1, LinkList.linkStaticList1), (2, arm2, LinkList2.linkStaticList2) })
+        var cut1 = CutOf(arm1, LinkList.linkStaticList1);
+        var cut2 = CutOf(arm2, LinkList2.linkStaticList2);
+        if (cut1 is null || cut2 is null)
         {
-            var lost = before.Where(p => !now.Contains(p)).ToList();
-            var hand = before.Count > 0 ? before[^1] : null;
-            bool handHit = lost.Count == 0 && hand is not null && now.Contains(hand) && CupSize(hand) < cupSizes.GetValueOrDefault(hand, 0) * 0.6f;
-            if (lost.Count == 0 && !handHit) continue;
-            // The cut part is the first one to go, nearest the head; a hit on the hand sheds nothing.
-            var at = lost.Count > 0 ? lost[0] : hand!;
-            var shed = lost.Where(p => p.IsLive && !p.IsDestroyed).ToList();
-            cuts.Add((arm, new PlayEvent(PlayEventKind.Cut, PositionOf(at), Count: lost.Count, Objects: shed)));
-        }
-        if (cuts.Count < 2)
-        {
-            events.AddRange(cuts.Select(c => c.Cut));
+            if ((cut1 ?? cut2) is { } one) events.Add(one);
             return;
         }
         // Both arms lost everything at once: the rig came apart at one cut, on the arm the hazard hit.
-        int hit = instance?.state == PlayerState.Hand2Decrease ? 2 : 1;
-        var at2 = cuts.First(c => c.Arm == hit).Cut.Position;
-        events.Add(new PlayEvent(PlayEventKind.Cut, at2, Count: cuts.Sum(c => c.Cut.Count), Objects: [.. cuts.SelectMany(c => c.Cut.Objects!)]));
+        var at = instance?.state == PlayerState.Hand2Decrease ? cut2.Position : cut1.Position;
+        events.Add(new PlayEvent(PlayEventKind.Cut, at, Count: cut1.Count + cut2.Count, Objects: [.. cut1.Objects!, .. cut2.Objects!]));
     }
 
-    private void Pickups(EngineGame game, List<PlayEvent> events)
+    /// <summary>The cut of one arm in the last frame, if any: parts that left it, or its cup shrunk by a hit on the hand.</summary>
+    private PlayEvent? CutOf(List<SceneObject> before, List<SceneObject> now)
     {
-        foreach (var pickup in waitingPickups)
+        gone.Clear();
+        foreach (var p in before)
         {
-            if (pickup.SceneObject.IsDestroyed || pickup.SceneObject.ActiveInHierarchy) continue;
+            if (!now.Contains(p)) gone.Add(p);
+        }
+        var hand = before.Count > 0 ? before[^1] : null;
+        bool handHit = gone.Count == 0 && hand is not null && now.Contains(hand) && CupSize(hand) < cupSizes.GetValueOrDefault(hand, 0) * 0.6f;
+        if (gone.Count == 0 && !handHit) return null;
+        // The cut part is the first one to go, nearest the head; a hit on the hand sheds nothing.
+        var at = gone.Count > 0 ? gone[0] : hand!;
+        var shed = gone.Where(p => p.IsLive && !p.IsDestroyed).ToList();
+        return new PlayEvent(PlayEventKind.Cut, PositionOf(at), Count: gone.Count, Objects: shed);
+    }
+
+    private void Pickups(List<PlayEvent> events)
+    {
+        foreach (var pickup in pickups)
+        {
+            if (!waitingPickups.Contains(pickup) || pickup.SceneObject.IsDestroyed || pickup.SceneObject.ActiveInHierarchy) continue;
             events.Add(new PlayEvent(PlayEventKind.Pickup, pickup.Transform.Position, Count: 1, Colour: pickup.selectedColor, Target: pickup.SceneObject));
         }
     }
 
     private void Sticks(List<PlayEvent> events)
     {
-        foreach (var hand in Hands())
-        {
-            if (!cupsOn.TryGetValue(hand, out bool wasOn)) continue;
-            if (!wasOn && CupOn(hand)) events.Add(new PlayEvent(PlayEventKind.Stick, CupPosition(hand), Target: hand));
-        }
+        Stick(HandOf(LinkList.linkStaticList1), events);
+        Stick(HandOf(LinkList2.linkStaticList2), events);
+    }
+
+    private void Stick(SceneObject? hand, List<PlayEvent> events)
+    {
+        if (hand is null || !cupsOn.TryGetValue(hand, out bool wasOn)) return;
+        if (!wasOn && CupOn(hand)) events.Add(new PlayEvent(PlayEventKind.Stick, CupPosition(hand), Target: hand));
     }
 
     private void Results(EngineGame game, List<PlayEvent> events)
@@ -151,38 +172,46 @@ public sealed class PlayEventWatcher
         events.Add(new PlayEvent(PlayEventKind.MissedPress, CupPosition(hand), Target: hand));
     }
 
-    private void Remember(EngineGame game)
+    private void Remember()
     {
-        arm1.Clear();
-        arm1.AddRange(LinkList.linkStaticList1.Where(p => p is not null));
-        arm2.Clear();
-        arm2.AddRange(LinkList2.linkStaticList2.Where(p => p is not null));
+        Copy(LinkList.linkStaticList1, arm1);
+        Copy(LinkList2.linkStaticList2, arm2);
         lastPositions.Clear();
-        foreach (var p in arm1.Concat(arm2)) lastPositions[p] = p.Transform.Position;
+        foreach (var p in arm1) lastPositions[p] = p.Transform.Position;
+        foreach (var p in arm2) lastPositions[p] = p.Transform.Position;
         waitingPickups.Clear();
-        foreach (var c in game.FindAll<Collectibles>())
+        foreach (var c in pickups)
         {
-            if (c.SceneObject.ActiveInHierarchy) waitingPickups.Add(c);
+            if (!c.SceneObject.IsDestroyed && c.SceneObject.ActiveInHierarchy) waitingPickups.Add(c);
         }
         cupsOn.Clear();
         cupSizes.Clear();
-        foreach (var hand in Hands())
-        {
-            cupsOn[hand] = CupOn(hand);
-            cupSizes[hand] = CupSize(hand);
-        }
+        RememberCup(HandOf(LinkList.linkStaticList1));
+        RememberCup(HandOf(LinkList2.linkStaticList2));
         won = SceneManagement.toogleVictoryCanvas && !SceneManagement.toogleGameOverCanvas;
         lost = SceneManagement.toogleGameOverCanvas && !SceneManagement.toogleVictoryCanvas;
+    }
+
+    private static void Copy(List<SceneObject> from, List<SceneObject> to)
+    {
+        to.Clear();
+        foreach (var p in from)
+        {
+            if (p is not null) to.Add(p);
+        }
+    }
+
+    private void RememberCup(SceneObject? hand)
+    {
+        if (hand is null) return;
+        cupsOn[hand] = CupOn(hand);
+        cupSizes[hand] = CupSize(hand);
     }
 
     private Vector3 PositionOf(SceneObject part) =>
         part.IsLive && !part.IsDestroyed ? part.Transform.Position : lastPositions.GetValueOrDefault(part);
 
-    private static IEnumerable<SceneObject> Hands()
-    {
-        if (LinkList.linkStaticList1.Count > 0 && LinkList.linkStaticList1[^1] is { } h1) yield return h1;
-        if (LinkList2.linkStaticList2.Count > 0 && LinkList2.linkStaticList2[^1] is { } h2) yield return h2;
-    }
+    private static SceneObject? HandOf(List<SceneObject> chain) => chain.Count > 0 ? chain[^1] : null;
 
     /// <summary>The cup model: the first child of the hand.</summary>
     private static SceneObject? CupOf(SceneObject hand) => hand.Transform.ChildCount > 0 ? hand.Transform.GetChild(0).SceneObject : null;

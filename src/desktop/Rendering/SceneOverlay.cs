@@ -20,10 +20,11 @@ internal sealed class SceneOverlay(TextPainter text)
         Vector3.Dot(at - camera.Position, Vector3.Normalize(camera.Target - camera.Position)) > 0.1f;
 
     /// <summary>Halos behind glowing things (pickups; the head in fever mode); they pulse gently.</summary>
-    public static void Halos(IEnumerable<(Renderer Renderer, Matrix4x4 World)> drawn, Camera3D camera, int width, int height, double time, bool fever)
+    public static void Halos(IReadOnlyList<(Renderer Renderer, Matrix4x4 World)> drawn, Camera3D camera, int width, int height, double time, bool fever)
     {
-        foreach (var (r, world) in drawn)
+        for (int i = 0; i < drawn.Count; i++)
         {
+            var (r, world) = drawn[i];
             bool hot = fever && r.Shape == Shape.Head && r.SceneObject.Tag == "Player";
             if (r.Shape != Shape.Pickup && !hot) continue;
             var at = Vector3.Transform(r.Offset, world);

@@ -40,6 +40,61 @@ internal sealed class ScreenPainter(TextPainter text)
         return result;
     }
 
+    // The layers of the frame being drawn, in lists kept from frame to frame so that drawing allocates nothing.
+    private readonly List<Canvas> canvasOrder = [];
+    private readonly Dictionary<Canvas, List<Widget>> byCanvas = [];
+    private readonly Stack<List<Widget>> spareLists = new();
+    private readonly List<Widget> looseNow = [];
+    private readonly List<(Canvas? Canvas, List<Widget> Widgets)> layersNow = [];
+
+    /// <summary>What <see cref="Layers"/> gives, in lists owned by this painter and refilled on every call.</summary>
+    private List<(Canvas? Canvas, List<Widget> Widgets)> LayersNow(EngineGame game)
+    {
+        foreach (var list in byCanvas.Values)
+        {
+            list.Clear();
+            spareLists.Push(list);
+        }
+        byCanvas.Clear();
+        canvasOrder.Clear();
+        looseNow.Clear();
+        layersNow.Clear();
+        foreach (var c in game.FindAll<Canvas>())
+        {
+            if (!c.SceneObject.ActiveInHierarchy || byCanvas.ContainsKey(c)) continue;
+            byCanvas[c] = spareLists.Count > 0 ? spareLists.Pop() : [];
+            canvasOrder.Add(c);
+        }
+        foreach (var w in game.FindAll<Widget>())
+        {
+            if (!w.IsShown) continue;
+            var canvas = CanvasOf(w.SceneObject);
+            if (canvas is null) looseNow.Add(w);
+            else if (byCanvas.TryGetValue(canvas, out var list)) list.Add(w);
+        }
+        if (looseNow.Count > 0) layersNow.Add((null, looseNow));
+        // A stable sort by order: canvases of equal order keep their scene order.
+        for (int i = 1; i < canvasOrder.Count; i++)
+        {
+            var c = canvasOrder[i];
+            int j = i - 1;
+            for (; j >= 0 && canvasOrder[j].Order > c.Order; j--) canvasOrder[j + 1] = canvasOrder[j];
+            canvasOrder[j + 1] = c;
+        }
+        foreach (var c in canvasOrder) layersNow.Add((c, byCanvas[c]));
+        return layersNow;
+    }
+
+    private static bool FeverOn(Engine.Transform t)
+    {
+        if (t.SceneObject.GetComponent<Animator>()?.GetBool("Fever On") == true) return true;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (FeverOn(t.GetChild(i))) return true;
+        }
+        return false;
+    }
+
     private static Canvas? CanvasOf(SceneObject o)
     {
         for (var t = o.Transform; t is not null; t = t.Parent)
@@ -86,7 +141,7 @@ internal sealed class ScreenPainter(TextPainter text)
     /// </summary>
     public void Draw(EngineGame game, Vector2 pointer, Button? pressed, double time, Action? underText = null, Func<Canvas, float>? dropOf = null, Func<Widget, float>? alphaOf = null)
     {
-        var layers = Layers(game);
+        var layers = LayersNow(game);
         for (int i = 0; i < layers.Count; i++)
         {
             var (canvas, widgets) = layers[i];
@@ -165,7 +220,7 @@ internal sealed class ScreenPainter(TextPainter text)
     private void DrawSlider(Slider s, double time)
     {
         var r = RectOf(s);
-        bool fever = s.SceneObject.SelfAndDescendants().Any(o => o.GetComponent<Animator>()?.GetBool("Fever On") == true);
+        bool fever = FeverOn(s.SceneObject.Transform);
         float beat = fever ? 0.5f + 0.5f * MathF.Sin((float)time * 14) : 0;
         if (fever)
         {

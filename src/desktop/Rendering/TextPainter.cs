@@ -70,9 +70,10 @@ internal sealed class TextPainter : IDisposable
     /// <summary>Draws text of one or more lines, each aligned in the box, the block centred vertically; too wide, it shrinks to fit.</summary>
     public void Block(string text, Rectangle box, float size, Color color, bool outline, int align)
     {
-        var lines = text.Replace("\r", "").Split('\n');
+        var lines = LinesOf(text);
         // A line too long for its box is set smaller rather than run off the screen.
-        float widest = lines.Max(l => Measure(l, size).X);
+        float widest = 0;
+        foreach (var l in lines) widest = MathF.Max(widest, Measure(l, size).X);
         if (widest > box.Width && widest > 0) size *= box.Width / widest;
         float lineHeight = size * 1.12f;
         float top = box.Y + (box.Height - lineHeight * lines.Length) / 2 + size * 0.06f;
@@ -90,6 +91,18 @@ internal sealed class TextPainter : IDisposable
     }
 
     private static float Spacing(float size) => size * 0.02f;
+
+    // The same texts are drawn every frame; their lines are split once, not on every frame.
+    private readonly Dictionary<string, string[]> lines = new(StringComparer.Ordinal);
+
+    private string[] LinesOf(string text)
+    {
+        if (lines.TryGetValue(text, out var split)) return split;
+        if (lines.Count > 256) lines.Clear();
+        split = text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
+        lines[text] = split;
+        return split;
+    }
 
     public void Dispose()
     {

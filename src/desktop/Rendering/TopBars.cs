@@ -26,11 +26,12 @@ internal sealed class TopBars
     private float visible;
     private int sceneLoads = -1;
 
-    public void Update(EngineGame game, Camera3D camera, IReadOnlyList<(Renderer Renderer, Matrix4x4 World)> drawn, Func<Transform, Vector3> positionOf, float dt)
+    public void Update(EngineGame game, SceneCache scene, Camera3D camera, IReadOnlyList<(Renderer Renderer, Matrix4x4 World)> drawn, Func<Transform, Vector3> positionOf, float dt)
     {
         hazards.Clear();
-        foreach (var (r, world) in drawn)
+        for (int i = 0; i < drawn.Count; i++)
         {
+            var (r, world) = drawn[i];
             if (r.Shape is not (Shape.SawBlade or Shape.GuillotineBlade)) continue;
             var at = Vector3.Transform(r.Offset, world);
             var p = Raylib.GetWorldToScreenEx(at, camera, GameView.Width, GameView.Height) / GameView.Scale;
@@ -38,18 +39,19 @@ internal sealed class TopBars
                 * SceneOverlay.PixelsPerUnit(camera, at, GameView.Height) / GameView.Scale;
             hazards.Add(new Rectangle(p.X - radius, p.Y - radius, radius * 2, radius * 2));
         }
-        var fever = FeverRect(game);
+        var fever = FeverRect(scene.BarWidgets);
         float k = 1 - MathF.Exp(-10 * dt);
         progressAlpha += ((Behind(Grow(ProgressRect, EndRadius)) ? Faded : 1) - progressAlpha) * k;
         feverAlpha += ((fever is { } f && Behind(f) ? Faded : 1) - feverAlpha) * k;
 
         bool newScene = game.SceneLoadCount != sceneLoads;
         sceneLoads = game.SceneLoadCount;
-        var fraction = LevelProgress.Of(game, positionOf);
+        var fraction = scene.StartX is float start ? LevelProgress.Of(scene.Rig, scene.Flow, scene.Tiles, start, positionOf) : null;
+        bool playing = Playing(scene.Flow);
         if (newScene) shownProgress = fraction ?? 0;
         else if (fraction is float f2) shownProgress += (f2 - shownProgress) * (1 - MathF.Exp(-8 * dt));
-        visible += ((Playing(game) && fraction is not null ? 1 : 0) - visible) * (1 - MathF.Exp(-6 * dt));
-        if (newScene) visible = Playing(game) && fraction is not null ? 1 : 0;
+        visible += ((playing && fraction is not null ? 1 : 0) - visible) * (1 - MathF.Exp(-6 * dt));
+        if (newScene) visible = playing && fraction is not null ? 1 : 0;
     }
 
     /// <summary>How solid a widget is drawn: the fever bar and all of its parts fade together.</summary>
@@ -85,39 +87,39 @@ internal sealed class TopBars
         Raylib.DrawCircleV(centre + new Vector2(0, 2), EndRadius + 2, Palette.With(new Color(20, 16, 40, 255), 0.5f * a));
         Raylib.DrawCircleV(centre, EndRadius + 2, Palette.With(ScreenPainter.BarBack, a));
         Raylib.DrawCircleV(centre, EndRadius - 1, Palette.With(done ? new Color(110, 215, 120, 255) : new Color(90, 84, 130, 255), a));
-        var label = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var label = Numbers.Of(number);
         float size = label.Length > 2 ? 14 : 20;
         text.Block(label, new Rectangle(centre.X - EndRadius, centre.Y - EndRadius, EndRadius * 2, EndRadius * 2), size, Palette.With(Color.White, a), outline: false, align: 1);
     }
 
     /// <summary>While the level is being played: its play screen is up and no result has come.</summary>
-    private static bool Playing(EngineGame game)
+    private static bool Playing(SceneManagement? flow)
     {
-        var flow = game.FindFirst<SceneManagement>();
         if (flow is null || flow.turnOffUI) return false;
         if (flow.gameOverCanvas?.ActiveInHierarchy == true || flow.victoryCanvas?.ActiveInHierarchy == true) return false;
         return flow.gameCanvas is null || flow.gameCanvas.ActiveInHierarchy;
     }
 
-    private static Rectangle? FeverRect(EngineGame game)
+    private static Rectangle? FeverRect(List<Widget> widgets)
     {
         Rectangle? all = null;
-        foreach (var s in game.FindAll<Slider>())
+        foreach (var w in widgets)
         {
-            if (!s.IsShown) continue;
-            foreach (var o in s.SceneObject.SelfAndDescendants())
-            {
-                foreach (var w in o.Components.OfType<Widget>())
-                {
-                    var r = ScreenPainter.RectOf(w);
-                    all = all is { } u ? Union(u, r) : r;
-                }
-            }
+            if (!w.IsShown) continue;
+            var r = ScreenPainter.RectOf(w);
+            all = all is { } u ? Union(u, r) : r;
         }
         return all;
     }
 
-    private bool Behind(Rectangle r) => hazards.Any(h => Raylib.CheckCollisionRecs(h, r));
+    private bool Behind(Rectangle r)
+    {
+        foreach (var h in hazards)
+        {
+            if (Raylib.CheckCollisionRecs(h, r)) return true;
+        }
+        return false;
+    }
 
     private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + by * 2, r.Height + by * 2);
 

@@ -15,12 +15,25 @@ internal sealed class WorldRenderer : IDisposable
     private readonly LitShader shader = new();
     private readonly ShapePainter painter;
     private readonly FeverTrail trail = new();
+    private readonly ArmTubes arms = new();
+    private EffectLayer? squashes;
+    private readonly Func<Transform, Vector3> drawnPosition;
     private readonly List<(Renderer Renderer, Matrix4x4 Shape)> noGrip = [];
 
     /// <summary>How solid a no-grip zone is drawn.</summary>
     public const float NoGripAlpha = 0.42f;
 
-    public WorldRenderer() => painter = new ShapePainter(meshes, shader);
+    public WorldRenderer()
+    {
+        painter = new ShapePainter(meshes, shader);
+        drawnPosition = t => WorldMatrix(t).Translation;
+    }
+
+    /// <summary>The scene's pieces the drawing looks up once per scene (the rig).</summary>
+    public SceneCache? Scene { get; set; }
+
+    /// <summary>Where a transform is drawn this frame.</summary>
+    public Func<Transform, Vector3> DrawnPosition => drawnPosition;
 
     /// <summary>The renderers drawn in the last frame, with their world matrices (for shadows and glows).</summary>
     public List<(Renderer Renderer, Matrix4x4 World)> Drawn { get; } = [];
@@ -34,7 +47,11 @@ internal sealed class WorldRenderer : IDisposable
         Drawn.Clear();
         shader.SetView(pose.Position);
         double time = game.Time.RealTimeSinceStartup;
-        painter.ExtraSquash = effects.SquashOf;
+        if (!ReferenceEquals(squashes, effects))
+        {
+            squashes = effects;
+            painter.ExtraSquash = effects.SquashOf;
+        }
         var cue = litHand is null ? Vector3.Zero : GrabGlow(time);
         Rlgl.DisableBackfaceCulling();
         noGrip.Clear();
@@ -58,7 +75,7 @@ internal sealed class WorldRenderer : IDisposable
             if (flash > 0) glow += new Vector3(flash * 0.9f);
             painter.Paint(r, shapeMatrix, time, glow);
         }
-        ArmTubes.Draw(game, t => WorldMatrix(t).Translation, painter, fever, time);
+        arms.Draw(Scene?.Rig, drawnPosition, painter, fever, time);
         trail.Update(game, fever);
         Rlgl.DisableDepthMask();
         foreach (var (r, m) in noGrip) painter.Paint(r, m, time, Vector3.Zero, NoGripAlpha);

@@ -496,12 +496,15 @@ public sealed partial class Game
     /// <summary>Every live component of type T in creation order.</summary>
     public IEnumerable<T> FindAll<T>() where T : class
     {
-        foreach (var o in objects)
+        // Index loops: a foreach over each object's component list would box an enumerator per object.
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.IsDestroyed) continue;
-            foreach (var c in o.Components)
+            var list = o.Components;
+            for (int j = 0; j < list.Count; j++)
             {
-                if (c is T t) yield return t;
+                if (list[j] is T t) yield return t;
             }
         }
     }
