@@ -11,18 +11,31 @@ public static class GameContent
 
     public static Assembly Assembly => typeof(GameContent).Assembly;
 
+    // The built-in files never change while the game runs: read once per process, and the same
+    // texts let every library share one checked copy of each scene.
+    private static readonly Lazy<(string Name, string Text)[]> BuiltInFiles = new(ReadBuiltInFiles);
+
+    private static (string Name, string Text)[] ReadBuiltInFiles()
+    {
+        var asm = Assembly;
+        var names = asm.GetManifestResourceNames().Where(n => n.StartsWith("scenes/", StringComparison.Ordinal)).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        var files = new (string, string)[names.Count];
+        for (int i = 0; i < names.Count; i++)
+        {
+            using var stream = asm.GetManifestResourceStream(names[i])!;
+            using var reader = new StreamReader(stream);
+            files[i] = (names[i], reader.ReadToEnd());
+        }
+        return files;
+    }
+
     /// <summary>A library with every built-in scene and template file, and the game's component types.</summary>
     public static SceneLibrary CreateLibrary()
     {
         var lib = new SceneLibrary();
         lib.RegisterComponentTypes(Assembly);
-        var asm = Assembly;
-        var names = asm.GetManifestResourceNames().Where(n => n.StartsWith("scenes/", StringComparison.Ordinal)).OrderBy(n => n, StringComparer.Ordinal).ToList();
-        foreach (var res in names)
+        foreach (var (res, text) in BuiltInFiles.Value)
         {
-            using var stream = asm.GetManifestResourceStream(res)!;
-            using var reader = new StreamReader(stream);
-            var text = reader.ReadToEnd();
             if (res.EndsWith(".templates.json", StringComparison.Ordinal)) lib.AddTemplates(text, res);
             else lib.AddScene(text, res, inBuildList: false);
         }

@@ -1,4 +1,5 @@
 using Swingcup.Desktop.Rendering;
+using Swingcup.Game;
 using Swingcup.Game.Play;
 using Xunit;
 
@@ -7,7 +8,9 @@ namespace Swingcup.Tests.Desktop;
 public sealed class ProgressBarTests
 {
     // A level played through: the bar starts empty at the start wall, moves on as the head
-    // travels toward the finish floor, and is full once the level is won.
+    // travels toward the finish floor, and is full once the level is won. It keeps measuring
+    // from the start wall after the rig has moved on to other walls: a head past the start wall
+    // never reads as no progress at all.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -19,7 +22,9 @@ public sealed class ProgressBarTests
         var run = LevelRun.Start(level, new Autoplayer());
         run.Step();
         run.Step();
-        var first = LevelProgress.Of(run.Game, t => t.Position);
+        var rig = run.Game.FindFirst<HandSpawn>()!;
+        float start = LevelProgress.StartOf(rig)!.Value;
+        var first = LevelProgress.Of(run.Game, start, t => t.Position);
         Assert.NotNull(first);
         Assert.InRange(first.Value, 0, 0.1f);
 
@@ -27,14 +32,15 @@ public sealed class ProgressBarTests
         while (run.Outcome is null && run.Host.FrameNumber < LevelRun.DefaultMaxFrames)
         {
             run.Step();
-            var f = LevelProgress.Of(run.Game, t => t.Position);
+            var f = LevelProgress.Of(run.Game, start, t => t.Position);
             Assert.NotNull(f);
             Assert.InRange(f.Value, 0, 1);
+            if (rig.head.Transform.Position.X > start + 1) Assert.True(f.Value > 0, $"frame {run.Host.FrameNumber}: head past the start wall reads as no progress");
             if (run.Outcome is null) most = MathF.Max(most, f.Value);
         }
 
         Assert.True(run.Outcome!.Won, run.Outcome.Line());
         Assert.True(most > 0.5f, $"the bar only reached {most:0.00} before the landing");
-        Assert.Equal(1, LevelProgress.Of(run.Game, t => t.Position));
+        Assert.Equal(1, LevelProgress.Of(run.Game, start, t => t.Position));
     }
 }

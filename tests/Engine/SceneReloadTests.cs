@@ -94,4 +94,41 @@ public sealed class SceneReloadTests
         var e = Assert.Throws<SceneLoadException>(() => game.LoadScene("Again"));
         Assert.Contains("closed for repairs", e.Message, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// Every app run of a process makes its own library; one that holds the same files shares
+    /// the checked copy, but only where everything the check depended on is the same.
+    /// </summary>
+    [Fact]
+    public void ALibraryWithOtherRulesOrOtherFilesIsCheckedOnItsOwn()
+    {
+        Start(Library());
+
+        var ruled = Library();
+        ruled.SceneRules.Add(_ => "the scene is closed for repairs");
+        Assert.Contains("closed for repairs", Assert.Throws<SceneLoadException>(() => Start(ruled)).Message, StringComparison.Ordinal);
+
+        var other = TestGame.NewLibrary();
+        other.AddTemplates(Templates.Replace("\"count\": 7", "\"count\": 9", StringComparison.Ordinal), "test.templates.json");
+        other.AddScene(Scene, "again.scene.json");
+        Assert.Equal(9, Start(other).Game.Find("Rig")!.GetComponent<Probe>()!.template!.GetComponent<Probe>()!.count);
+
+        var path = Path.Combine(Path.GetTempPath(), $"swingcup-reload-{Guid.NewGuid():N}.json");
+        try
+        {
+            File.WriteAllText(path, Scene);
+            var first = Library();
+            first.AddSceneFile(path);
+            Start(first);
+            // The file changed on disk between two app runs: the next run builds what it says now.
+            File.WriteAllText(path, Scene.Replace("\"count\": 3", "\"count\": 4", StringComparison.Ordinal));
+            var second = Library();
+            second.AddSceneFile(path);
+            Assert.Equal(4, Start(second).Game.Find("Rig")!.GetComponent<Probe>()!.count);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -200,6 +200,16 @@ public sealed class LossTests
         Assert.True(run.Head.Transform.Position.Y < head.Y - 1f, "the rig did not fall on after the cut");
         Assert.False(Body(Arm1[^1]).IsKinematic);
         Assert.False(Body(Arm2[^1]).IsKinematic);
+
+        // A growth later in the same flight links into the same layout, towards hand 1.
+        run.Request(PlayerState.Hand1Increase, 2);
+        run.Frames(1);
+        Assert.Equal(4, Arm1.Count);
+        Assert.Same(Body(Arm1[2]), Cj(Arm1[1])!.ConnectedBody);
+        Assert.Same(Body(Arm1[3]), Cj(Arm1[2])!.ConnectedBody);
+        Assert.Null(Cj(Arm1[^1]));
+        Assert.Null(RigShape.Broken(run.Head));
+        Assert.DoesNotContain(run.T.Log.Lines, l => l.Contains(" failed in ", StringComparison.Ordinal));
     }
 
     // Every loose body gets a downward speed of 1 and sideways speeds drawn from -3 to 2 (x) and

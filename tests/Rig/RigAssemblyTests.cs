@@ -59,8 +59,9 @@ public sealed class RigAssemblyTests
         for (int i = 1; i < balls; i++)
         {
             Assert.Same(Body(Arm2[i - 1]), Cj(Arm2[i])!.ConnectedBody);
-            var expected = i == balls - 1 ? new Vector3(0.3f, -1.8f, 0) : new Vector3(0, 1.8f, 0);
-            Assert.Equal(expected, Cj(Arm2[i])!.Anchor);
+            // Part 0 has moved onto its attachment point and the hand's own anchor reaches past
+            // the part before it, so each joint is anchored where it holds the arm together.
+            Joined(Cj(Arm2[i]));
         }
 
         var hand2 = Arm2[^1];

@@ -125,6 +125,13 @@ internal sealed class RigShape
                 if (instance.state == PlayerState.FallFromHand1 ? k2 : k1) return $"state {state} with a hand frozen in flight";
                 break;
         }
+        // The head hangs from the first part of the arm whose layout the rig is in: the holding
+        // hand's, or in flight the hand's that let go.
+        var layout = state is PlayerState.Start or PlayerState.Hand1 or PlayerState.FallFromHand1 ? arm1
+            : state is PlayerState.Hand2 or PlayerState.FallFromHand2 ? arm2 : null;
+        var headJoint = head.GetComponent<FixedJoint>();
+        if (layout is not null && headJoint?.ConnectedBody?.SceneObject != layout[0])
+            return $"state {state}, but the head hangs from {headJoint?.ConnectedBody?.SceneObject.Name ?? "nothing"}";
         foreach (var (chain, name) in new[] { (arm1, "arm 1"), (arm2, "arm 2") })
         {
             for (int i = 0; i < chain.Count; i++)

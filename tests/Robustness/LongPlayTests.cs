@@ -42,11 +42,10 @@ public sealed class LongPlayTests(ITestOutputHelper output)
         {
             if (line.Contains("failed", StringComparison.Ordinal))
             {
-                // Two endings of the rig's frame tick belong to the game: a pickup that touches
+                // One ending of the rig's frame tick belongs to the game: a pickup that touches
                 // part 1 of an arm of two parts (or names a part the arm no longer has) gets its
-                // log line and sound and no new part, as the growth step reads the missing part;
-                // and an arm cut in flight, still jointed as when its hand held, sheds its parts
-                // but its hand has no joint to rejoin. Each follows the growth or cut log line.
+                // log line and sound and no new part, as the growth step reads the missing part.
+                // It follows the growth log line.
                 if (IsMissingPartEnding(previous, line)) missingPartEndings++;
                 else failures.Add($"{line} (in {run.Game.ActiveSceneName}, level number {KeepVariables.level}, game time {run.Game.Time.GameSeconds:0.00} s, while the player was to {session.Plan})");
             }

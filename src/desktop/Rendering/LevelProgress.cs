@@ -11,19 +11,24 @@ namespace Swingcup.Desktop.Rendering;
 public static class LevelProgress
 {
 
+    /// <summary>
+    /// Where the run starts along x: the rig's own place as the scene loads, on the start wall.
+    /// Read it once per scene: the rig object is moved onto whichever wall holds the rig at every
+    /// hand switch, so later it names the wall held now, not the start.
+    /// </summary>
+    public static float? StartOf(HandSpawn? rig) => rig is null ? null : rig.Transform.Position.X;
+
     /// <summary>The share of the way done, or null when the scene has no rig or no finish floor.</summary>
-    public static float? Of(EngineGame game, Func<Transform, Vector3> positionOf) =>
-        Of(game.FindFirst<HandSpawn>(), game.FindFirst<SceneManagement>(), [.. game.FindAll<FinishFloor>()], positionOf);
+    public static float? Of(EngineGame game, float start, Func<Transform, Vector3> positionOf) =>
+        Of(game.FindFirst<HandSpawn>(), game.FindFirst<SceneManagement>(), [.. game.FindAll<FinishFloor>()], start, positionOf);
 
     /// <summary>The same from the scene's pieces already found.</summary>
-    public static float? Of(HandSpawn? rig, SceneManagement? flow, IReadOnlyList<FinishFloor> tiles, Func<Transform, Vector3> positionOf)
+    public static float? Of(HandSpawn? rig, SceneManagement? flow, IReadOnlyList<FinishFloor> tiles, float start, Func<Transform, Vector3> positionOf)
     {
         if (rig?.head is null || rig.head.IsDestroyed) return null;
         // The victory card, not the flag: the flag of the level just won is still up in the
         // first frame of the next level, until that level's start hooks clear it.
         if (flow?.victoryCanvas?.ActiveInHierarchy == true) return 1;
-        // Hand 1 is built at the rig's own place, on the start wall.
-        float start = rig.Transform.Position.X;
         float? finish = NearEdge(tiles, start);
         if (finish is null) return null;
         if (MathF.Abs(finish.Value - start) < 1e-3f) return 1;

@@ -17,6 +17,9 @@ internal sealed class SceneCache
 
     public SceneManagement? Flow { get; private set; }
 
+    /// <summary>Where the start wall is along x, taken as the scene comes in.</summary>
+    public float? StartX { get; private set; }
+
     public List<FinishFloor> Tiles { get; } = [];
 
     /// <summary>Every widget of every slider (the fever bar), the slider itself included.</summary>
@@ -28,6 +31,7 @@ internal sealed class SceneCache
         game = g;
         sceneLoads = g.SceneLoadCount;
         Rig = g.FindFirst<HandSpawn>();
+        StartX = LevelProgress.StartOf(Rig);
         Flow = g.FindFirst<SceneManagement>();
         Tiles.Clear();
         Tiles.AddRange(g.FindAll<FinishFloor>());

@@ -46,7 +46,7 @@ internal sealed class TopBars
 
         bool newScene = game.SceneLoadCount != sceneLoads;
         sceneLoads = game.SceneLoadCount;
-        var fraction = LevelProgress.Of(scene.Rig, scene.Flow, scene.Tiles, positionOf);
+        var fraction = scene.StartX is float start ? LevelProgress.Of(scene.Rig, scene.Flow, scene.Tiles, start, positionOf) : null;
         bool playing = Playing(scene.Flow);
         if (newScene) shownProgress = fraction ?? 0;
         else if (fraction is float f2) shownProgress += (f2 - shownProgress) * (1 - MathF.Exp(-8 * dt));

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -61,8 +62,13 @@ public sealed partial class SceneFile
     internal static string ReadSceneName(string text, string fileName)
     {
         using var doc = SceneLibrary.ParseJson(text, fileName);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new SceneLoadException($"{fileName}: the top level must be an object");
-        if (!doc.RootElement.TryGetProperty("scene", out var n) || n.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(n.GetString()))
+        return NameIn(doc.RootElement, fileName);
+    }
+
+    private static string NameIn(JsonElement root, string fileName)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new SceneLoadException($"{fileName}: the top level must be an object");
+        if (!root.TryGetProperty("scene", out var n) || n.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(n.GetString()))
             throw new SceneLoadException($"{fileName}: the top level needs \"scene\" with the scene's name");
         return n.GetString()!;
     }
@@ -78,7 +84,7 @@ public sealed partial class SceneFile
         {
             if (!SceneKeys.Contains(p.Name)) throw new SceneLoadException($"{fileName}: unknown top-level key \"{Printable.Text(p.Name, 40)}\" (known: {string.Join(", ", SceneKeys)})");
         }
-        if (!isTemplateFile) file.SceneName = ReadSceneName(text, fileName);
+        if (!isTemplateFile) file.SceneName = NameIn(root, fileName);
         if (root.TryGetProperty("materials", out var mats))
         {
             if (mats.ValueKind != JsonValueKind.Object) throw new SceneLoadException($"{fileName}: \"materials\" must be an object of named materials");
@@ -218,21 +224,24 @@ public sealed partial class SceneFile
 
     internal List<SceneObject> Build(Game game)
     {
-        var made = new Dictionary<ObjectDef, SceneObject>();
-        var templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        foreach (var kv in allTemplates) templates[kv.Key] = Create(kv.Value, null, made);
-        var result = roots.Select(r => Create(r, null, made)).ToList();
-        foreach (var (def, obj) in made)
+        var built = new Building(new Dictionary<ObjectDef, SceneObject>(), [], new Dictionary<string, SceneObject>(StringComparer.Ordinal));
+        var result = new List<SceneObject>(roots.Count);
+        foreach (var r in roots) result.Add(Create(r, null, built));
+        // Fields are set once every object they may name exists. A template is made only when a
+        // field names it (a level uses a few of the shared templates), and its own fields then
+        // join the queue.
+        for (int n = 0; n < built.Queue.Count; n++)
         {
+            var def = built.Queue[n];
+            var obj = built.Made[def];
             for (int i = 0; i < def.Components.Count; i++)
             {
                 var cdef = def.Components[i];
                 var comp = obj.Components[i];
                 foreach (var f in cdef.Fields)
                 {
-                    var value = Materialize(f.Value, f.MemberType, def, made, templates);
-                    if (f.Member is FieldInfo fi) fi.SetValue(comp, value);
-                    else ((PropertyInfo)f.Member).SetValue(comp, value);
+                    var value = Materialize(f.Value, f.MemberType, def, built);
+                    f.Set(comp, value);
                 }
             }
         }
@@ -240,26 +249,40 @@ public sealed partial class SceneFile
         return result;
     }
 
-    private static SceneObject Create(ObjectDef def, Transform? parent, Dictionary<ObjectDef, SceneObject> made)
+    /// <summary>One build's objects by definition, the definitions whose fields are still to set, and the templates made so far.</summary>
+    private sealed record Building(Dictionary<ObjectDef, SceneObject> Made, List<ObjectDef> Queue, Dictionary<string, SceneObject> Templates);
+
+    private static SceneObject Create(ObjectDef def, Transform? parent, Building built)
     {
         var o = new SceneObject(def.Name) { Tag = def.Tag };
         if (!def.Active) o.SetActive(false);
         o.Transform.SetLocalRaw(def.Position, MathUtil.Euler(def.Rotation), def.Scale);
         parent?.AttachClone(o.Transform);
-        made[def] = o;
-        foreach (var c in def.Components) o.AttachComponent((Component)Activator.CreateInstance(c.Type)!);
-        foreach (var child in def.Children) Create(child, o.Transform, made);
+        built.Made[def] = o;
+        if (def.Components.Count > 0) built.Queue.Add(def);
+        foreach (var c in def.Components) o.AttachComponent(c.Create());
+        foreach (var child in def.Children) Create(child, o.Transform, built);
         return o;
     }
 
-    private object? Materialize(object? value, Type type, ObjectDef from, Dictionary<ObjectDef, SceneObject> made, Dictionary<string, SceneObject> templates)
+    private SceneObject TemplateObject(ObjectDef def, Building built)
+    {
+        if (!built.Templates.TryGetValue(def.Name, out var obj))
+        {
+            obj = Create(allTemplates[def.Name], null, built);
+            built.Templates[def.Name] = obj;
+        }
+        return obj;
+    }
+
+    private object? Materialize(object? value, Type type, ObjectDef from, Building built)
     {
         switch (value)
         {
             case Reference r:
             {
                 var def = Resolve(r, from)!;
-                SceneObject obj = r.Text.StartsWith("template:", StringComparison.Ordinal) ? templates[def.Name] : made[def];
+                SceneObject obj = r.Text.StartsWith("template:", StringComparison.Ordinal) ? TemplateObject(def, built) : built.Made[def];
                 if (type == typeof(SceneObject)) return obj;
                 if (type == typeof(Transform)) return obj.Transform;
                 return obj.GetComponent(type);
@@ -270,15 +293,14 @@ public sealed partial class SceneFile
                 return md.Create("material");
             case ListValue l:
             {
-                var items = l.Items.Select(i => Materialize(i, l.Element, from, made, templates)).ToList();
                 if (l.Type.IsArray)
                 {
-                    var arr = Array.CreateInstance(l.Element, items.Count);
-                    for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
+                    var arr = Array.CreateInstance(l.Element, l.Items.Count);
+                    for (int i = 0; i < l.Items.Count; i++) arr.SetValue(Materialize(l.Items[i], l.Element, from, built), i);
                     return arr;
                 }
                 var list = (IList)Activator.CreateInstance(l.Type)!;
-                foreach (var i in items) list.Add(i);
+                foreach (var i in l.Items) list.Add(Materialize(i, l.Element, from, built));
                 return list;
             }
             default:
@@ -321,9 +343,25 @@ public sealed partial class SceneFile
     public sealed record ComponentDef(Type Type)
     {
         public List<FieldDef> Fields { get; } = [];
+
+        internal Component Create() => (Component)Activator.CreateInstance(Type)!;
     }
 
-    public sealed record FieldDef(string Name, MemberInfo Member, Type MemberType, object? Value, RequiresAttribute? Requires);
+    public sealed record FieldDef(string Name, MemberInfo Member, Type MemberType, object? Value, RequiresAttribute? Requires)
+    {
+        /// <summary>Gives a built component the field's value; a property through a kept invoker, which needs no argument array per call.</summary>
+        internal void Set(object target, object? value)
+        {
+            if (Member is FieldInfo fi)
+            {
+                fi.SetValue(target, value);
+                return;
+            }
+            Setters.GetOrAdd((PropertyInfo)Member, static p => MethodInvoker.Create(p.SetMethod!)).Invoke(target, value);
+        }
+    }
+
+    private static readonly ConcurrentDictionary<PropertyInfo, MethodInvoker> Setters = new();
 
     private sealed record Reference(string Text, Type Wanted, string Path, string Component, string Field);
 

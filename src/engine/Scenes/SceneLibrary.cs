@@ -20,6 +20,16 @@ public sealed class SceneLibrary
     // scene, template file or component type forgets them all; a changed rule count re-checks.
     private readonly Dictionary<string, (SceneFile File, int Rules)> checkedScenes = new(StringComparer.Ordinal);
 
+    // Each app run (a headless run, a replay, a test) makes its own library of the same built-in
+    // files; the checked copy of a scene is shared by every library of the process that holds the
+    // same text, the same template files, the same component assemblies and the same rules, so
+    // a file is read and checked once per process. A file that changes on disk is a new text and
+    // is checked afresh. Kept small: the oldest go first.
+    private const int SharedLimit = 64;
+    private static readonly List<SharedCheck> SharedChecks = [];
+    private static readonly Dictionary<string, string> SharedNames = new(StringComparer.Ordinal);
+    private readonly List<Assembly> assemblies = [];
+
     public SceneLibrary()
     {
         RegisterComponentTypes(typeof(SceneLibrary).Assembly);
@@ -41,13 +51,14 @@ public sealed class SceneLibrary
             if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null) continue;
             componentTypes[t.Name] = t;
         }
+        assemblies.Add(assembly);
         checkedScenes.Clear();
     }
 
     public void AddScene(string text, string fileName, bool inBuildList = true)
     {
         var src = new SceneSource(text, fileName);
-        var name = SceneFile.ReadSceneName(text, fileName);
+        var name = NameOf(text, fileName);
         scenes[name] = src;
         checkedScenes.Clear();
         if (inBuildList && !BuildList.Contains(name)) BuildList.Add(name);
@@ -66,7 +77,7 @@ public sealed class SceneLibrary
             throw new SceneLoadException(e.Message);
         }
         var shown = Printable.Text(path);
-        var name = SceneFile.ReadSceneName(text, shown);
+        var name = NameOf(text, shown);
         scenes[name] = new SceneSource(text, shown);
         Validate(name);
         return name;
@@ -105,6 +116,40 @@ public sealed class SceneLibrary
     private SceneFile ParseAfresh(string name)
     {
         if (!scenes.TryGetValue(name, out var src)) throw new SceneLoadException($"no scene named '{Printable.Text(name)}'");
+        lock (SharedChecks)
+        {
+            foreach (var shared in SharedChecks)
+            {
+                if (shared.Matches(src, templateSources, assemblies, SceneRules)) return shared.File;
+            }
+        }
+        var file = CheckAfresh(src);
+        lock (SharedChecks)
+        {
+            if (SharedChecks.Count >= SharedLimit) SharedChecks.RemoveAt(0);
+            SharedChecks.Add(new SharedCheck(src, [.. templateSources], [.. assemblies], [.. SceneRules], file));
+        }
+        return file;
+    }
+
+    /// <summary>A scene's name, read from its text once per process (reading it parses the whole file).</summary>
+    private static string NameOf(string text, string fileName)
+    {
+        lock (SharedNames)
+        {
+            if (SharedNames.TryGetValue(text, out var known)) return known;
+        }
+        var name = SceneFile.ReadSceneName(text, fileName);
+        lock (SharedNames)
+        {
+            if (SharedNames.Count >= SharedLimit) SharedNames.Clear();
+            SharedNames[text] = name;
+        }
+        return name;
+    }
+
+    private SceneFile CheckAfresh(SceneSource src)
+    {
         var templates = new List<SceneFile>();
         foreach (var t in templateSources) templates.Add(SceneFile.Parse(t.Text, t.FileName, componentTypes, isTemplateFile: true));
         var file = SceneFile.Parse(src.Text, src.FileName, componentTypes, isTemplateFile: false);
@@ -121,6 +166,32 @@ public sealed class SceneLibrary
     }
 
     private sealed record SceneSource(string Text, string FileName);
+
+    /// <summary>A checked scene with everything its checking depended on.</summary>
+    private sealed record SharedCheck(SceneSource Source, SceneSource[] Templates, Assembly[] Assemblies, Func<SceneFile, string?>[] Rules, SceneFile File)
+    {
+        public bool Matches(SceneSource src, List<SceneSource> templates, List<Assembly> assemblies, List<Func<SceneFile, string?>> rules)
+        {
+            // The file name is in every message a check gives, so it is part of what was checked.
+            if (Source.FileName != src.FileName || Templates.Length != templates.Count || Assemblies.Length != assemblies.Count || Rules.Length != rules.Count) return false;
+            if (!ReferenceEquals(Source.Text, src.Text) && Source.Text != src.Text) return false;
+            for (int i = 0; i < Templates.Length; i++)
+            {
+                var a = Templates[i];
+                var b = templates[i];
+                if (a.FileName != b.FileName || !ReferenceEquals(a.Text, b.Text) && a.Text != b.Text) return false;
+            }
+            for (int i = 0; i < Assemblies.Length; i++)
+            {
+                if (Assemblies[i] != assemblies[i]) return false;
+            }
+            for (int i = 0; i < Rules.Length; i++)
+            {
+                if (!Rules[i].Equals(rules[i])) return false;
+            }
+            return true;
+        }
+    }
 
     internal static JsonDocument ParseJson(string text, string fileName)
     {

@@ -156,8 +156,14 @@ public sealed class Autoplayer : IButtonPlayer
             // Or let go where the flight from here carries the free hand onto the next wall, as
             // long as it grips no lower than a little below the hand that holds: a low grip
             // hangs the rig near the ground and the blades beside it.
-            if (FlightReaches(free, v, currentX, reach * 0.5f, holding.Y - MaxDrop))
+            if (FlightReaches(free, v, currentX, reach * 0.5f, holding.Y - MaxDrop, FlightLookAheadFrames, anyHeight: false))
                 return Because(true, "flight onto the next wall");
+            // A swing that has gone round without that takes any grip a longer flight offers.
+            if (holdFrames > CircleFrames && FlightReaches(free, v, currentX, reach * 0.5f, float.MinValue, 2 * FlightLookAheadFrames, anyHeight: true))
+                return Because(true, "long flight onto the next wall");
+            // Or, when the next wall is out of any flight's reach, onto the finish floor beyond.
+            if (holdFrames > CircleFrames && Math.Max(LandsOn(view.Head, view.HeadVelocity), LandsOn(free, v)) > 0)
+                return Because(true, "flight onto the finish");
             return false;
         }
         if (view.Tiles.Count > 0)
@@ -194,17 +200,18 @@ public sealed class Autoplayer : IButtonPlayer
 
     /// <summary>
     /// Whether a body flying from p with velocity v passes within reach of a wall ahead of the
-    /// current one, no lower than minY nor than a little below the wall's middle.
+    /// current one in the given frames, no lower than minY nor (unless any height will do) than
+    /// a little below the wall's middle.
     /// </summary>
-    private bool FlightReaches(Vector2 p, Vector2 v, float currentX, float reach, float minY)
+    private bool FlightReaches(Vector2 p, Vector2 v, float currentX, float reach, float minY, int frames, bool anyHeight)
     {
-        for (int step = FramesToStick; step <= FlightLookAheadFrames; step++)
+        for (int step = FramesToStick; step <= frames; step++)
         {
             float t = step * FrameSeconds;
             var at = p + v * t + new Vector2(0, -Gravity / 2 * t * t);
             foreach (var wall in view.Walls)
             {
-                if (at.Y >= MathF.Max(minY, wall.Center.Y - 1) && wall.Center.X > currentX + 0.5f && wall.DistanceTo(at) <= reach) return true;
+                if (at.Y >= (anyHeight ? minY : MathF.Max(minY, wall.Center.Y - 1)) && wall.Center.X > currentX + 0.5f && wall.DistanceTo(at) <= reach) return true;
             }
         }
         return false;

@@ -66,8 +66,17 @@ public sealed partial class HandSpawn
         }
         for (int i = 0; i < arm2.Count; i++)
         {
-            if (i == 0) FixedJointOf(arm2[0]).ConnectedBody = Body(head);
-            else CharacterJointOf(arm2[i]).ConnectedBody = Body(arm2[i - 1]);
+            if (i == 0)
+            {
+                FixedJointOf(arm2[0]).ConnectedBody = Body(head);
+                continue;
+            }
+            var joint = CharacterJointOf(arm2[i]);
+            joint.ConnectedBody = Body(arm2[i - 1]);
+            // Part 0 has been moved onto the attachment point, away from the part built below
+            // it, and the hand's anchor reaches past the part before it: both are joined at the
+            // arm's spacing instead (see SetAnchor).
+            SetAnchor(joint, joint.Anchor);
         }
 
         hand1Animator = CupOf(arm1[^1]).SceneObject.GetComponent<Animator>()!;
