@@ -27,27 +27,40 @@ public sealed class LevelToolTests : IDisposable
 
     public static TheoryData<string, string, string> BrokenLayouts => new()
     {
-        // what is changed in a good layout, to what, and what the message must say
-        { "\"balls\": 4", "\"bals\": 4", "bals" },
-        { "\"balls\": 4", "\"balls\": \"four\"", "$.balls" },
-        { "\"hand\": [0, 10]", "\"hand\": [0]", "\"hand\" is [x, y]" },
-        { "\"tiles\": [1, 2, 3, 4, 5]", "\"tiles\": []", "\"tiles\"" },
+        // which entry of a good layout is changed, to what, and what the message must say
+        { "bals", "4", "bals" },
+        { "balls", "\"four\"", "$.balls" },
+        { "hand", "[0]", "\"hand\" is [x, y]" },
+        { "tiles", "[]", "\"tiles\"" },
+        { "walls", "[[0, 10, 3, 6]]", "\"walls\" needs at least two walls" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenLayouts))]
-    public void AMistakeInALayoutIsNamedInOneLine(string good, string bad, string named)
+    public void AMistakeInALayoutIsNamedInOneLine(string entry, string value, string named)
     {
-        var text = File.ReadAllText(Repo.LayoutFile(1));
-        Assert.Contains(good, text, StringComparison.Ordinal);
+        var tree = Layout.ReadTree(Repo.LayoutFile(1));
+        tree[entry] = JsonNode.Parse(value);
         var path = Path.Combine(dir.PathName, "level1.json");
-        File.WriteAllText(path, text.Replace(good, bad, StringComparison.Ordinal));
+        File.WriteAllText(path, Layout.Format(tree));
 
         var e = Assert.Throws<LayoutException>(() => Layout.Load(path));
 
         Assert.StartsWith(path, e.Message, StringComparison.Ordinal);
         Assert.Contains(named, e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void ALayoutWrittenAndReadBackIsTheSameLevel()
+    {
+        var tree = Layout.ReadTree(Repo.LayoutFile(5));
+        var path = Path.Combine(dir.PathName, "level5.json");
+        File.WriteAllText(path, Layout.Format(tree));
+
+        var again = JsonNode.Parse(Commands.SceneText(SceneBuilder.Level(Layout.Load(path))));
+
+        Assert.Null(SceneComparer.FirstDifference(JsonNode.Parse(Commands.SceneText(SceneBuilder.Level(Layout.Load(Repo.LayoutFile(5))))), again));
     }
 
     [Fact]

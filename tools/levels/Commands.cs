@@ -27,10 +27,11 @@ public static class Commands
                   rank them by how surely they are won with human timing. --apply writes the best
                   into the layout file; run gen afterwards.
               extend LEVEL [--walls N] [--hold FRAMES] [--step X] [--rise Y] [--width W] [--height H]
-                  Lay N more walls (1) where the swing goes: each where the free hand first is, on
-                  its way up, at least FRAMES (36) after the grab of the last wall, X (4) to the right
-                  of the holding hand and no more than -Y (2) below it; W by H (3 by 6). The finish
-                  floor moves along.
+                  Lay N more walls (1) where the swing goes: each at the far end of the free hand's
+                  swing, FRAMES (0) or more after the grab of the last wall, X (4) to the right of the
+                  holding hand and no more than -Y (2) below it; about W by H (3 by 6). Of the places
+                  tried, the one the computer's run still reaches most often with human timing is
+                  kept. The finish floor moves along.
               watch LEVEL [--every N] [--jitter I] [--scenes DIR]
                   The computer player's run told step by step: each press and release with its reason,
                   each change of the player state, cuts and growths, where the hands were (and every

@@ -19,7 +19,7 @@ namespace Swingcup.LevelTools;
 public static class Extend
 {
     /// <summary>Times after the grab, in frames, at which the next wall is tried.</summary>
-    private static readonly int[] HoldChoices = [10, 30, 50, 80];
+    private static readonly int[] HoldChoices = [10, 30, 50, 80, 110, 140];
 
     private const int JitterTries = 10;
 
@@ -30,13 +30,16 @@ public static class Extend
         int level = levels[0];
         int count = o.Number("walls", 1);
         var shape = new WallShape(o.Real("step", 4), o.Real("rise", -2), o.Real("width", 3), o.Real("height", 6));
+        // Besides the wall asked for, a wider and a taller one are tried.
+        WallShape[] shapes = [shape, shape with { Width = shape.Width * 1.5f }, shape with { Height = shape.Height * 1.5f }];
+        int minHold = o.Number("hold", 0);
         string path = Repo.LayoutFile(level);
         for (int i = 0; i < count; i++)
         {
             var tree = Layout.ReadTree(path);
             var layout = Layout.FromTree(tree, path);
-            var best = HoldChoices
-                .SelectMany(hold => WallPlaces(shape).Select(place => Try(layout, hold, place, shape)))
+            var best = HoldChoices.Where(h => h >= minHold)
+                .SelectMany(hold => shapes.SelectMany(sh => WallPlaces(sh).Select(place => Try(layout, hold, place, sh))))
                 .Where(t => t is not null)
                 .OrderByDescending(t => t!.Reached).ThenBy(t => t!.StuckFrame)
                 .FirstOrDefault();
@@ -125,6 +128,8 @@ public static class Extend
         long stuck = RunUntilHeldOn(run, layout.Walls[^1], layout.HookRadius, Trial.MaxFrames);
         if (stuck < 0) return null;
         bool hand1Holds = instance?.state == PlayerState.Hand1;
+        // The next wall stands clear of the last one.
+        float lastRight = layout.Walls[^1][0] + layout.Walls[^1][2] / 2;
         Vector2? last = null;
         bool wasRight = false;
         while (run.Outcome is null && run.Host.FrameNumber < stuck + 600)
@@ -138,7 +143,7 @@ public static class Extend
             last = free;
             // The far end of the swing, where the hand stops going right and turns up: it moves
             // slowly across there, so a release a little early or late still finds the wall.
-            if (run.Host.FrameNumber - stuck >= hold && !right && wasRight && free.X >= holding.X + shape.Step && free.Y >= holding.Y + shape.Rise) return free;
+            if (run.Host.FrameNumber - stuck >= hold && !right && wasRight && free.X >= holding.X + shape.Step && free.X >= lastRight + 1 && free.Y >= holding.Y + shape.Rise) return free;
             wasRight = right;
         }
         return null;

@@ -11,7 +11,7 @@ namespace Swingcup.LevelTools;
 /// it into the scene file the game loads; everything every level shares (the rig, screens,
 /// cameras, fever bar) comes from the generator itself.
 /// </summary>
-public sealed record Layout
+public sealed partial record Layout
 {
     /// <summary>The level's number: the scene is called "Level N" and written to levelN.json.</summary>
     public required int Level { get; init; }
@@ -135,7 +135,12 @@ public sealed record Layout
 
     public static Layout Load(string path) => FromTree(ReadTree(path), path);
 
-    public static string Format(JsonObject tree) => tree.ToJsonString(Options) + "\n";
+    /// <summary>A layout as file text, each list of numbers on one line: [x, y, width, height] reads as a box.</summary>
+    public static string Format(JsonObject tree) =>
+        NumberList().Replace(tree.ToJsonString(Options), m => "[" + string.Join(", ", m.Groups[1].Value.Split(',').Select(v => v.Trim())) + "]") + "\n";
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\[\s*(-?[\d.eE+-]+(?:\s*,\s*-?[\d.eE+-]+)*)\s*\]")]
+    private static partial System.Text.RegularExpressions.Regex NumberList();
 
     private void Check(string path)
     {
