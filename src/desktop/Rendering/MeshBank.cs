@@ -15,8 +15,8 @@ internal sealed class MeshBank : IDisposable
 
     public MeshBank()
     {
-        Sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
-        SmallSphere = Raylib.GenMeshSphere(0.5f, 8, 12);
+        Sphere = MeshBuilder.IndexedSphere(16, 24);
+        SmallSphere = MeshBuilder.IndexedSphere(8, 12);
         Disc = MakeDisc();
         Cube = Raylib.GenMeshCube(1, 1, 1);
         Cylinder = MakeCylinder();
