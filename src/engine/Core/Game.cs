@@ -381,10 +381,13 @@ public sealed partial class Game
 
     internal void OnHierarchyChanged(SceneObject root)
     {
-        foreach (var o in root.SelfAndDescendants())
-        {
-            foreach (var c in o.Components) c.OnHierarchyChanged();
-        }
+        // Walked by index: a hand that sticks re-parents every part of the rig, and an iterator
+        // per level of each part's tree was most of what a stick allocated. The hooks only note
+        // the change; none of them adds or removes objects or components.
+        var cs = root.Components;
+        for (int k = 0; k < cs.Count; k++) cs[k].OnHierarchyChanged();
+        var children = root.Transform.Children;
+        for (int i = 0; i < children.Count; i++) OnHierarchyChanged(children[i].SceneObject);
     }
 
     /// <summary>Removes an object and everything under it at the end of the frame.</summary>
