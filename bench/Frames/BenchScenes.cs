@@ -38,6 +38,16 @@ public static class BenchScenes
         // limp, and the frames timed would no longer be those of a swing.
         foreach (var o in objects.OfType<JsonObject>().Where(o => (string?)o["name"] == "Finish").ToList()) objects.Remove(o);
         rig["position"] = new JsonArray(x, y + lift, 0);
+        // The rig builds arm 1 at the heights its layout gives, upward from spaceBetween1 to
+        // hand 1, and arm 2 downward from spaceBetween2 under the head; a level sets them so
+        // that hand 1 is built on hook 1. Laid out here for the lifted hook and this many
+        // elements, or the first press would pull hand 1 onto its hook from far below and tear
+        // the arm apart.
+        var hook = rig["children"]?.AsArray().OfType<JsonObject>().FirstOrDefault(c => (string?)c["name"] == "Hand1Hook");
+        float hookY = y + lift + (hook?["position"]?.AsArray() is { } hp ? (float)hp[1]! : 0f);
+        float space1 = perArm - 1 - hookY;
+        spawn["spaceBetween1"] = space1;
+        spawn["spaceBetween2"] = -space1 - 2.5f;
         if (props > 0)
         {
             objects.Add(new JsonObject

@@ -129,23 +129,34 @@ internal sealed class DesktopApp : IDisposable
     public static int Run(LaunchOptions o)
     {
         o = PlaySupport.Prepare(o, out var replay);
+        var seed = o.Seed ?? Environment.TickCount;
+        var audio = new DesktopAudio(seed);
+        // The game (its levels read, its saves opened) is put together while the window opens:
+        // it needs no window, and the two together are most of the start-up time.
+        var sessionOptions = o with { Seed = seed };
+        var creating = Task.Run(() => GameSession.Create(sessionOptions, audio, logToConsole: true));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.WindowWidth ?? 540, o.WindowHeight ?? 960, "Swingcup");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Swingcup: the window could not be opened; run with --headless to play without one");
+            try
+            {
+                creating.GetAwaiter().GetResult().Dispose();
+            }
+            catch (SessionException)
+            {
+            }
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(135, 240);
-        var seed = o.Seed ?? Environment.TickCount;
-        var audio = new DesktopAudio(seed);
         GameSession session;
         try
         {
-            session = GameSession.Create(o with { Seed = seed }, audio, logToConsole: true);
+            session = creating.GetAwaiter().GetResult();
         }
         catch
         {

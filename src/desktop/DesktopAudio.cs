@@ -7,9 +7,9 @@ namespace Swingcup.Desktop;
 /// <summary>
 /// Sound through raylib: one-shots from the synthesised bank at the volume asked, and every
 /// looping, playing audio source as music at its own volume. The sound device is opened only
-/// when something is to be heard, and closed again once nothing has played for
-/// <see cref="IdleSeconds"/> (or the sound is turned off), so its thread does not run for
-/// nothing. Without a sound device the game plays on silently after one log line, and the
+/// when something is to be heard, and closed again once nothing has been heard for
+/// <see cref="IdleSeconds"/> (a long pause, or the sound turned off), so its thread does not
+/// run for nothing; after a pause the music goes on where it was. Without a sound device the game plays on silently after one log line, and the
 /// device is not tried again.
 /// </summary>
 internal sealed class DesktopAudio : IAudioBackend, IDisposable
@@ -23,6 +23,8 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
     // Kept from frame to frame, so that the per-frame update allocates nothing.
     private readonly Dictionary<string, float> wanted = new(StringComparer.Ordinal);
     private readonly List<string> stopping = [];
+    // Where each tune was when the device closed during a pause, to go on from there.
+    private readonly Dictionary<string, float> resumeAt = new(StringComparer.Ordinal);
     private GameLog? log;
     private bool muted;
     private bool failed;
@@ -83,7 +85,11 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
             Raylib.UnloadSound(voices[0]);
         }
         sounds.Clear();
-        foreach (var m in music.Values) Raylib.UnloadMusicStream(m);
+        foreach (var (name, m) in music)
+        {
+            if (playing.Contains(name)) resumeAt[name] = Raylib.GetMusicTimePlayed(m);
+            Raylib.UnloadMusicStream(m);
+        }
         music.Clear();
         playing.Clear();
         Raylib.CloseAudioDevice();
@@ -134,6 +140,9 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
             if (!s.Loop || !s.IsPlaying || s.Clip is null || !s.SceneObject.ActiveInHierarchy) continue;
             wanted[s.Clip.Name] = MathF.Max(wanted.GetValueOrDefault(s.Clip.Name), s.Volume);
         }
+        if (wanted.Count == 0) resumeAt.Clear();
+        // While paused nothing is heard: a closed device stays closed until play goes on.
+        if (paused && !Available) return;
         if (wanted.Count > 0 && !EnsureOpen()) return;
         if (!Available) return;
         foreach (var (name, volume) in wanted)
@@ -144,7 +153,11 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
                 m.Looping = true;
                 music[name] = m;
             }
-            if (playing.Add(name)) Raylib.PlayMusicStream(m);
+            if (playing.Add(name))
+            {
+                Raylib.PlayMusicStream(m);
+                if (resumeAt.Remove(name, out var at)) Raylib.SeekMusicStream(m, at);
+            }
             Raylib.SetMusicVolume(m, Math.Clamp(volume * MusicVolume, 0, 1));
         }
         stopping.Clear();
@@ -166,7 +179,7 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
                 Raylib.UpdateMusicStream(music[name]);
             }
         }
-        if (playing.Count > 0) lastSound = Environment.TickCount64;
+        if (playing.Count > 0 && !paused) lastSound = Environment.TickCount64;
         else if (Environment.TickCount64 - lastSound > IdleSeconds * 1000) Close();
     }
 

@@ -68,6 +68,38 @@ public sealed class FrameLoopTests : IDisposable
         Assert.StartsWith($"level {level}: won", replayed.ToString());
     }
 
+    // The computer player left on in a window plays on through the result cards: Next, the next
+    // level, and so on. Its button edges stay a clean down, up, down, up across every scene load;
+    // a held button is let go at the load instead of being carried into the next level.
+    [Fact]
+    public void WindowAutoplayLetsGoAtEverySceneItMovesOnTo()
+    {
+        var o = Options("--autoplay", "--level", "1", "--seed", "3", "--data-dir", Path.Combine(dir.PathName, "w"));
+        using var session = GameSession.Create(o, new SilentAudio(), logToConsole: false);
+        session.Start();
+        var clock = new ManualClock();
+        var autoplay = new WindowAutoplay(session.Results);
+        var loop = new FrameLoop(session.Game, clock, autoplay);
+        loop.FrameRan += _ =>
+        {
+            if (autoplay.ButtonToPress(session.Game, loop.FrameNumber, ShownButton) is { } button) button.Click();
+        };
+        int loadsBefore = session.Game.SceneLoadCount;
+        for (int drawn = 0; session.Results.Finished < 4 && drawn < 60 * 240; drawn++)
+        {
+            clock.Advance(1.0 / 60);
+            loop.Tick();
+        }
+        Assert.True(session.Results.Finished >= 4, $"only {session.Results.Finished} results in four minutes");
+        Assert.True(session.Game.SceneLoadCount - loadsBefore >= 3, "the screens' buttons never loaded another level");
+        bool down = false;
+        foreach (var e in loop.Fed)
+        {
+            Assert.True(e.Down != down, $"frame {e.Frame}: {(e.Down ? "down" : "up")} twice in a row");
+            down = e.Down;
+        }
+    }
+
     // A body flying at constant speed moves the same distance every drawn frame, although the
     // physics steps (0.02 s) do not line up with the game frames (1/60 s) nor with the drawing.
     [Theory]
@@ -255,6 +287,9 @@ public sealed class FrameLoopTests : IDisposable
         EdgeReplay.Key(wasDown, presses, isDown, edges);
         Assert.Equal(expected, string.Concat(edges.Select(d => d ? "v" : "^")));
     }
+
+    /// <summary>The result card's button, when one is up.</summary>
+    private static Button? ShownButton(Swingcup.Engine.Game game) => game.FindAll<Button>().LastOrDefault(b => b.SceneObject.ActiveInHierarchy);
 
     private static LaunchOptions Options(params string[] args) => CommandLine.Parse(args).Options!;
 }

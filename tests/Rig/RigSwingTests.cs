@@ -39,6 +39,28 @@ public sealed class RigSwingTests(ITestOutputHelper output)
         Near(held, hand.Transform.Position, 1e-3f);
     }
 
+    // Given arms of 160 elements (the game takes up to 200) held at the levels' turning speed,
+    // with the wall out of reach: the hook turns the whole rig and gravity swings it back, so
+    // the far end of an arm would move at the turn's speed times its length, hundreds of units
+    // a second, faster than the physics keeps joints closed. Ten seconds on, no joint has
+    // opened by the spacing of the arm's parts (left to that speed, they open by several).
+    [Fact]
+    public void ALongArmHeldAtTheLevelsTurningSpeedHoldsTogether()
+    {
+        var run = Start(160, rig: s => s["rotationSpeed"] = 90, scene: s => Object(s, "Wall")["position"] = new System.Text.Json.Nodes.JsonArray(5000, -3, 0));
+        run.Press();
+        float worst = 0;
+        for (int f = 0; f < 600; f++)
+        {
+            run.Frames(1);
+            if (f >= 15) worst = MathF.Max(worst, SwingWatch.JointGap());
+        }
+
+        output.WriteLine($"2 x 160 held for 10 s: worst joint gap {worst:0.000}");
+        Assert.Equal(PlayerState.Hand1, run.State);
+        Assert.True(worst <= 1f, $"a joint opened by {worst:0.000}");
+    }
+
     [Fact]
     public void ReleasingLetsTheRigFlyAwayFromTheHandThatHeld()
     {

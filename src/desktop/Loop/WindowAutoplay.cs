@@ -6,31 +6,22 @@ namespace Swingcup.Desktop;
 /// <summary>
 /// The computer player in the window. Until the first result it is exactly the headless
 /// computer player (so a recording of it plays back headless to the same line); a second and
-/// a half after each result (long enough to see the result card come up and read it) it presses the screen's button (next level, or retry) and plays the
-/// scene that loads with a fresh computer player, counting frames from that load, so a
-/// window left on autoplay keeps playing.
+/// a half after each result (long enough to see the result card come up and read it) it presses
+/// the screen's button (next level, or retry) and plays on, so a window left on autoplay keeps
+/// playing. It keeps one computer player throughout: that player starts over at every scene load
+/// and lets go of a button it was holding, as the level tests' runs through Next and Retry do.
+/// A fresh player at each load would leave the old one's held button down into the new level.
 /// </summary>
 public sealed class WindowAutoplay(ResultWatcher results) : IButtonPlayer
 {
     /// <summary>Game frames between a result and the press on its screen.</summary>
     public const int ClickDelayFrames = 90;
 
-    private Autoplayer player = new();
-    private long start;
+    private readonly Autoplayer player = new();
     private int handled;
     private long resultAt = -1;
-    private int loadsAtClick = -1;
 
-    public (bool Down, bool Up) Decide(EngineGame game, long frame)
-    {
-        if (loadsAtClick >= 0 && game.SceneLoadCount != loadsAtClick)
-        {
-            loadsAtClick = -1;
-            player = new Autoplayer();
-            start = frame;
-        }
-        return player.Decide(game, frame - start);
-    }
+    public (bool Down, bool Up) Decide(EngineGame game, long frame) => player.Decide(game, frame);
 
     /// <summary>Between game frames: the screen button to press now, if a result has waited long enough.</summary>
     public Button? ButtonToPress(EngineGame game, long frame, Func<EngineGame, Button?> defaultButton)
@@ -42,7 +33,6 @@ public sealed class WindowAutoplay(ResultWatcher results) : IButtonPlayer
         if (button is null) return null;
         handled = results.Finished;
         resultAt = -1;
-        loadsAtClick = game.SceneLoadCount;
         return button;
     }
 }

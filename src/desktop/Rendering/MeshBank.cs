@@ -15,8 +15,8 @@ internal sealed class MeshBank : IDisposable
 
     public MeshBank()
     {
-        Sphere = Raylib.GenMeshSphere(0.5f, 20, 28);
-        SmallSphere = Raylib.GenMeshSphere(0.5f, 10, 14);
+        Sphere = MeshBuilder.IndexedSphere(16, 24);
+        SmallSphere = MeshBuilder.IndexedSphere(8, 12);
         Disc = MakeDisc();
         Cube = Raylib.GenMeshCube(1, 1, 1);
         Cylinder = MakeCylinder();
@@ -24,7 +24,7 @@ internal sealed class MeshBank : IDisposable
         Blade = MakeBlade();
         Bell = MakeBell();
         Lip = MakeLip();
-        Ring = Raylib.GenMeshTorus(0.18f, 1f, 12, 28);
+        Ring = Raylib.GenMeshTorus(0.18f, 1f, 8, 22);
     }
 
     public Mesh Sphere { get; }
@@ -65,7 +65,7 @@ internal sealed class MeshBank : IDisposable
     private static Mesh MakeCylinder()
     {
         var b = new MeshBuilder();
-        b.Lathe([new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0, 0.5f)], 22);
+        b.Lathe([new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0, 0.5f)], 16);
         return b.Upload();
     }
 

@@ -68,6 +68,56 @@ internal sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// A ball of diameter 1 whose vertices are shared between its triangles (raylib's own ball
+    /// repeats every vertex for each triangle it is in, and software renderers pay per vertex).
+    /// </summary>
+    public static unsafe Mesh IndexedSphere(int rings, int slices)
+    {
+        int count = (rings + 1) * (slices + 1);
+        var mesh = new Mesh { VertexCount = count, TriangleCount = rings * slices * 2 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.TriangleCount * 3 * sizeof(ushort)));
+        int v = 0;
+        for (int r = 0; r <= rings; r++)
+        {
+            float theta = MathF.PI * r / rings;
+            for (int s = 0; s <= slices; s++)
+            {
+                float phi = MathF.Tau * s / slices;
+                var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                mesh.Vertices[v * 3] = n.X * 0.5f;
+                mesh.Vertices[v * 3 + 1] = n.Y * 0.5f;
+                mesh.Vertices[v * 3 + 2] = n.Z * 0.5f;
+                mesh.Normals[v * 3] = n.X;
+                mesh.Normals[v * 3 + 1] = n.Y;
+                mesh.Normals[v * 3 + 2] = n.Z;
+                mesh.TexCoords[v * 2] = s / (float)slices;
+                mesh.TexCoords[v * 2 + 1] = r / (float)rings;
+                v++;
+            }
+        }
+        int i = 0;
+        for (int r = 0; r < rings; r++)
+        {
+            for (int s = 0; s < slices; s++)
+            {
+                int a = r * (slices + 1) + s, b = a + slices + 1;
+                // Counter-clockwise seen from outside.
+                mesh.Indices[i++] = (ushort)a;
+                mesh.Indices[i++] = (ushort)(a + 1);
+                mesh.Indices[i++] = (ushort)b;
+                mesh.Indices[i++] = (ushort)(a + 1);
+                mesh.Indices[i++] = (ushort)(b + 1);
+                mesh.Indices[i++] = (ushort)b;
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     public unsafe Mesh Upload()
     {
         var mesh = new Mesh { VertexCount = positions.Count, TriangleCount = positions.Count / 3 };

@@ -41,10 +41,13 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Where things are drawn: the game's poses blended between its last two frames.</summary>
     public PoseHistory Poses { get; private set; } = new();
 
+    private readonly ViewVolume view = new();
+
     public void Draw(EngineGame game, PoseHistory poses, CameraPose pose, bool fever, EffectLayer effects, SceneObject? litHand)
     {
         Poses = poses;
         Drawn.Clear();
+        view.Set(pose, GameView.Width / (float)GameView.Height);
         shader.SetView(pose.Position);
         double time = game.Time.RealTimeSinceStartup;
         if (!ReferenceEquals(squashes, effects))
@@ -71,6 +74,9 @@ internal sealed class WorldRenderer : IDisposable
             bool rig = fever && IsRig(r.SceneObject);
             var glow = rig ? FeverGlow(time) : Vector3.Zero;
             if (litHand is not null && IsUnder(r.SceneObject, litHand)) glow += cue;
+            // Out of the picture, it is not drawn: the software renderers of small machines pay for
+            // every vertex, seen or not. It still casts its shadow and counts for the bars.
+            if (!view.Sees(shapeMatrix)) continue;
             float flash = effects.FlashOf(r.SceneObject);
             if (flash > 0) glow += new Vector3(flash * 0.9f);
             painter.Paint(r, shapeMatrix, time, glow);

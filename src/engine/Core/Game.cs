@@ -228,8 +228,10 @@ public sealed partial class Game
         if (parent is not null) copy.Transform.SetParent(parent, false);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
-        Go(copy);
-        RunLoadHooks(copy.SelfAndDescendants());
+        var tree = new List<SceneObject>();
+        copy.CollectTree(tree);
+        Go(tree, 0, tree.Count);
+        RunLoadHooks(tree);
         return copy;
     }
 
@@ -248,19 +250,31 @@ public sealed partial class Game
     /// <summary>Makes an object tree (built but not yet live) part of the running world, without running hooks.</summary>
     internal void Go(SceneObject root)
     {
-        foreach (var o in root.SelfAndDescendants())
+        var tree = new List<SceneObject>();
+        root.CollectTree(tree);
+        Go(tree, 0, tree.Count);
+    }
+
+    /// <summary>Makes live the objects of one tree, given parents first as a run of a list.</summary>
+    private void Go(List<SceneObject> tree, int start, int count)
+    {
+        for (int i = start; i < start + count; i++)
         {
+            var o = tree[i];
             o.Game = this;
             o.IsLive = true;
             objects.Add(o);
-            foreach (var c in o.Components)
+            var cs = o.Components;
+            for (int k = 0; k < cs.Count; k++)
             {
-                if (c is Behaviour b) RegisterBehaviour(b);
+                if (cs[k] is Behaviour b) RegisterBehaviour(b);
             }
         }
-        foreach (var o in root.SelfAndDescendants())
+        for (int i = start; i < start + count; i++)
         {
-            foreach (var c in o.Components.ToArray()) SafeAttach(c);
+            // The components an object had when it went live; attaching adds and removes none.
+            var cs = tree[i].Components;
+            for (int k = 0, n = cs.Count; k < n && k < cs.Count; k++) SafeAttach(cs[k]);
         }
     }
 
@@ -283,14 +297,15 @@ public sealed partial class Game
         behavioursDirty = true;
     }
 
-    internal void RunLoadHooks(IEnumerable<SceneObject> objs)
+    internal void RunLoadHooks(List<SceneObject> objs)
     {
         var list = new List<Behaviour>();
         foreach (var o in objs)
         {
-            foreach (var c in o.Components)
+            var cs = o.Components;
+            for (int k = 0; k < cs.Count; k++)
             {
-                if (c is Behaviour b && !b.Loaded) list.Add(b);
+                if (cs[k] is Behaviour b && !b.Loaded) list.Add(b);
             }
         }
         list.Sort(static (a, b) =>
@@ -343,7 +358,8 @@ public sealed partial class Game
 
     internal void OnActiveChanged(SceneObject root)
     {
-        var subtree = root.SelfAndDescendants().ToList();
+        var subtree = new List<SceneObject>();
+        root.CollectTree(subtree);
         foreach (var o in subtree)
         {
             // An object that goes inactive stops its routines, as a hidden object would.
@@ -365,10 +381,13 @@ public sealed partial class Game
 
     internal void OnHierarchyChanged(SceneObject root)
     {
-        foreach (var o in root.SelfAndDescendants())
-        {
-            foreach (var c in o.Components) c.OnHierarchyChanged();
-        }
+        // Walked by index: a hand that sticks re-parents every part of the rig, and an iterator
+        // per level of each part's tree was most of what a stick allocated. The hooks only note
+        // the change; none of them adds or removes objects or components.
+        var cs = root.Components;
+        for (int k = 0; k < cs.Count; k++) cs[k].OnHierarchyChanged();
+        var children = root.Transform.Children;
+        for (int i = 0; i < children.Count; i++) OnHierarchyChanged(children[i].SceneObject);
     }
 
     /// <summary>Removes an object and everything under it at the end of the frame.</summary>
@@ -408,7 +427,8 @@ public sealed partial class Game
 
     private void RemoveTree(SceneObject root, HashSet<SceneObject> gone)
     {
-        var all = root.SelfAndDescendants().ToList();
+        var all = new List<SceneObject>();
+        root.CollectTree(all);
         root.Transform.Parent?.DetachChildForDestroy(root.Transform);
         foreach (var o in all)
         {
@@ -468,12 +488,18 @@ public sealed partial class Game
         // Unload: every object not kept goes, its components detach, its routines end.
         RemoveNow(objects.Where(o => o.Transform.Parent is null && !o.KeptAcrossLoads).ToList());
         accumulator = 0;
-        var roots = Library.Build(name, this);
+        var roots = Library.Build(name, this, out int made);
         ActiveSceneName = name;
         ActiveSceneIndex = Library.BuildIndexOf(name);
         SceneLoadCount++;
-        foreach (var r in roots) Go(r);
-        RunLoadHooks(roots.SelfAndDescendantsOfAll());
+        var all = new List<SceneObject>(made);
+        foreach (var r in roots)
+        {
+            int start = all.Count;
+            r.CollectTree(all);
+            Go(all, start, all.Count - start);
+        }
+        RunLoadHooks(all);
     }
 
     /// <summary>Finds a live object by its path of names ("Rig/Hand1Hook").</summary>
@@ -549,10 +575,4 @@ public enum TriggerPhase
     Enter,
     Stay,
     Exit,
-}
-
-internal static class SceneObjectListExtensions
-{
-    public static IEnumerable<SceneObject> SelfAndDescendantsOfAll(this IEnumerable<SceneObject> roots) =>
-        roots.SelectMany(r => r.SelfAndDescendants());
 }

@@ -15,16 +15,24 @@ internal static class ObjectCloner
 
     public static SceneObject Clone(SceneObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(source, null, map);
-        foreach (var pair in map.ToArray())
-        {
-            if (pair.Value is Component c) Remap(c, map);
-        }
+        // Sized for the tree at once (an object, its transform and its components each have an
+        // entry), rather than grown and re-hashed as the copy goes.
+        var map = new Dictionary<object, object>(EntriesFor(source), ReferenceEqualityComparer.Instance);
+        var copies = new List<Component>();
+        var copy = CopyTree(source, null, map, copies);
+        foreach (var c in copies) Remap(c, map);
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map)
+    private static int EntriesFor(SceneObject o)
+    {
+        int n = 2 + o.Components.Count;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) n += EntriesFor(children[i].SceneObject);
+        return n;
+    }
+
+    private static SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map, List<Component> copies)
     {
         var dst = new SceneObject(src.Name) { Tag = src.Tag };
         if (!src.ActiveSelf) dst.SetActive(false);
@@ -33,13 +41,16 @@ internal static class ObjectCloner
         var t = src.Transform;
         dst.Transform.SetLocalRaw(t.LocalPosition, t.LocalRotation, t.LocalScale);
         parent?.AttachClone(dst.Transform);
-        foreach (var c in src.Components)
+        var cs = src.Components;
+        for (int i = 0; i < cs.Count; i++)
         {
-            var cc = c.CloneRaw();
-            map[c] = cc;
+            var cc = cs[i].CloneRaw();
+            map[cs[i]] = cc;
+            copies.Add(cc);
             dst.AttachComponent(cc);
         }
-        foreach (var child in src.Transform.Children) CopyTree(child.SceneObject, dst.Transform, map);
+        var children = src.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CopyTree(children[i].SceneObject, dst.Transform, map, copies);
         return dst;
     }
 

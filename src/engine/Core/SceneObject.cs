@@ -141,6 +141,14 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>This object and everything under it, parents first, added to a list: no iterator per level of the tree.</summary>
+    internal void CollectTree(List<SceneObject> into)
+    {
+        into.Add(this);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.CollectTree(into);
+    }
+
     internal void OnParentChanged()
     {
         if (IsLive) Game!.OnHierarchyChanged(this);

@@ -8,7 +8,10 @@ public sealed class Material
 {
     public const string MainColor = "_Color";
 
-    private readonly Dictionary<string, Color4> colors = new(StringComparer.Ordinal);
+    // A surface has one or two colours: kept as a short array of pairs, looked up by name in
+    // order, rather than a table. Every renderer of a level and every part of the rig holds a
+    // copy, and a copy is then one small array.
+    private (string Name, Color4 Value)[] colors = [];
 
     public Material(string name = "material") => Name = name;
 
@@ -23,18 +26,38 @@ public sealed class Material
     /// <summary>How glossy the surface looks, 0 (matte) to 1.</summary>
     public float Gloss { get; set; } = 0.3f;
 
-    public IReadOnlyDictionary<string, Color4> Colors => colors;
+    public Color4 GetColor(string property)
+    {
+        int i = IndexOf(property);
+        return i >= 0 ? colors[i].Value : Color4.White;
+    }
 
-    public Color4 GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Color4.White;
+    public void SetColor(string property, Color4 value)
+    {
+        int i = IndexOf(property);
+        if (i < 0)
+        {
+            i = colors.Length;
+            Array.Resize(ref colors, i + 1);
+        }
+        colors[i] = (property, value);
+    }
 
-    public void SetColor(string property, Color4 value) => colors[property] = value;
-
-    public bool HasColor(string property) => colors.ContainsKey(property);
+    public bool HasColor(string property) => IndexOf(property) >= 0;
 
     public Material Copy()
     {
         var m = new Material(Name) { Gloss = Gloss };
-        foreach (var kv in colors) m.colors[kv.Key] = kv.Value;
+        if (colors.Length > 0) m.colors = ((string, Color4)[])colors.Clone();
         return m;
+    }
+
+    private int IndexOf(string property)
+    {
+        for (int i = 0; i < colors.Length; i++)
+        {
+            if (string.Equals(colors[i].Name, property, StringComparison.Ordinal)) return i;
+        }
+        return -1;
     }
 }

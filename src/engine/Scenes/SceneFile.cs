@@ -222,9 +222,9 @@ public sealed partial class SceneFile
 
     // ---- building ----
 
-    internal List<SceneObject> Build(Game game)
+    internal List<SceneObject> Build(Game game, out int made)
     {
-        var built = new Building(new Dictionary<ObjectDef, SceneObject>(), [], new Dictionary<string, SceneObject>(StringComparer.Ordinal));
+        var built = new Building(new Dictionary<ObjectDef, SceneObject>(objectCount), new List<ObjectDef>(objectCount), new Dictionary<string, SceneObject>(StringComparer.Ordinal));
         var result = new List<SceneObject>(roots.Count);
         foreach (var r in roots) result.Add(Create(r, null, built));
         // Fields are set once every object they may name exists. A template is made only when a
@@ -246,6 +246,7 @@ public sealed partial class SceneFile
             }
         }
         _ = game;
+        made = built.Made.Count;
         return result;
     }
 
@@ -373,6 +374,8 @@ public sealed partial class SceneFile
     {
         private static readonly ValueRangeAttribute GlossRange = new(0, 1);
 
+        private Material? prototype;
+
         public static MaterialDef Read(JsonElement e, string file, string where)
         {
             where = Printable.Text(where, 80);
@@ -399,8 +402,16 @@ public sealed partial class SceneFile
 
         public Material Create(string name)
         {
-            var m = new Material(name) { Gloss = Gloss };
-            foreach (var kv in Colors) m.SetColor(kv.Key, kv.Value);
+            // Made once and copied at every build: a copy is one object and one short array.
+            var proto = prototype;
+            if (proto is null)
+            {
+                proto = new Material { Gloss = Gloss };
+                foreach (var kv in Colors) proto.SetColor(kv.Key, kv.Value);
+                prototype = proto;
+            }
+            var m = proto.Copy();
+            m.Name = name;
             return m;
         }
     }

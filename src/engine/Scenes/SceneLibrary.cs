@@ -99,10 +99,10 @@ public sealed class SceneLibrary
     public void Validate(string name) => Parse(name);
 
     /// <summary>Creates the objects of a scene (not yet live). Throws <see cref="SceneLoadException"/> on a bad file.</summary>
-    internal List<SceneObject> Build(string name, Game game)
+    internal List<SceneObject> Build(string name, Game game, out int made)
     {
         var file = Parse(name);
-        return file.Build(game);
+        return file.Build(game, out made);
     }
 
     private SceneFile Parse(string name)

@@ -39,6 +39,7 @@ public sealed partial class HandSpawn
     {
         if (slowOnGameRun) Time.TimeScale = 0.5f;
         if (!RigRunning) return;
+        KeepUnderMaxSpeed();
         if (State == PlayerState.Hand1) FixedUpdateHand1State();
         else if (State == PlayerState.Hand2) FixedUpdateHand2State();
     }

@@ -8,6 +8,16 @@ public sealed partial class HandSpawn
     private const float PartPush = 0.5f;
     private const float HeadPush = 1.7f;
 
+    /// <summary>
+    /// The fastest any body of the rig may move, in units per second. A hand that holds turns
+    /// the whole rig with its hook, and gravity swings the rig back: the far end of an arm then
+    /// moves at the turn's speed times its distance from the hook. A part faster than about
+    /// 200 units a second travels its own spacing in one of the solver's substeps (1/200 s),
+    /// and the joints of the arm no longer hold it together. The five levels' arms, of a few
+    /// elements, never pass 40; only an arm of many dozens of elements ever reaches this.
+    /// </summary>
+    public const float MaxBodySpeed = 100f;
+
     /// <summary>The physics step's pushes while hand 1 holds.</summary>
     private void FixedUpdateHand1State() => FixedUpdateHandState(Arm.One);
 
@@ -33,6 +43,23 @@ public sealed partial class HandSpawn
         foreach (var part in LinkList.linkStaticList1) PushUnderLimit(Body(part), holding.PushSign * PartPush * right, limitVelocityBola);
         foreach (var part in LinkList2.linkStaticList2) PushUnderLimit(Body(part), holding.PushSign * PartPush * right, limitVelocityBola);
         PushUnderLimit(Body(head), holding.PushSign * HeadPush * up, limitVelocityKepala);
+    }
+
+    /// <summary>Slows every body of the rig that moves faster than <see cref="MaxBodySpeed"/> down to it.</summary>
+    private void KeepUnderMaxSpeed()
+    {
+        var arm1 = LinkList.linkStaticList1;
+        var arm2 = LinkList2.linkStaticList2;
+        for (int i = 0; i < arm1.Count; i++) SlowToMax(Body(arm1[i]));
+        for (int i = 0; i < arm2.Count; i++) SlowToMax(Body(arm2[i]));
+        SlowToMax(Body(head));
+    }
+
+    private static void SlowToMax(RigidBody body)
+    {
+        if (body.IsKinematic) return;
+        var v = body.Velocity;
+        if (v.LengthSquared() > MaxBodySpeed * MaxBodySpeed) body.Velocity = MathUtil.ClampMagnitude(v, MaxBodySpeed);
     }
 
     /// <summary>
