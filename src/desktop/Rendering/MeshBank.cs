@@ -117,8 +117,41 @@ internal sealed class MeshBank : IDisposable
         return b.Upload();
     }
 
+    private readonly Dictionary<(int Cols, int Rows), Mesh> windows = [];
+
+    /// <summary>
+    /// All the windows of a building face in one mesh (one draw instead of one a window): a grid
+    /// of cols × rows small slabs on the front of the unit cube, each w × h of the face.
+    /// </summary>
+    public Mesh Windows(int cols, int rows)
+    {
+        if (windows.TryGetValue((cols, rows), out var mesh)) return mesh;
+        var b = new MeshBuilder();
+        float w = 0.55f / cols, h = 0.6f / rows;
+        const float front = 0.52f, back = 0.48f;
+        for (int y = 0; y < rows; y++)
+        {
+            for (int x = 0; x < cols; x++)
+            {
+                float cx = -0.5f + (x + 0.5f) / cols, cy = -0.5f + (y + 0.5f) / rows;
+                float l = cx - w / 2, r = cx + w / 2, bo = cy - h / 2, t = cy + h / 2;
+                // The face and its four edges; the back is inside the wall.
+                b.Quad(new(l, bo, front), new(r, bo, front), new(r, t, front), new(l, t, front));
+                b.Quad(new(l, t, back), new(l, t, front), new(r, t, front), new(r, t, back));
+                b.Quad(new(l, bo, back), new(r, bo, back), new(r, bo, front), new(l, bo, front));
+                b.Quad(new(l, bo, back), new(l, bo, front), new(l, t, front), new(l, t, back));
+                b.Quad(new(r, bo, back), new(r, t, back), new(r, t, front), new(r, bo, front));
+            }
+        }
+        mesh = b.Upload();
+        windows[(cols, rows)] = mesh;
+        return mesh;
+    }
+
     public void Dispose()
     {
         foreach (var m in new[] { Sphere, SmallSphere, Disc, Cube, Cylinder, Saw, Blade, Bell, Ring, Lip }) Raylib.UnloadMesh(m);
+        foreach (var m in windows.Values) Raylib.UnloadMesh(m);
+        windows.Clear();
     }
 }

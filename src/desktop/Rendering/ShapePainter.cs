@@ -262,15 +262,6 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         int cols = Math.Clamp((int)(worldSize.X / 1.3f), 1, 12);
         int rows = Math.Clamp((int)(worldSize.Y / 1.5f), 1, 40);
         var glass = Palette.Mix(Palette.Darken(color, 0.45f), new Color(120, 170, 220, 255), 0.45f);
-        float w = 0.55f / cols, h = 0.6f / rows;
-        for (int y = 0; y < rows; y++)
-        {
-            for (int x = 0; x < cols; x++)
-            {
-                float cx = -0.5f + (x + 0.5f) / cols, cy = -0.5f + (y + 0.5f) / rows;
-                var m = Matrix4x4.CreateScale(w, h, 0.04f) * Matrix4x4.CreateTranslation(cx, cy, 0.5f) * shape;
-                Draw(meshes.Cube, m, glass, 0.9f, Vector3.Zero);
-            }
-        }
+        Draw(meshes.Windows(cols, rows), shape, glass, 0.9f, Vector3.Zero);
     }
 }
