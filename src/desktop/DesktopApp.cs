@@ -72,6 +72,8 @@ internal sealed class DesktopApp : IDisposable
     private readonly PauseMenu menu;
     private readonly GamepadTracker gamepad = new();
     private readonly ClickEdges clicks;
+    private readonly HostActions actions;
+    private readonly bool replaying;
     // Only losing focus pauses: a window that opens without focus (no window manager yet) runs.
     private bool wasFocused;
     private bool hadFocus;
@@ -98,6 +100,9 @@ internal sealed class DesktopApp : IDisposable
         var player = PlaySupport.CreatePlayer(options, replay);
         if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
         loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture };
+        actions = new HostActions(session, replay?.HostActions);
+        replaying = replay is not null;
+        loop.FrameDue += frame => Guarded(() => actions.RunDue(frame));
         loop.FrameRan += pressed =>
         {
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
@@ -253,7 +258,7 @@ internal sealed class DesktopApp : IDisposable
             }
         }
         if (options.Stats) Console.WriteLine(stats.Summary());
-        PlaySupport.SaveRecording(options, Game, startLevel, loop.Fed);
+        PlaySupport.SaveRecording(options, Game, startLevel, loop.Fed, actions.Taken);
         return code;
     }
 
@@ -438,17 +443,27 @@ internal sealed class DesktopApp : IDisposable
         }
     }
 
+    // Retries and clicks are recorded with the frame they come before (HostActions). A replay
+    // does its own, at their frames; one of the person's would put it out of step.
     private void Retry()
     {
+        if (LeftToReplay()) return;
         router.Forget();
         Paused = false;
-        Guarded(session.Retry);
+        Guarded(() => actions.Retry(loop.FrameNumber));
     }
 
     private void Click(Button button)
     {
+        if (LeftToReplay()) return;
         audio.Play("click", 0.6f);
-        Guarded(() => button.Click());
+        Guarded(() => actions.Click(button, loop.FrameNumber));
+    }
+
+    private bool LeftToReplay()
+    {
+        if (replaying) Toast("The replay plays on its own");
+        return replaying;
     }
 
     /// <summary>
