@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Swingcup.Desktop.Controls;
+using Swingcup.Desktop.Platform;
 using Swingcup.Desktop.Rendering;
 using Swingcup.Desktop.Scores;
 using Swingcup.Desktop.Settings;
@@ -70,8 +71,10 @@ internal sealed class DesktopApp : IDisposable
     private readonly bool capture;
     private readonly PauseMenu menu;
     private readonly GamepadTracker gamepad = new();
+    private readonly ClickEdges clicks;
     // Only losing focus pauses: a window that opens without focus (no window manager yet) runs.
     private bool wasFocused;
+    private bool hadFocus;
     private bool focused = true;
     private bool overlay;
     private string overlayLine = "";
@@ -110,6 +113,18 @@ internal sealed class DesktopApp : IDisposable
         menu.ItemPressed += () => audio.Play("click", 0.6f);
         session.Settings.Changed += () => MenuControls.Apply(session.Settings, audio);
         view.ReduceMotion = () => session.Settings.ReduceMotion;
+        clicks = OpenClicks(session.Log);
+    }
+
+    /// <summary>
+    /// The mouse button's presses and releases one by one where the platform gives them (X11),
+    /// so that a click inside one poll of raylib's state still counts; else raylib's state.
+    /// </summary>
+    private static ClickEdges OpenClicks(GameLog log)
+    {
+        var source = XRawButtons.TryOpen(out var problem);
+        log.Write(source is null ? $"clicks read from the window's polled mouse state ({problem})" : "clicks read from the X server's raw button events");
+        return new ClickEdges(source, log.Write);
     }
 
     private DesktopSettings Settings => session.Settings;
@@ -193,6 +208,9 @@ internal sealed class DesktopApp : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             stats.Begin();
+            // What came while the last frame was drawn is read right before the game frames run.
+            Raylib.PollInputEvents();
+            mouseNews = true;
             ReadInput();
             TickGuarded(frameLimit);
             loop.Poses.Fraction = loop.Fraction;
@@ -312,6 +330,7 @@ internal sealed class DesktopApp : IDisposable
         focused = Raylib.IsWindowFocused();
         if (!capture && wasFocused && !focused) Paused = true;
         wasFocused = focused;
+        hadFocus |= focused;
         foreach (var key in keys) HandleKey(key);
         if (pad.StartPressed && !Paused)
         {
@@ -326,7 +345,9 @@ internal sealed class DesktopApp : IDisposable
         bool sawPress = mouseNews && Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool sawRelease = mouseNews && Raylib.IsMouseButtonReleased(MouseButton.Left);
         mouseNews = false;
-        EdgeReplay.Mouse(router.PointerHeld, sawPress, sawRelease, pointerDown, edges);
+        // A press is the window's while the pointer is over it and it is not in the background.
+        bool pressesCount = Raylib.IsCursorOnScreen() && (focused || !hadFocus);
+        clicks.Read(router.PointerHeld, pressesCount, sawPress, sawRelease, pointerDown, edges);
         foreach (var down in edges)
         {
             cardDown |= down;
@@ -491,6 +512,7 @@ internal sealed class DesktopApp : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        clicks.Dispose();
         view.Dispose();
         audio.Dispose();
         session.Dispose();

@@ -11,10 +11,11 @@ namespace Swingcup.LevelTools;
 /// <summary>
 /// Lays walls where the swing goes. From the level as it is, the computer player plays up to its
 /// grab of the last wall; the tool then watches the free hand swing on from there and tries a
-/// next wall at a few places the hand passes on its way up, a set time after the grab. Each try
-/// is played again with human timing (the run's presses and releases moved by up to two frames),
-/// and the wall that is still reached most often, soonest, is kept. Walls laid this way come in
-/// rhythm with the swing. The finish floor moves along behind the last wall.
+/// next wall at a few places around the far end of that swing, after a few waits, in a few
+/// shapes. Each try is played again with human timing (the run's presses and releases moved by
+/// up to two frames) and by a few human-like players, and the wall that is still reached most
+/// often, soonest, is kept. Walls laid this way come in rhythm with the swing. The finish floor
+/// moves along behind the last wall.
 /// </summary>
 public static class Extend
 {
@@ -22,6 +23,9 @@ public static class Extend
     private static readonly int[] HoldChoices = [10, 30, 50, 80, 110, 140];
 
     private const int JitterTries = 10;
+
+    /// <summary>Seeds of the human-like player tried on each candidate wall.</summary>
+    private const int HumanTries = 8;
 
     public static int Run(Options o)
     {
@@ -41,7 +45,7 @@ public static class Extend
             var best = HoldChoices.Where(h => h >= minHold)
                 .SelectMany(hold => shapes.SelectMany(sh => WallPlaces(sh).Select(place => Try(layout, hold, place, sh))))
                 .Where(t => t is not null)
-                .OrderByDescending(t => t!.Reached).ThenBy(t => t!.StuckFrame)
+                .OrderByDescending(t => (float)t!.Reached / JitterTries + (float)t.HumanReached / HumanTries).ThenBy(t => t!.StuckFrame)
                 .FirstOrDefault();
             if (best is null)
             {
@@ -55,7 +59,7 @@ public static class Extend
             var span = tree["span"]!.AsArray();
             span[1] = Math.Max(layout.Span[1], MathF.Round(x + dx + 25, 0));
             File.WriteAllText(path, Layout.Format(tree));
-            Console.WriteLine($"level {level}: wall {layout.Walls.Length + 1} at ({Text(x)}, {Text(y)}), reached {best.Reached}/{JitterTries} with human timing, {(best.StuckFrame / 60.0).ToString("0.0", CultureInfo.InvariantCulture)} s into the level");
+            Console.WriteLine($"level {level}: wall {layout.Walls.Length + 1} at ({Text(x)}, {Text(y)}), reached {best.Reached}/{JitterTries} with human timing and by {best.HumanReached}/{HumanTries} human-like players, {(best.StuckFrame / 60.0).ToString("0.0", CultureInfo.InvariantCulture)} s into the level");
         }
         return 0;
     }
@@ -77,7 +81,7 @@ public static class Extend
     /// <summary>How a new wall is shaped and where it may go relative to the holding hand.</summary>
     private sealed record WallShape(float Step, float Rise, float Width, float Height);
 
-    private sealed record Attempt(float[] Wall, long StuckFrame, int Reached);
+    private sealed record Attempt(float[] Wall, long StuckFrame, int Reached, int HumanReached);
 
     /// <summary>The wall put where the free hand is hold frames after the last grab, and how surely it is reached.</summary>
     private static Attempt? Try(Layout layout, int hold, Vector2 place, WallShape shape)
@@ -99,7 +103,14 @@ public static class Extend
             long when = RunUntilHeldOn(replay, wall, layout.HookRadius, stuck + 30);
             if (when >= 0) reached++;
         }
-        return new Attempt(wall, stuck, reached);
+        // A person plays it too: reacting late, pressing in taps, trying again after a miss.
+        int human = 0;
+        for (int seed = 1; seed <= HumanTries; seed++)
+        {
+            var person = LevelRun.Start(layout.Level, new HumanLikePlayer(seed), seed, library: library);
+            if (RunUntilHeldOn(person, wall, layout.HookRadius, stuck + 240) >= 0) human++;
+        }
+        return new Attempt(wall, stuck, reached, human);
     }
 
     /// <summary>Runs until a hand holds on the wall (the frame), or -1 if that does not happen by the last frame.</summary>
