@@ -79,6 +79,8 @@ internal sealed class DesktopApp : IDisposable
     private bool hadFocus;
     private bool focused = true;
     private bool overlay;
+    private string overlayLine = "";
+    private double overlayAt;
     private Vector2 pointer;
     private string toast = "";
     private double toastUntil;
@@ -507,8 +509,16 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>F3: drawn frames per second, main-thread time per drawn frame, game frames per drawn frame.</summary>
     private void DrawOverlay(TextPainter text)
     {
-        var line = FormattableString.Invariant($"{stats.Fps:0} fps  {stats.RecentMedianMs():0.0} ms  x{loop.FramesLastTick}");
-        var box = new Rectangle(8, 8, 260, 40);
+        // Four times a second is enough to read, and makes no new text on the other frames.
+        double now = clock.Seconds;
+        if (overlayLine.Length == 0 || now - overlayAt >= 0.25)
+        {
+            overlayLine = FormattableString.Invariant($"{stats.Fps:0} fps  {stats.RecentMedianMs():0.0} ms  x{loop.FramesLastTick}");
+            overlayAt = now;
+        }
+        var line = overlayLine;
+        // Bottom left, clear of the bars at the top.
+        var box = new Rectangle(8, 912, 260, 40);
         Raylib.DrawRectangleRounded(box, 0.3f, 6, new Color(10, 8, 24, 170));
         text.Block(line, box, 24, Color.White, outline: false, align: 1);
     }
