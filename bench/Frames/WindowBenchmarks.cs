@@ -10,7 +10,8 @@ namespace Swingcup.Bench.Frames;
 /// per second, median main-thread CPU per drawn frame, and the bytes the window allocates per
 /// drawn frame besides the game frames themselves: the median frame of steady play, and the
 /// mean with the rare frames that load a level or start an effect), and the time from process
-/// start to the first drawn frame, which the app prints with --stats (median of several launches).
+/// start to the first drawn frame, which the app prints with --stats (median of several launches),
+/// of the published release executable and of the framework-dependent build.
 /// </summary>
 public static partial class WindowBenchmarks
 {
@@ -34,7 +35,11 @@ public static partial class WindowBenchmarks
             yield return new Figure("window_main_ms_median", ok ? Value(stats!, "ms") : null, "ms", "<= 2.5");
             yield return new Figure("window_alloc_bytes_per_frame", ok ? Value(stats!, "alloc") : null, "B", "<= 1024");
             yield return new Figure("window_alloc_bytes_mean", ok ? Value(stats!, "mean") : null, "B");
-            yield return new Figure("startup_ms_window", app is null ? null : Startup(app, data.FullName), "ms", "<= 350");
+            // What a player runs is the published release build; the framework-dependent build
+            // (`dotnet build`, which starts the shared runtime and compiles as it goes) is kept beside it.
+            var published = app is null ? null : PublishedApp.Find();
+            yield return new Figure("startup_ms_window", published is null ? null : Startup(published, data.FullName), "ms", "<= 350");
+            yield return new Figure("startup_ms_window_fdd", app is null ? null : Startup(app, data.FullName), "ms");
         }
         finally
         {

@@ -10,30 +10,54 @@ namespace Swingcup.Desktop.Rendering;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    private const string BakedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(transpose(inverse(mat3(matModel))) * vertexNormal);
+            // The normal matrix comes once per draw: a software GL pays for a matrix inverse per vertex.
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string Fragment = """
-        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        #ifdef BAKED
+        in vec4 fragColor;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 emissive;
+        #ifndef BAKED
         uniform float gloss;
+        #endif
         uniform float twoSided;
         uniform float stripes;
         out vec4 finalColor;
@@ -48,7 +72,12 @@ internal sealed class LitShader : IDisposable
             if (twoSided > 0.5 && dot(n, v) < 0.0) n = -n;
             float wrap = max((dot(n, lightDir) + 0.25) / 1.25, 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            #ifdef BAKED
+            vec3 base = fragColor.rgb;
+            float gloss = fragColor.a;
+            #else
             vec3 base = colDiffuse.rgb;
+            #endif
             // Warning stripes, fixed in the world, on surfaces a hand must not grab.
             if (stripes > 0.0 && fract((fragPosition.x + fragPosition.y) * stripes) < 0.5) base = mix(base, vec3(0.12, 0.1, 0.16), 0.55);
             vec3 color = base * (ambient * 0.7 + lightColor * wrap * 0.6);
@@ -67,12 +96,16 @@ internal sealed class LitShader : IDisposable
     private readonly int twoSidedLoc;
     private readonly int stripesLoc;
 
-    public LitShader()
+    /// <param name="baked">For meshes already in world space whose vertices carry their colour, with the gloss in its alpha (the scenery bake).</param>
+    public LitShader(bool baked = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = baked
+            ? Raylib.LoadShaderFromMemory(BakedVertex, "#version 330\n#define BAKED\n" + Fragment)
+            : Raylib.LoadShaderFromMemory(Vertex, "#version 330\n" + Fragment);
         unsafe
         {
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
             Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
             Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(Shader, "colDiffuse");
         }

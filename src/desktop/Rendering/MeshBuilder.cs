@@ -62,8 +62,9 @@ internal sealed class MeshBuilder
                 float a0 = s * MathF.Tau / segments, a1 = (s + 1) * MathF.Tau / segments;
                 Vector3 At(Vector2 p, float a) => new(p.X * MathF.Cos(a), p.Y, p.X * MathF.Sin(a));
                 Vector3 Normal(float a) => Vector3.Normalize(new Vector3(n2.X * MathF.Cos(a), n2.Y, n2.X * MathF.Sin(a)));
-                Triangle(At(p0, a0), At(p1, a1), At(p1, a0), Normal(a0), Normal(a1), Normal(a0));
-                Triangle(At(p0, a0), At(p0, a1), At(p1, a1), Normal(a0), Normal(a1), Normal(a1));
+                // Counter-clockwise seen from the side the normals face, so back faces can be culled.
+                Triangle(At(p0, a0), At(p1, a0), At(p1, a1), Normal(a0), Normal(a0), Normal(a1));
+                Triangle(At(p0, a0), At(p1, a1), At(p0, a1), Normal(a0), Normal(a1), Normal(a1));
             }
         }
     }

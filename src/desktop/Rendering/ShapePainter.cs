@@ -16,6 +16,9 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
     /// <summary>Squash added to a cup from outside (the bump of a stick), by the object drawn.</summary>
     public Func<SceneObject, float>? ExtraSquash { get; set; }
 
+    /// <summary>When set, draws are collected here instead of drawn (the scenery bake reads a piece's parts this way).</summary>
+    public List<(Mesh Mesh, Matrix4x4 M, Color Color, float Gloss, Vector3 Glow, bool TwoSided)>? Record { get; set; }
+
     /// <param name="alpha">How solid the shape is drawn (1 for solid).</param>
     public void Paint(Renderer r, Matrix4x4 shape, double time, Vector3 glow, float alpha = 1)
     {
@@ -94,9 +97,47 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
 
     private void Draw(Mesh mesh, Matrix4x4 m, Color color, float gloss, Vector3 glow, bool twoSided = false)
     {
+        if (Record is not null)
+        {
+            Record.Add((mesh, m, color, gloss, glow, twoSided));
+            return;
+        }
+        // See-through things show their far side through the near one, so both are drawn.
+        Cull(!twoSided && color.A == 255, Mirrors(m));
         shader.SetSurface(color, gloss, glow, twoSided, stripes);
         Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(m));
     }
+
+    // The faces turned away are not drawn (a software GL sets up every triangle it is given);
+    // a mirroring matrix turns the winding round, so then the other side is culled.
+    private bool? culling;
+    private bool cullFront;
+
+    /// <summary>Forgets the culling state set so far (the drawing of a frame starts with it off).</summary>
+    public void ResetCulling()
+    {
+        culling = null;
+        cullFront = false;
+    }
+
+    private void Cull(bool on, bool front)
+    {
+        if (culling != on)
+        {
+            if (on) Rlgl.EnableBackfaceCulling();
+            else Rlgl.DisableBackfaceCulling();
+            culling = on;
+        }
+        if (on && cullFront != front)
+        {
+            Rlgl.SetCullFace(front ? 0 : 1);
+            cullFront = front;
+        }
+    }
+
+    /// <summary>Whether the matrix mirrors (a negative determinant of its 3 × 3 part).</summary>
+    public static bool Mirrors(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0;
 
     /// <summary>
     /// The head: a ball with two eyes and a small smile that stay upright and face the viewer

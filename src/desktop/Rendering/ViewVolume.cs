@@ -7,7 +7,7 @@ namespace Swingcup.Desktop.Rendering;
 /// outside it. A shape is judged by a ball around its unit mesh (the meshes fit in a unit
 /// cube, the ring a little more), so nothing partly seen is ever left out.
 /// </summary>
-internal sealed class ViewVolume
+public sealed class ViewVolume
 {
     /// <summary>The ball around a unit mesh, with room for the ring and a cup's rim.</summary>
     private const float MeshRadius = 1.3f;
@@ -47,6 +47,19 @@ internal sealed class ViewVolume
         {
             var p = planes[i];
             if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether any of a box given by its corners (world space) may be in view.</summary>
+    public bool SeesBox(Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            // The box's corner farthest along the plane's normal.
+            float x = p.X >= 0 ? max.X : min.X, y = p.Y >= 0 ? max.Y : min.Y, z = p.Z >= 0 ? max.Z : min.Z;
+            if (p.X * x + p.Y * y + p.Z * z + p.W < 0) return false;
         }
         return true;
     }

@@ -16,6 +16,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly ShapePainter painter;
     private readonly FeverTrail trail = new();
     private readonly ArmTubes arms = new();
+    private readonly SceneryBatch scenery = new();
     private EffectLayer? squashes;
     private readonly Func<Transform, Vector3> drawnPosition;
     private readonly List<(Renderer Renderer, Matrix4x4 Shape)> noGrip = [];
@@ -57,7 +58,10 @@ internal sealed class WorldRenderer : IDisposable
         }
         var cue = litHand is null ? Vector3.Zero : GrabGlow(time);
         Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        painter.ResetCulling();
         noGrip.Clear();
+        scenery.Begin(game);
         foreach (var r in game.FindAll<Renderer>())
         {
             if (!r.Visible || !r.SceneObject.ActiveInHierarchy) continue;
@@ -76,11 +80,14 @@ internal sealed class WorldRenderer : IDisposable
             if (litHand is not null && IsUnder(r.SceneObject, litHand)) glow += cue;
             // Out of the picture, it is not drawn: the software renderers of small machines pay for
             // every vertex, seen or not. It still casts its shadow and counts for the bars.
-            if (!view.Sees(shapeMatrix)) continue;
             float flash = effects.FlashOf(r.SceneObject);
             if (flash > 0) glow += new Vector3(flash * 0.9f);
+            // Still scenery is drawn by the bake, many pieces to a draw call.
+            if (scenery.Covers(r, shapeMatrix, Palette.From(r.Material.Color), glow == Vector3.Zero)) continue;
+            if (!view.Sees(shapeMatrix)) continue;
             painter.Paint(r, shapeMatrix, time, glow);
         }
+        scenery.Draw(painter, view, pose.Position);
         arms.Draw(Scene?.Rig, drawnPosition, painter, fever, time);
         trail.Update(game, fever);
         Rlgl.DisableDepthMask();
@@ -88,6 +95,7 @@ internal sealed class WorldRenderer : IDisposable
         GroundShadows.Draw(Drawn, painter);
         trail.Draw(painter, time);
         Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -127,6 +135,7 @@ internal sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        scenery.Dispose();
         meshes.Dispose();
         shader.Dispose();
     }
