@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Swingcup.Desktop.Controls;
+using Swingcup.Desktop.Platform;
 using Swingcup.Desktop.Rendering;
 using Swingcup.Desktop.Scores;
 using Swingcup.Desktop.Settings;
@@ -70,10 +71,16 @@ internal sealed class DesktopApp : IDisposable
     private readonly bool capture;
     private readonly PauseMenu menu;
     private readonly GamepadTracker gamepad = new();
+    private readonly ClickEdges clicks;
+    private readonly HostActions actions;
+    private readonly bool replaying;
     // Only losing focus pauses: a window that opens without focus (no window manager yet) runs.
     private bool wasFocused;
+    private bool hadFocus;
     private bool focused = true;
     private bool overlay;
+    private string overlayLine = "";
+    private double overlayAt;
     private Vector2 pointer;
     private string toast = "";
     private double toastUntil;
@@ -95,6 +102,9 @@ internal sealed class DesktopApp : IDisposable
         var player = PlaySupport.CreatePlayer(options, replay);
         if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
         loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture };
+        actions = new HostActions(session, replay?.HostActions);
+        replaying = replay is not null;
+        loop.FrameDue += frame => Guarded(() => actions.RunDue(frame));
         loop.FrameRan += pressed =>
         {
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
@@ -108,6 +118,18 @@ internal sealed class DesktopApp : IDisposable
         menu.ItemPressed += () => audio.Play("click", 0.6f);
         session.Settings.Changed += () => MenuControls.Apply(session.Settings, audio);
         view.ReduceMotion = () => session.Settings.ReduceMotion;
+        clicks = OpenClicks(session.Log);
+    }
+
+    /// <summary>
+    /// The mouse button's presses and releases one by one where the platform gives them (X11),
+    /// so that a click inside one poll of raylib's state still counts; else raylib's state.
+    /// </summary>
+    private static ClickEdges OpenClicks(GameLog log)
+    {
+        var source = XRawButtons.TryOpen(out var problem);
+        log.Write(source is null ? $"clicks read from the window's polled mouse state ({problem})" : "clicks read from the X server's raw button events");
+        return new ClickEdges(source, log.Write);
     }
 
     private DesktopSettings Settings => session.Settings;
@@ -191,6 +213,9 @@ internal sealed class DesktopApp : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             stats.Begin();
+            // What came while the last frame was drawn is read right before the game frames run.
+            Raylib.PollInputEvents();
+            mouseNews = true;
             ReadInput();
             TickGuarded(frameLimit);
             loop.Poses.Fraction = loop.Fraction;
@@ -235,7 +260,7 @@ internal sealed class DesktopApp : IDisposable
             }
         }
         if (options.Stats) Console.WriteLine(stats.Summary());
-        PlaySupport.SaveRecording(options, Game, startLevel, loop.Fed);
+        PlaySupport.SaveRecording(options, Game, startLevel, loop.Fed, actions.Taken);
         return code;
     }
 
@@ -310,6 +335,7 @@ internal sealed class DesktopApp : IDisposable
         focused = Raylib.IsWindowFocused();
         if (!capture && wasFocused && !focused) Paused = true;
         wasFocused = focused;
+        hadFocus |= focused;
         foreach (var key in keys) HandleKey(key);
         if (pad.StartPressed && !Paused)
         {
@@ -324,7 +350,9 @@ internal sealed class DesktopApp : IDisposable
         bool sawPress = mouseNews && Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool sawRelease = mouseNews && Raylib.IsMouseButtonReleased(MouseButton.Left);
         mouseNews = false;
-        EdgeReplay.Mouse(router.PointerHeld, sawPress, sawRelease, pointerDown, edges);
+        // A press is the window's while the pointer is over it and it is not in the background.
+        bool pressesCount = Raylib.IsCursorOnScreen() && (focused || !hadFocus);
+        clicks.Read(router.PointerHeld, pressesCount, sawPress, sawRelease, pointerDown, edges);
         foreach (var down in edges)
         {
             cardDown |= down;
@@ -417,17 +445,27 @@ internal sealed class DesktopApp : IDisposable
         }
     }
 
+    // Retries and clicks are recorded with the frame they come before (HostActions). A replay
+    // does its own, at their frames; one of the person's would put it out of step.
     private void Retry()
     {
+        if (LeftToReplay()) return;
         router.Forget();
         Paused = false;
-        Guarded(session.Retry);
+        Guarded(() => actions.Retry(loop.FrameNumber));
     }
 
     private void Click(Button button)
     {
+        if (LeftToReplay()) return;
         audio.Play("click", 0.6f);
-        Guarded(() => button.Click());
+        Guarded(() => actions.Click(button, loop.FrameNumber));
+    }
+
+    private bool LeftToReplay()
+    {
+        if (replaying) Toast("The replay plays on its own");
+        return replaying;
     }
 
     /// <summary>
@@ -471,8 +509,16 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>F3: drawn frames per second, main-thread time per drawn frame, game frames per drawn frame.</summary>
     private void DrawOverlay(TextPainter text)
     {
-        var line = FormattableString.Invariant($"{stats.Fps:0} fps  {stats.RecentMedianMs():0.0} ms  x{loop.FramesLastTick}");
-        var box = new Rectangle(8, 8, 260, 40);
+        // Four times a second is enough to read, and makes no new text on the other frames.
+        double now = clock.Seconds;
+        if (overlayLine.Length == 0 || now - overlayAt >= 0.25)
+        {
+            overlayLine = FormattableString.Invariant($"{stats.Fps:0} fps  {stats.RecentMedianMs():0.0} ms  x{loop.FramesLastTick}");
+            overlayAt = now;
+        }
+        var line = overlayLine;
+        // Bottom left, clear of the bars at the top.
+        var box = new Rectangle(8, 912, 260, 40);
         Raylib.DrawRectangleRounded(box, 0.3f, 6, new Color(10, 8, 24, 170));
         text.Block(line, box, 24, Color.White, outline: false, align: 1);
     }
@@ -481,6 +527,7 @@ internal sealed class DesktopApp : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        clicks.Dispose();
         view.Dispose();
         audio.Dispose();
         session.Dispose();

@@ -21,11 +21,13 @@ public static class HeadlessRunner
         var game = session.Game;
         var host = new HeadlessHost(game);
         var player = PlaySupport.CreatePlayer(o, replay);
+        var actions = new HostActions(session, replay?.HostActions);
         int level = PlaySupport.StartLevel(o, game);
         session.Start();
         int limit = o.Frames ?? DefaultFrameLimit;
         for (int i = 0; i < limit && session.Results.First is null; i++)
         {
+            actions.RunDue(host.FrameNumber);
             if (player is not null)
             {
                 var (down, up) = player.Decide(game, host.FrameNumber);
@@ -34,7 +36,7 @@ public static class HeadlessRunner
             }
             host.Step();
         }
-        PlaySupport.SaveRecording(o, game, level, host.Fed);
+        PlaySupport.SaveRecording(o, game, level, host.Fed, actions.Taken);
         output.WriteLine(ResultLine(session, host));
         return session.Results.First is { Won: true } ? 0 : 1;
     }

@@ -66,13 +66,16 @@ public static class PlaySupport
     /// <summary>The level a run starts at: the one asked for, else the saved one.</summary>
     public static int StartLevel(LaunchOptions o, EngineGame game) => o.Level ?? Math.Max(1, game.Prefs.GetInt(KeepVariables.LevelKey, 1));
 
-    /// <summary>For --record: writes the presses fed so far with the seed and level the run started from.</summary>
-    public static void SaveRecording(LaunchOptions o, EngineGame game, int level, IReadOnlyList<InputEvent> fed)
+    /// <summary>
+    /// For --record: writes the presses fed so far, and the retries and clicks done, with the seed
+    /// and level the run started from.
+    /// </summary>
+    public static void SaveRecording(LaunchOptions o, EngineGame game, int level, IReadOnlyList<InputEvent> fed, IReadOnlyList<HostAction>? actions = null)
     {
         if (o.RecordFile is null) return;
         try
         {
-            new Replay(game.Random.Seed, level, [.. fed], SceneFromRecording(o.SceneFile, o.RecordFile)).Save(o.RecordFile);
+            new Replay(game.Random.Seed, level, [.. fed], SceneFromRecording(o.SceneFile, o.RecordFile), actions is { Count: > 0 } ? [.. actions] : null).Save(o.RecordFile);
         }
         catch (ReplayFormatException e)
         {

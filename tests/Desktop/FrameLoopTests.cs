@@ -49,7 +49,7 @@ public sealed class FrameLoopTests : IDisposable
         using var session = GameSession.Create(o, new SilentAudio(), logToConsole: false);
         session.Start();
         var clock = new ManualClock();
-        var loop = new FrameLoop(session.Game, clock, new Autoplayer());
+        var loop = new FrameLoop(session.Game, clock, new WindowAutoplay(session.Results));
         var random = new Random(hz);
         for (int drawn = 0; session.Results.First is null && drawn < 60 * 120; drawn++)
         {

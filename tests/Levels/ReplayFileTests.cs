@@ -17,6 +17,26 @@ public sealed class ReplayFileTests
         Assert.Equal(replay.Level, back.Level);
         Assert.Equal(replay.Scene, back.Scene);
         Assert.Equal(replay.Events, back.Events);
+        Assert.StartsWith("swingcup-replay 1\n", replay.Format(), StringComparison.Ordinal);
+    }
+
+    // Retries and clicks of the app stand between the presses in frame order, before the presses
+    // of their frame (they are done before that frame runs), and make the file version 2.
+    [Fact]
+    public void RetriesAndClicksAreKeptInFrameOrder()
+    {
+        var replay = new Replay(1, 3, [new(20, true), new(141, false), new(141, true), new(300, false)], null,
+            [new(0, HostAction.Retry), HostAction.Click(141, "NextLevel"), new(141, HostAction.Retry), new(500, HostAction.Retry)]);
+
+        var text = replay.Format();
+        var back = Replay.Parse(text, "r.txt");
+
+        Assert.StartsWith("swingcup-replay 2\n", text, StringComparison.Ordinal);
+        Assert.EndsWith("level 3\n0 retry\n20 down\n141 click NextLevel\n141 retry\n141 up\n141 down\n300 up\n500 retry\n", text, StringComparison.Ordinal);
+        Assert.Equal(replay.Events, back.Events);
+        Assert.Equal(replay.HostActions, back.HostActions);
+        Assert.Equal("NextLevel", back.HostActions[1].ClickedMethod);
+        Assert.Null(back.HostActions[0].ClickedMethod);
     }
 
     [Fact]
@@ -35,7 +55,7 @@ public sealed class ReplayFileTests
         // given the text, the message names the line and what is wrong with it
         { "", "r.txt: the replay is empty" },
         { "level 1\n", "r.txt line 1: not a replay" },
-        { "swingcup-replay 2\nseed 1\nlevel 1\n", "r.txt line 1: replay version 2 is not supported" },
+        { "swingcup-replay 3\nseed 1\nlevel 1\n", "r.txt line 1: replay version 3 is not supported" },
         { "swingcup-replay 1\nlevel 1\n", "r.txt: the replay has no \"seed\" line" },
         { "swingcup-replay 1\nseed 1\n", "r.txt: the replay has no \"level\" line" },
         { "swingcup-replay 1\nseed x\nlevel 1\n", "r.txt line 2: \"seed\" needs one whole number" },
@@ -43,7 +63,12 @@ public sealed class ReplayFileTests
         { "swingcup-replay 1\nseed 1\nlevel 0\n", "r.txt line 3: the level number must be 1 or more" },
         { "swingcup-replay 1\nseed 1\nlevel -3\n", "r.txt line 3: \"level\" needs one whole number" },
         { "swingcup-replay 1\nseed 1\nlevel 1\nscene\n", "r.txt line 4: \"scene\" needs a file name" },
-        { "swingcup-replay 1\nseed 1\nlevel 1\n12 press\n", "r.txt line 4: expected \"FRAME down\" or \"FRAME up\", found \"12 press\"" },
+        { "swingcup-replay 1\nseed 1\nlevel 1\n12 press\n", "r.txt line 4: expected \"FRAME down\", \"FRAME up\", \"FRAME retry\" or \"FRAME click NAME\", found \"12 press\"" },
+        { "swingcup-replay 1\nseed 1\nlevel 1\n12 retry\n", "r.txt line 4: \"retry\" lines need replay version 2" },
+        { "swingcup-replay 2\nseed 1\nlevel 1\n12 click\n", "r.txt line 4: expected \"FRAME down\"" },
+        { "swingcup-replay 2\nseed 1\nlevel 1\n12 click Next Level\n", "r.txt line 4: expected \"FRAME down\"" },
+        { "swingcup-replay 2\nseed 1\nlevel 1\n12 retry now\n", "r.txt line 4: expected \"FRAME down\"" },
+        { "swingcup-replay 2\nseed 1\nlevel 1\n50 down\n40 retry\n", "r.txt line 5: frame 40 comes before the frame of the line above (50)" },
         { "swingcup-replay 1\nseed 1\nlevel 1\n-5 down\n", "r.txt line 4: expected \"FRAME down\"" },
         { "swingcup-replay 1\nseed 1\nlevel 1\n50 down\n40 up\n", "r.txt line 5: frame 40 comes before the frame of the line above (50)" },
     };

@@ -70,6 +70,12 @@ public sealed class FrameLoop
     public float Fraction => Lockstep ? 1f : (float)Math.Clamp(accumulator / Step, 0, 1);
 
     /// <summary>
+    /// Called before every game frame with its number, before its input is decided: a replay's
+    /// retries and clicks are done here, where the recorded run did them.
+    /// </summary>
+    public event Action<long>? FrameDue;
+
+    /// <summary>
     /// Called after every game frame with whether the button went down in it: the camera follows
     /// and the drawing's effects start at game-frame rate.
     /// </summary>
@@ -139,6 +145,7 @@ public sealed class FrameLoop
 
     private void RunFrame(double frameEnd)
     {
+        FrameDue?.Invoke(host.FrameNumber);
         var game = host.Game;
         // One edge per frame: a second edge inside the same frame waits for the next one.
         bool edge = edges.Count > 0 && edges.Peek().Seconds <= frameEnd + 1e-9;

@@ -1,0 +1,56 @@
+using Swingcup.Engine;
+using Swingcup.Game.Play;
+
+namespace Swingcup.Desktop;
+
+/// <summary>
+/// The app's own moves on the game besides the button: retrying the level (R, the pause card's
+/// RETRY) and clicking a screen's button (NEXT and RETRY on the result cards, by pointer, Enter,
+/// the gamepad or the computer player). Each is done here and taken down with the number of
+/// the frame it came before, for --record; a replay's own are done again before the same
+/// frames (<see cref="RunDue"/>), so a recorded run with retries plays back to the same end.
+/// Nothing else the window does changes the game: pausing stops the frames, and sound,
+/// settings, fullscreen and the frame-rate overlay only change what is heard and drawn.
+/// </summary>
+public sealed class HostActions(GameSession session, IReadOnlyList<HostAction>? replay = null)
+{
+    private readonly IReadOnlyList<HostAction> replay = replay ?? [];
+    private int next;
+
+    /// <summary>Everything done so far, in order: what --record keeps.</summary>
+    public List<HostAction> Taken { get; } = [];
+
+    /// <summary>Starts the running level again, before the given frame.</summary>
+    public void Retry(long frame)
+    {
+        Taken.Add(new HostAction(frame, HostAction.Retry));
+        session.Retry();
+    }
+
+    /// <summary>Clicks a screen's button, before the given frame.</summary>
+    public void Click(Button button, long frame)
+    {
+        Taken.Add(HostAction.Click(frame, button.Method));
+        button.Click();
+    }
+
+    /// <summary>The replay's retries and clicks due before the given frame, done now.</summary>
+    public void RunDue(long frame)
+    {
+        while (next < replay.Count && replay[next].Frame <= frame)
+        {
+            var action = replay[next++];
+            if (action.Frame < frame) continue;
+            if (action.ClickedMethod is { } method)
+            {
+                var button = session.Game.FindAll<Button>().FirstOrDefault(b => b.IsShown && b.Method == method);
+                if (button is null) session.Log.Write($"replay: no button for {method} on screen at frame {frame}; the click is skipped");
+                else Click(button, frame);
+            }
+            else
+            {
+                Retry(frame);
+            }
+        }
+    }
+}

@@ -1,0 +1,74 @@
+namespace Swingcup.Desktop.Platform;
+
+/// <summary>
+/// A source of the left mouse button's presses and releases one by one, in the order they
+/// happened. Raylib only keeps the button's state at each poll, so a click whose press and
+/// release both arrive inside one poll (a touchpad tap sends them back to back) leaves no trace
+/// there; a source like this one still has both.
+/// </summary>
+public interface IButtonEventSource : IDisposable
+{
+    /// <summary>Appends every press (true) and release (false) since the last call.</summary>
+    void Read(List<bool> into);
+}
+
+/// <summary>
+/// The mouse button's edges for one read of the window's input, from a button event source
+/// when there is one and otherwise from raylib's polled state (<see cref="EdgeReplay.Mouse"/>).
+/// A press counts only while the window should have it (the pointer inside the window, which
+/// is not in the background); a release counts only when it ends a press that counted, so a
+/// press let go outside still ends. A source that stays silent while raylib sees presses is
+/// given up (one log line) and the polled state is read from then on.
+/// </summary>
+public sealed class ClickEdges(IButtonEventSource? source, Action<string>? log = null) : IDisposable
+{
+    /// <summary>Presses raylib sees, with not one event from the source, before the source is given up.</summary>
+    public const int SilentPressesToGiveUp = 2;
+
+    private readonly List<bool> events = [];
+    private IButtonEventSource? source = source;
+    private bool sourceHeard;
+    private int silentPresses;
+
+    /// <summary>Whether the edges come from the event source (false: from raylib's polled state).</summary>
+    public bool FromEvents => source is not null;
+
+    /// <summary>Appends the edges since the last read, given what the game already holds and raylib's poll.</summary>
+    public void Read(bool wasDown, bool pressesCount, bool sawPress, bool sawRelease, bool isDown, List<bool> into)
+    {
+        if (source is not null)
+        {
+            events.Clear();
+            source.Read(events);
+            if (events.Count > 0) sourceHeard = true;
+            if (sourceHeard || !sawPress || ++silentPresses < SilentPressesToGiveUp)
+            {
+                Map(wasDown, pressesCount, events, into);
+                return;
+            }
+            log?.Invoke("no button events came from the mouse while the window saw presses; clicks are read from the window's polled state");
+            source.Dispose();
+            source = null;
+        }
+        EdgeReplay.Mouse(wasDown, sawPress, sawRelease, isDown, into);
+    }
+
+    /// <summary>The button's events as edges of the game's pointer, held or not before them.</summary>
+    public static void Map(bool wasDown, bool pressesCount, List<bool> events, List<bool> into)
+    {
+        bool held = wasDown;
+        foreach (var down in events)
+        {
+            if (down == held || (down && !pressesCount)) continue;
+            held = down;
+            into.Add(down);
+        }
+    }
+
+    /// <summary>Closes the source.</summary>
+    public void Dispose()
+    {
+        source?.Dispose();
+        source = null;
+    }
+}
