@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Swingcup.Engine;
+using Swingcup.Game.Play;
 using Swingcup.LevelTools;
 using Xunit;
 
@@ -80,6 +81,24 @@ public sealed class LevelToolTests : IDisposable
                 Assert.True(gap >= (moved[i].Down ? TimingJitter.MinGap : TimingJitter.MinPress), $"seed {seed}: {moved[i - 1]} then {moved[i]}");
             }
             Assert.InRange(moved[0].Frame, 20 - TimingJitter.Shift, 20 + TimingJitter.Shift);
+        }
+    }
+
+    [Fact]
+    public void AHumanLikePlayerPressesNoFasterThanAPerson()
+    {
+        var run = LevelRun.Start(2, new HumanLikePlayer(seed: 3), seed: 3);
+        run.RunToResult();
+
+        var inputs = run.Inputs;
+        Assert.True(inputs.Count >= 4, "the player hardly played");
+        Assert.True(inputs[0].Down && inputs[0].Frame >= Autoplayer.SettleFrames, $"first press at {inputs[0]}");
+        for (int i = 1; i < inputs.Count; i++)
+        {
+            Assert.NotEqual(inputs[i - 1].Down, inputs[i].Down);
+            long gap = inputs[i].Frame - inputs[i - 1].Frame;
+            // A tap lasts at least 80 ms (5 frames); a press comes no sooner than 5 frames after a release.
+            Assert.True(gap >= 5, $"{inputs[i - 1]} then {inputs[i]}");
         }
     }
 }

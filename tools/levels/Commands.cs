@@ -90,23 +90,23 @@ public static class Commands
 
     private static void PrintTable(List<LevelFigures> figures)
     {
-        Console.WriteLine("level  computer            time   grabs  fever  cuts  jittered  human     late start");
+        Console.WriteLine("level  computer            time   grabs  fever  cuts  jittered  human     late start  skipped");
         foreach (var f in figures)
         {
             var (min, max) = TargetSeconds(f.Level);
             string time = Trial.Seconds(f.Seconds) + (f.Seconds < min || f.Seconds > max ? "!" : " ");
-            Console.WriteLine($"{f.Level,5}  {(f.Won ? "won" : "lost"),-4} score {f.Score,-6} {time,6}  {f.Grabs,5}  {(f.Fever ? "yes" : "no"),5}  {f.Cuts,4}  {f.JitterWins,3}/{f.JitterRuns,-4}  {f.HumanWins,3}/{f.HumanRuns,-4}  {f.LateStartWins}/{f.LateStartRuns}");
+            Console.WriteLine($"{f.Level,5}  {(f.Won ? "won" : "lost"),-4} score {f.Score,-6} {time,6}  {f.Grabs,5}  {(f.Fever ? "yes" : "no"),5}  {f.Cuts,4}  {f.JitterWins,3}/{f.JitterRuns,-4}  {f.HumanWins,3}/{f.HumanRuns,-4}  {f.LateStartWins}/{f.LateStartRuns,-6}  {f.MostSkipped}");
         }
-        Console.WriteLine("(time in game seconds, ! outside the level's target; jittered: the computer's winning run replayed with each press and release moved by up to two frames; human: a human-like player over that many seeds)");
+        Console.WriteLine("(time in game seconds, ! outside the level's target; jittered: the computer's winning run replayed with each press and release moved by up to two frames; human: a human-like player over that many seeds; skipped: the most walls any of these runs passed by in one flight)");
     }
 
     private static void PrintMarkdown(List<LevelFigures> figures)
     {
-        Console.WriteLine("| Level | Computer player | Game time | Grabs | Fever | Jittered replays won | Human-like player won |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| Level | Computer player | Game time | Grabs | Fever | Jittered replays won | Human-like player won | Most walls skipped |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var f in figures)
         {
-            Console.WriteLine($"| {f.Level} | {(f.Won ? "won" : "lost")}, score {f.Score} | {Trial.Seconds(f.Seconds)} s | {f.Grabs} | {(f.Fever ? "yes" : "no")} | {f.JitterWins} / {f.JitterRuns} | {f.HumanWins} / {f.HumanRuns} ({Percent(f.HumanWins, f.HumanRuns)}) |");
+            Console.WriteLine($"| {f.Level} | {(f.Won ? "won" : "lost")}, score {f.Score} | {Trial.Seconds(f.Seconds)} s | {f.Grabs} | {(f.Fever ? "yes" : "no")} | {f.JitterWins} / {f.JitterRuns} | {f.HumanWins} / {f.HumanRuns} ({Percent(f.HumanWins, f.HumanRuns)}) | {f.MostSkipped} |");
         }
     }
 

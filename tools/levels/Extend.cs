@@ -65,9 +65,9 @@ public static class Extend
     }
 
     /// <summary>
-    /// Where a wall may stand around the top of the swing, as the offset of its centre: with the
-    /// top of the swing just under its top edge (the hand lets go as it would leave the wall),
-    /// lower in it, or in its middle; and on the near side or in the middle across.
+    /// Where a wall may stand around the far end of the swing, as the offset of its centre: with
+    /// that point just under its top edge (the hand lets go as it would leave the wall), lower in
+    /// it, or in its middle; and on the near side or in the middle across.
     /// </summary>
     private static IEnumerable<Vector2> WallPlaces(WallShape shape)
     {

@@ -8,12 +8,12 @@ using static Swingcup.Game.HandSwingChange;
 namespace Swingcup.LevelTools;
 
 /// <summary>What one play of a level came to.</summary>
-public sealed record PlayResult(bool Won, float Score, double Seconds, int Grabs, bool Fever, int Cuts, IReadOnlyList<InputEvent> Inputs);
+public sealed record PlayResult(bool Won, float Score, double Seconds, int Grabs, bool Fever, int Cuts, int MostSkipped, IReadOnlyList<InputEvent> Inputs);
 
 /// <summary>The figures of a level: the computer's run, and how its run and a person's fare with human timing.</summary>
 public sealed record LevelFigures(
     int Level, bool Won, float Score, double Seconds, int Grabs, bool Fever, int Cuts,
-    int JitterWins, int JitterRuns, int HumanWins, int HumanRuns, int LateStartWins, int LateStartRuns)
+    int JitterWins, int JitterRuns, int HumanWins, int HumanRuns, int LateStartWins, int LateStartRuns, int MostSkipped)
 {
     public string ToJson() => JsonSerializer.Serialize(this);
 
@@ -55,40 +55,60 @@ public static class Trial
             if (line.Contains(" hit with number ", StringComparison.Ordinal)) cuts++;
             if (line == "fever active") fever = true;
         };
-        int grabs = 0;
+        int grabs = 0, wall = 0, mostSkipped = 0;
+        var view = new LevelView();
         PlayerState last = PlayerState.Start;
         while (run.Outcome is null && run.Host.FrameNumber < MaxFrames)
         {
             run.Step();
             var state = instance?.state ?? PlayerState.Start;
-            if (last is PlayerState.FallFromHand1 or PlayerState.FallFromHand2 && state is PlayerState.Hand1 or PlayerState.Hand2) grabs++;
+            if (last is PlayerState.FallFromHand1 or PlayerState.FallFromHand2 && state is PlayerState.Hand1 or PlayerState.Hand2)
+            {
+                grabs++;
+                // Which wall, counted from the left, the hand took: a grab further on than the
+                // next wall but one is a shortcut.
+                view.Refresh(run.Game);
+                var (index, _) = view.NearestWall(state == PlayerState.Hand1 ? LevelView.Hand1 : LevelView.Hand2);
+                if (index >= 0)
+                {
+                    float x = view.Walls[index].Center.X;
+                    int order = view.Walls.Count(w => w.Center.X < x);
+                    mostSkipped = Math.Max(mostSkipped, order - wall - 1);
+                    wall = order;
+                }
+            }
             last = state;
         }
         var outcome = run.RunToResult(MaxFrames);
-        return new PlayResult(outcome.Won && outcome.Score > 0, outcome.Score, outcome.GameSeconds, grabs, fever, cuts, [.. run.Inputs]);
+        return new PlayResult(outcome.Won && outcome.Score > 0, outcome.Score, outcome.GameSeconds, grabs, fever, cuts, mostSkipped, [.. run.Inputs]);
     }
 
     /// <summary>All the figures of one level.</summary>
     public static LevelFigures Measure(int level, SceneLibrary library, int jitterRuns, int humanRuns)
     {
         var computer = Play(level, new Autoplayer(), ComputerSeed, library);
+        int mostSkipped = computer.MostSkipped;
         int jitterWins = 0;
         if (computer.Won)
         {
             for (int i = 0; i < jitterRuns; i++)
             {
                 var events = TimingJitter.Apply(computer.Inputs, JitterRandom(i));
-                if (Play(level, new ReplayPlayer(events), ComputerSeed, library).Won) jitterWins++;
+                var replay = Play(level, new ReplayPlayer(events), ComputerSeed, library);
+                if (replay.Won) jitterWins++;
+                mostSkipped = Math.Max(mostSkipped, replay.MostSkipped);
             }
         }
         int humanWins = 0;
         for (int seed = 1; seed <= humanRuns; seed++)
         {
-            if (Play(level, new HumanLikePlayer(seed), seed, library).Won) humanWins++;
+            var person = Play(level, new HumanLikePlayer(seed), seed, library);
+            if (person.Won) humanWins++;
+            mostSkipped = Math.Max(mostSkipped, person.MostSkipped);
         }
         int lateWins = LateStarts.Count(d => Play(level, new LateStart(new Autoplayer(), d), ComputerSeed, library).Won);
         return new LevelFigures(level, computer.Won, computer.Score, computer.Seconds, computer.Grabs, computer.Fever, computer.Cuts,
-            jitterWins, computer.Won ? jitterRuns : 0, humanWins, humanRuns, lateWins, LateStarts.Length);
+            jitterWins, computer.Won ? jitterRuns : 0, humanWins, humanRuns, lateWins, LateStarts.Length, mostSkipped);
     }
 
     /// <summary>The randomness of jittered replay number i.</summary>
