@@ -157,6 +157,7 @@ internal sealed class DesktopApp : IDisposable
         // it needs no window, and the two together are most of the start-up time.
         var sessionOptions = o with { Seed = seed };
         var creating = Task.Run(() => GameSession.Create(sessionOptions, audio, logToConsole: true));
+        TextPainter.Prepare();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.WindowWidth ?? 540, o.WindowHeight ?? 960, "Swingcup");

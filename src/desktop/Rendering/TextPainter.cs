@@ -25,25 +25,83 @@ internal sealed class TextPainter : IDisposable
 
     private readonly bool owned;
 
-    public TextPainter()
+    /// <summary>Space around each glyph in the atlas, as raylib's own loader leaves.</summary>
+    private const int Padding = 4;
+
+    // The glyphs are drawn into their atlas, with its smaller sizes for text drawn small, on a
+    // worker thread while the window opens: it needs no window, and made on the GL of the
+    // window it was a twentieth of a second of the start. Only the upload waits for it.
+    private static Task<Atlas?>? preparing;
+
+    /// <summary>Starts drawing the glyphs ahead; the next painter made takes them.</summary>
+    public static void Prepare() => preparing ??= Task.Run(Rasterise);
+
+    public unsafe TextPainter()
     {
-        var path = Candidates.FirstOrDefault(File.Exists);
-        if (path is not null)
+        var atlas = (preparing ?? Task.FromResult(Rasterise())).GetAwaiter().GetResult();
+        preparing = null;
+        if (atlas is not null)
         {
-            // Latin-1 as well as ASCII, so names and labels with accents still read.
-            var codepoints = Enumerable.Range(32, 224).ToArray();
-            Font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            Font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = atlas.Count,
+                GlyphPadding = Padding,
+                Texture = Raylib.LoadTextureFromImage(atlas.Image),
+                Recs = atlas.Recs,
+                Glyphs = atlas.Glyphs,
+            };
+            Raylib.UnloadImage(atlas.Image);
             owned = Font.Texture.Id != 0;
+            if (!owned) Raylib.UnloadFont(Font);
         }
         if (!owned)
         {
             Font = Raylib.GetFontDefault();
             return;
         }
-        var texture = Font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Font.Texture = texture;
         Raylib.SetTextureFilter(Font.Texture, TextureFilter.Trilinear);
+    }
+
+    /// <summary>The glyphs of the face and their atlas, made without a window.</summary>
+    private sealed unsafe class Atlas(GlyphInfo* glyphs, Rectangle* recs, Image image, int count)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public Image Image { get; } = image;
+
+        public int Count { get; } = count;
+    }
+
+    private static unsafe Atlas? Rasterise()
+    {
+        var path = Candidates.FirstOrDefault(File.Exists);
+        if (path is null) return null;
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        // Latin-1 as well as ASCII, so names and labels with accents still read.
+        var codepoints = Enumerable.Range(32, 224).ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(bytes, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+        // The smaller sizes are made here too: a software GL takes most of a frame to make them.
+        Raylib.ImageMipmaps(ref image);
+        return new Atlas(glyphs, recs, image, codepoints.Length);
     }
 
     public Font Font;
