@@ -222,7 +222,10 @@ internal sealed class DesktopApp : IDisposable
             loop.Poses.Fraction = loop.Fraction;
             audio.Update(Game, Paused);
             double now = clock.Seconds;
-            float dt = (float)Math.Min(now - lastDrawn, GameTime.MaximumDeltaTime);
+            // A screenshot run draws every game frame as fast as it can, so its effects and cards
+            // move on by the game frames drawn, not by the real time: the picture at frame N is
+            // the same on any machine, and a card that comes up a second after a result is there.
+            float dt = capture ? (float)(loop.FramesLastTick * FrameLoop.Step) : (float)Math.Min(now - lastDrawn, GameTime.MaximumDeltaTime);
             lastDrawn = now;
             view.Render(Game, loop.Poses, Paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, router.Pressed, DrawNotes);
             bool last = frameLimit is long limit && loop.FrameNumber >= limit;

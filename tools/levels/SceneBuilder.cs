@@ -218,9 +218,10 @@ public static class SceneBuilder
                 Obj("Flame", [new JsonObject { ["type"] = "Animator" }, Panel([424, 100, 40, 40], [1, 0.35f, 0.05f, 1], 1)]),
             ]),
         ]);
+        // The cards are opaque: the finish tiles' labels and the world would show through a card that is not.
         yield return Obj("VictoryCanvas", [new JsonObject { ["type"] = "Canvas", ["order"] = 1, ["dim"] = Numbers(0.05f, 0.05f, 0.15f, 0.45f) }],
         [
-            Obj("Banner", [Panel([40, 220, 460, 420], [.. accent, 0.92f], 0.2f)]),
+            Obj("Banner", [Panel([40, 220, 460, 420], [.. accent, 1], 0.2f)]),
             Obj("Title", [Label([40, 250, 460, 140], 52, "COMPLETED", null)]),
             Obj("ScoreCaption", [Label([40, 400, 460, 40], 28, "SCORE", null)]),
             Obj("Score", [Label([40, 440, 460, 80], 64, "0", [1, 0.95f, 0.4f, 1])]),
@@ -228,7 +229,7 @@ public static class SceneBuilder
         ], active: false);
         yield return Obj("GameOverCanvas", [new JsonObject { ["type"] = "Canvas", ["order"] = 1, ["dim"] = Numbers(0.15f, 0.02f, 0.05f, 0.5f) }],
         [
-            Obj("Banner", [Panel([40, 280, 460, 320], [0.85f, 0.2f, 0.25f, 0.92f], 0.2f)]),
+            Obj("Banner", [Panel([40, 280, 460, 320], [0.85f, 0.2f, 0.25f, 1], 0.2f)]),
             Obj("Title", [Label([40, 310, 460, 100], 56, "OOPS!", null)]),
             Obj("Hint", [Label([40, 410, 460, 50], 26, "THE GROUND GOT YOU", null)]),
             Obj("Retry", [Button([120, 490, 300, 80], "RETRY", "Retry", [0.95f, 0.6f, 0.15f, 1])]),
