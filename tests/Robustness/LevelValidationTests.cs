@@ -41,6 +41,7 @@ public sealed class LevelValidationTests
         ["rig with one sound"] = s => Comp(s, "HandSpawn")["audioClips"] = new JsonArray("idle"),
         // numbers out of their field's range
         ["position 1e39"] = s => Obj(s, "Head")["position"] = new JsonArray(0, 1e39, 0),
+        ["label of 3000 characters"] = s => Comp(s, "TextLabel")["text"] = new string('W', 3000),
         ["position 1e9"] = s => Obj(s, "Head")["position"] = new JsonArray(1e9, 0, 0),
         ["scale 0"] = s => Obj(s, "Wall1")["scale"] = new JsonArray(1, 0, 1),
         ["radius 1e38"] = s => Comp(s, "SphereCollider")["radius"] = 1e38,
@@ -111,6 +112,7 @@ public sealed class LevelValidationTests
         { "position of 4 numbers", "object 'Head', field 'position': expected an array of 3 numbers, found an array of 4" },
         { "position of 2 numbers", "expected an array of 3 numbers, found an array of 2" },
         { "box size of 4 numbers", "field 'size': expected an array of 3 numbers, found an array of 4" },
+        { "label of 3000 characters", "component 'TextLabel', field 'text': the text is 3000 characters long; at most 2000 fit" },
         { "6000 objects", "the file has more than 5000 objects" },
         { "nested 30 deep", "objects nest more than 24 deep here" },
     };

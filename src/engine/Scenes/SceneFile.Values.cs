@@ -19,6 +19,9 @@ public sealed partial class SceneFile
     /// <summary>A colour channel (red, green, blue, alpha); a little above 1 for glow.</summary>
     public static readonly ValueRangeAttribute ColourRange = new(0, 4);
 
+    /// <summary>The longest text a field may hold (a label, a button's operation): far more than a screen shows.</summary>
+    public const int MaxTextLength = 2000;
+
     private object? ReadValue(JsonElement v, Type type, FieldRules rules, string path, string comp, string field)
     {
         SceneLoadException Bad(string expected) =>
@@ -49,7 +52,12 @@ public sealed partial class SceneFile
             var d = Number(v, path, comp, field, rules.Range ?? ValueRangeAttribute.DefaultNumber);
             return type == typeof(float) ? (object)(float)d : d;
         }
-        if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad("a string");
+        if (type == typeof(string))
+        {
+            var text = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad("a string");
+            if (text.Length > MaxTextLength) throw SceneLoadException.At(FileName, path, comp, field, $"the text is {text.Length} characters long; at most {MaxTextLength} fit");
+            return text;
+        }
         if (type.IsEnum)
         {
             if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var ev) &&
