@@ -119,9 +119,15 @@ internal sealed class MeshBuilder
         return mesh;
     }
 
-    public unsafe Mesh Upload()
+    public Mesh Upload() => Upload(positions, normals);
+
+    /// <summary>
+    /// Uploads vertices with their normals as one raylib mesh, with a colour per vertex and
+    /// shared vertices when given (else every three vertices are a triangle).
+    /// </summary>
+    public static unsafe Mesh Upload(List<Vector3> positions, List<Vector3> normals, List<Color>? colors = null, List<ushort>? indices = null)
     {
-        var mesh = new Mesh { VertexCount = positions.Count, TriangleCount = positions.Count / 3 };
+        var mesh = new Mesh { VertexCount = positions.Count, TriangleCount = (indices?.Count ?? positions.Count) / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(positions.Count * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(positions.Count * 3 * sizeof(float)));
         for (int i = 0; i < positions.Count; i++)
@@ -132,6 +138,22 @@ internal sealed class MeshBuilder
             mesh.Normals[i * 3] = normals[i].X;
             mesh.Normals[i * 3 + 1] = normals[i].Y;
             mesh.Normals[i * 3 + 2] = normals[i].Z;
+        }
+        if (colors is not null)
+        {
+            mesh.Colors = (byte*)Raylib.MemAlloc((uint)(colors.Count * 4));
+            for (int i = 0; i < colors.Count; i++)
+            {
+                mesh.Colors[i * 4] = colors[i].R;
+                mesh.Colors[i * 4 + 1] = colors[i].G;
+                mesh.Colors[i * 4 + 2] = colors[i].B;
+                mesh.Colors[i * 4 + 3] = colors[i].A;
+            }
+        }
+        if (indices is not null)
+        {
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
+            for (int i = 0; i < indices.Count; i++) mesh.Indices[i] = indices[i];
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;

@@ -176,7 +176,7 @@ internal sealed class SceneryBatch : IDisposable
         void Flush()
         {
             if (positions.Count == 0) return;
-            strips.Add((Upload(positions, normals, colors, indices), min, max));
+            strips.Add((MeshBuilder.Upload(positions, normals, colors, indices), min, max));
             positions.Clear();
             normals.Clear();
             colors.Clear();
@@ -219,31 +219,6 @@ internal sealed class SceneryBatch : IDisposable
             }
         }
         Flush();
-    }
-
-    private static unsafe Mesh Upload(List<Vector3> positions, List<Vector3> normals, List<Color> colors, List<ushort> indices)
-    {
-        var mesh = new Mesh { VertexCount = positions.Count, TriangleCount = indices.Count / 3 };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(positions.Count * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(positions.Count * 3 * sizeof(float)));
-        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(positions.Count * 4));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
-        for (int i = 0; i < positions.Count; i++)
-        {
-            mesh.Vertices[i * 3] = positions[i].X;
-            mesh.Vertices[i * 3 + 1] = positions[i].Y;
-            mesh.Vertices[i * 3 + 2] = positions[i].Z;
-            mesh.Normals[i * 3] = normals[i].X;
-            mesh.Normals[i * 3 + 1] = normals[i].Y;
-            mesh.Normals[i * 3 + 2] = normals[i].Z;
-            mesh.Colors[i * 4] = colors[i].R;
-            mesh.Colors[i * 4 + 1] = colors[i].G;
-            mesh.Colors[i * 4 + 2] = colors[i].B;
-            mesh.Colors[i * 4 + 3] = colors[i].A;
-        }
-        for (int i = 0; i < indices.Count; i++) mesh.Indices[i] = indices[i];
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
     }
 
     private void FreeStrips()
