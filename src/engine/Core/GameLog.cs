@@ -36,14 +36,7 @@ public sealed class GameLog
         List<Sink>? failed = null;
         foreach (var s in sinks)
         {
-            if (!Try(s, w =>
-            {
-                w.WriteLine(line);
-                if (s.FlushEachLine) w.Flush();
-            }))
-            {
-                (failed ??= []).Add(s);
-            }
+            if (!Try(s, line)) (failed ??= []).Add(s);
         }
         LineWritten?.Invoke(line);
         if (failed is not null) Drop(failed);
@@ -59,7 +52,7 @@ public sealed class GameLog
     /// <summary>Writes out what buffered sinks hold (at exit, and on a crash); a sink that fails is dropped.</summary>
     public void Flush()
     {
-        var failed = sinks.Where(s => !Try(s, w => w.Flush())).ToList();
+        var failed = sinks.Where(s => !Try(s, null)).ToList();
         if (failed.Count > 0) Drop(failed);
     }
 
@@ -69,11 +62,16 @@ public sealed class GameLog
 
     public void Clear() => lines.Clear();
 
-    private static bool Try(Sink s, Action<TextWriter> act)
+    /// <summary>
+    /// Writes a line to a sink (flushed if the sink wants every line out at once), or with no
+    /// line only flushes it; false when the sink failed. No delegate: every log line comes here.
+    /// </summary>
+    private static bool Try(Sink s, string? line)
     {
         try
         {
-            act(s.Writer);
+            if (line is not null) s.Writer.WriteLine(line);
+            if (line is null || s.FlushEachLine) s.Writer.Flush();
             return true;
         }
         catch (IOException e)

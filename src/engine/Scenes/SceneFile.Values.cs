@@ -112,8 +112,9 @@ public sealed partial class SceneFile
             var members = MembersOfStruct(type);
             foreach (var p in v.EnumerateObject())
             {
-                if (!members.TryGetValue(p.Name, out var pi)) throw SceneLoadException.At(FileName, path, comp, $"{field}.{Printable.Text(p.Name, 40)}", $"unknown field of {type.Name}");
-                var inner = ReadValue(p.Value, pi.PropertyType, FieldRules.For(pi), path, comp, $"{field}.{p.Name}");
+                if (!members.TryGetValue(p.Name, out var known)) throw SceneLoadException.At(FileName, path, comp, $"{field}.{Printable.Text(p.Name, 40)}", $"unknown field of {type.Name}");
+                var (pi, memberRules) = known;
+                var inner = ReadValue(p.Value, pi.PropertyType, memberRules, path, comp, $"{field}.{p.Name}");
                 pi.SetValue(boxed, inner);
             }
             return boxed;
@@ -121,16 +122,28 @@ public sealed partial class SceneFile
         throw SceneLoadException.At(FileName, path, comp, field, $"fields of type {type.Name} cannot be set from a file");
     }
 
-    /// <summary>The settable properties of a value type, under their exact names and in camelCase.</summary>
-    private static Dictionary<string, PropertyInfo> MembersOfStruct(Type t)
+    private static readonly Dictionary<Type, Dictionary<string, (PropertyInfo Member, FieldRules Rules)>> StructMemberCache = [];
+
+    /// <summary>
+    /// The settable properties of a value type with what a file may give them, under their exact
+    /// names and in camelCase. Kept per type, as <see cref="MembersOf"/> keeps a component's:
+    /// every joint of a rig gives its limits as such values.
+    /// </summary>
+    private static Dictionary<string, (PropertyInfo Member, FieldRules Rules)> MembersOfStruct(Type t)
     {
-        var m = new Dictionary<string, PropertyInfo>(StringComparer.Ordinal);
-        foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite))
+        lock (StructMemberCache)
         {
-            m.TryAdd(p.Name, p);
-            m.TryAdd(CamelCase(p.Name), p);
+            if (StructMemberCache.TryGetValue(t, out var m)) return m;
+            m = new Dictionary<string, (PropertyInfo, FieldRules)>(StringComparer.Ordinal);
+            foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite))
+            {
+                var entry = (p, FieldRules.For(p));
+                m.TryAdd(p.Name, entry);
+                m.TryAdd(CamelCase(p.Name), entry);
+            }
+            StructMemberCache[t] = m;
+            return m;
         }
-        return m;
     }
 
     private static string CamelCase(string name) => name.Length == 0 ? name : char.ToLowerInvariant(name[0]) + name[1..];

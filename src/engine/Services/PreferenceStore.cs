@@ -84,7 +84,7 @@ public sealed class PreferenceStore
         {
             try
             {
-                problem = Parse(Encoding.UTF8.GetString(FileGuard.ReadBytes(path, MaxFileBytes)));
+                problem = Parse(FileGuard.ReadText(path, MaxFileBytes));
             }
             catch (FileRefusedException e)
             {
