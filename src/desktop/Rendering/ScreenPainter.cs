@@ -242,21 +242,30 @@ internal sealed class ScreenPainter(TextPainter text)
         Raylib.DrawRectangleRoundedLinesEx(r, 1f, 12, 2.5f, Palette.With(Palette.From(s.Color), 0.9f * alpha));
     }
 
+    /// <summary>
+    /// A raised button (the screens' and the pause card's): a dark slab under a face that sits
+    /// 7 above it, 2 while pressed, lighter while lit, with a shine along its top. Returns the
+    /// face, where the label goes.
+    /// </summary>
+    public static Rectangle DrawRaisedButton(Rectangle body, Color color, bool lit, bool down)
+    {
+        var c = down ? Palette.Darken(color, 0.12f) : lit ? Palette.Lighten(color, 0.14f) : color;
+        float lift = down ? 2 : 7;
+        Raylib.DrawRectangleRounded(new Rectangle(body.X, body.Y + 7, body.Width, body.Height), 0.45f, 10, Palette.Darken(color, 0.35f));
+        var face = new Rectangle(body.X, body.Y + 7 - lift, body.Width, body.Height);
+        Raylib.DrawRectangleRounded(face, 0.45f, 10, c);
+        Raylib.DrawRectangleRounded(new Rectangle(face.X + 10, face.Y + 5, face.Width - 20, face.Height * 0.3f), 1f, 8, new Color(255, 255, 255, 60));
+        return face;
+    }
+
     private void DrawButton(Button b, Vector2 pointer, Button? pressed, double time)
     {
         var r = RectOf(b);
         bool hover = Raylib.CheckCollisionPointRec(pointer, r);
         bool down = ReferenceEquals(b, pressed) && hover;
-        var c = Palette.From(b.Color);
-        if (hover && !down) c = Palette.Lighten(c, 0.14f);
-        if (down) c = Palette.Darken(c, 0.12f);
-        float lift = down ? 2 : 7;
         float breathe = hover || down ? 0 : 1.5f * MathF.Sin((float)time * 3);
         r = new Rectangle(r.X - breathe, r.Y - breathe, r.Width + breathe * 2, r.Height + breathe * 2);
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 7, r.Width, r.Height), 0.45f, 10, Palette.Darken(Palette.From(b.Color), 0.35f));
-        var face = new Rectangle(r.X, r.Y + 7 - lift, r.Width, r.Height);
-        Raylib.DrawRectangleRounded(face, 0.45f, 10, c);
-        Raylib.DrawRectangleRounded(new Rectangle(face.X + 10, face.Y + 5, face.Width - 20, face.Height * 0.3f), 1f, 8, new Color(255, 255, 255, 60));
+        var face = DrawRaisedButton(r, Palette.From(b.Color), lit: hover, down);
         float size = MathF.Min(face.Height * 0.48f, 42);
         text.Block(b.Label, face, size, Palette.From(b.TextColor), outline: true, align: 1);
     }

@@ -97,14 +97,8 @@ internal static class PauseMenuPainter
         var r = Rect(PauseMenu.Layout.Hit(item));
         bool focused = menu.Focus == item;
         bool down = menu.Pressed == item;
-        var c = focused ? Palette.Lighten(color, 0.14f) : color;
-        if (down) c = Palette.Darken(color, 0.12f);
+        var face = ScreenPainter.DrawRaisedButton(new Rectangle(r.X, r.Y, r.Width, r.Height - 7), color, lit: focused, down);
         float lift = down ? 2 : 7;
-        var body = new Rectangle(r.X, r.Y, r.Width, r.Height - 7);
-        Raylib.DrawRectangleRounded(new Rectangle(body.X, body.Y + 7, body.Width, body.Height), 0.45f, 10, Palette.Darken(color, 0.35f));
-        var face = new Rectangle(body.X, body.Y + 7 - lift, body.Width, body.Height);
-        Raylib.DrawRectangleRounded(face, 0.45f, 10, c);
-        Raylib.DrawRectangleRounded(new Rectangle(face.X + 10, face.Y + 5, face.Width - 20, face.Height * 0.3f), 1f, 8, new Color(255, 255, 255, 60));
         if (focused) Raylib.DrawRectangleRoundedLinesEx(new Rectangle(face.X - 5, face.Y - 5, face.Width + 10, face.Height + 17 - (7 - lift)), 0.45f, 10, 3, FocusRing);
         text.Block(label, face, 32, Color.White, outline: true, align: 1);
     }
