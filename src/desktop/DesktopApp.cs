@@ -91,6 +91,8 @@ internal sealed class DesktopApp : IDisposable
     private bool mouseNews = true;
     private double cardUsed = double.NegativeInfinity;
     private Vector2 cardPointer;
+    // Made once: a method handed on as a delegate would otherwise be a new object every drawn frame.
+    private readonly Action<TextPainter> drawNotes;
 
     private DesktopApp(LaunchOptions options, GameSession session, DesktopAudio audio, Replay? replay)
     {
@@ -104,7 +106,7 @@ internal sealed class DesktopApp : IDisposable
         loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture };
         actions = new HostActions(session, replay?.HostActions);
         replaying = replay is not null;
-        loop.FrameDue += frame => Guarded(() => actions.RunDue(frame));
+        loop.FrameDue += RunDueActions;
         loop.FrameRan += pressed =>
         {
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
@@ -119,6 +121,7 @@ internal sealed class DesktopApp : IDisposable
         session.Settings.Changed += () => MenuControls.Apply(session.Settings, audio);
         view.ReduceMotion = () => session.Settings.ReduceMotion;
         clicks = OpenClicks(session.Log);
+        drawNotes = DrawNotes;
     }
 
     /// <summary>
@@ -227,7 +230,7 @@ internal sealed class DesktopApp : IDisposable
             // the same on any machine, and a card that comes up a second after a result is there.
             float dt = capture ? (float)(loop.FramesLastTick * FrameLoop.Step) : (float)Math.Min(now - lastDrawn, GameTime.MaximumDeltaTime);
             lastDrawn = now;
-            view.Render(Game, loop.Poses, Paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, router.Pressed, DrawNotes);
+            view.Render(Game, loop.Poses, Paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, router.Pressed, drawNotes);
             bool last = frameLimit is long limit && loop.FrameNumber >= limit;
             // The picture is read back before it is shown, while it is still there to read.
             if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
@@ -289,8 +292,20 @@ internal sealed class DesktopApp : IDisposable
         }
         catch (SceneLoadException e)
         {
-            Game.Log.Write($"scene: {e.Message}");
-            Toast("Level could not load");
+            LoadFailed(e);
+        }
+    }
+
+    /// <summary>A replay's retries and clicks due before a game frame, guarded as <see cref="Guarded"/> without a new closure every frame.</summary>
+    private void RunDueActions(long frame)
+    {
+        try
+        {
+            actions.RunDue(frame);
+        }
+        catch (SceneLoadException e)
+        {
+            LoadFailed(e);
         }
     }
 
@@ -484,9 +499,14 @@ internal sealed class DesktopApp : IDisposable
         }
         catch (SceneLoadException e)
         {
-            Game.Log.Write($"scene: {e.Message}");
-            Toast("Level could not load");
+            LoadFailed(e);
         }
+    }
+
+    private void LoadFailed(SceneLoadException e)
+    {
+        Game.Log.Write($"scene: {e.Message}");
+        Toast("Level could not load");
     }
 
     private void Toast(string text)

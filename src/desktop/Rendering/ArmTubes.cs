@@ -17,7 +17,7 @@ internal sealed class ArmTubes
 
     public void Draw(HandSpawn? rig, Func<Transform, Vector3> positionOf, ShapePainter painter, bool fever, double time)
     {
-        var glow = fever ? Palette.Glow(Palette.Fever, 0.38f + 0.14f * MathF.Sin((float)time * 12f)) : Vector3.Zero;
+        var glow = fever ? WorldRenderer.FeverGlow(time) : Vector3.Zero;
         foreach (var path in layout.Read(rig, positionOf))
         {
             ArmLayout.Tubes(path, tubes);

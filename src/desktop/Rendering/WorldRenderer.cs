@@ -57,6 +57,7 @@ internal sealed class WorldRenderer : IDisposable
             painter.ExtraSquash = effects.SquashOf;
         }
         var cue = litHand is null ? Vector3.Zero : GrabGlow(time);
+        var feverGlow = fever ? FeverGlow(time) : Vector3.Zero;
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetCullFace(1);
         painter.ResetCulling();
@@ -76,7 +77,7 @@ internal sealed class WorldRenderer : IDisposable
                 continue;
             }
             bool rig = fever && IsRig(r.SceneObject);
-            var glow = rig ? FeverGlow(time) : Vector3.Zero;
+            var glow = rig ? feverGlow : Vector3.Zero;
             if (litHand is not null && IsUnder(r.SceneObject, litHand)) glow += cue;
             // Out of the picture, it is not drawn: the software renderers of small machines pay for
             // every vertex, seen or not. It still casts its shadow and counts for the bars.
@@ -121,7 +122,8 @@ internal sealed class WorldRenderer : IDisposable
         return false;
     }
 
-    private static Vector3 FeverGlow(double time) => Palette.Glow(Palette.Fever, 0.38f + 0.14f * MathF.Sin((float)time * 12f));
+    /// <summary>How the rig glows in fever: a quick throb of the fever colour (the arms' tubes glow with it).</summary>
+    public static Vector3 FeverGlow(double time) => Palette.Glow(Palette.Fever, 0.38f + 0.14f * MathF.Sin((float)time * 12f));
 
     /// <summary>The head, the arm parts and the hands, and anything under them (cups).</summary>
     public static bool IsRig(SceneObject o)
