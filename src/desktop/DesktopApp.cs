@@ -86,9 +86,6 @@ internal sealed class DesktopApp : IDisposable
     private double toastUntil;
     private double lastDrawn;
     private bool disposed;
-    // Raylib's "went down" and "came up" of the mouse hold from one of its polls to the next;
-    // read twice between two polls, one click would come out as two.
-    private bool mouseNews = true;
     private double cardUsed = double.NegativeInfinity;
     private Vector2 cardPointer;
     // Made once: a method handed on as a delegate would otherwise be a new object every drawn frame.
@@ -219,7 +216,6 @@ internal sealed class DesktopApp : IDisposable
             stats.Begin();
             // What came while the last frame was drawn is read right before the game frames run.
             Raylib.PollInputEvents();
-            mouseNews = true;
             ReadInput();
             TickGuarded(frameLimit);
             loop.Poses.Fraction = loop.Fraction;
@@ -235,7 +231,6 @@ internal sealed class DesktopApp : IDisposable
             // The picture is read back before it is shown, while it is still there to read.
             if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
             GameView.Present();
-            mouseNews = true;
             stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
             if (stats.Frames == 1)
             {
@@ -329,7 +324,6 @@ internal sealed class DesktopApp : IDisposable
             double left = due - now;
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollSeconds)));
             Raylib.PollInputEvents();
-            mouseNews = true;
             ReadInput();
             now = clock.Seconds;
         }
@@ -338,7 +332,10 @@ internal sealed class DesktopApp : IDisposable
 
     /// <summary>
     /// Everything raylib has seen since its last poll, in order: host keys (the pause card's keys
-    /// while it shows), then the pointer, Space and the gamepad.
+    /// while it shows), then the pointer, Space and the gamepad. Called once after each poll
+    /// (PollInputEvents, or the one inside Present): raylib's "went down" and "came up" of the
+    /// mouse hold from one poll to the next, so a second read before the next poll would turn
+    /// one click into two.
     /// </summary>
     private void ReadInput()
     {
@@ -366,9 +363,8 @@ internal sealed class DesktopApp : IDisposable
         bool cardDown = false, cardUp = false;
         edges.Clear();
         bool pointerDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
-        bool sawPress = mouseNews && Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool sawRelease = mouseNews && Raylib.IsMouseButtonReleased(MouseButton.Left);
-        mouseNews = false;
+        bool sawPress = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool sawRelease = Raylib.IsMouseButtonReleased(MouseButton.Left);
         // A press is the window's while the pointer is over it and it is not in the background.
         bool pressesCount = Raylib.IsCursorOnScreen() && (focused || !hadFocus);
         clicks.Read(router.PointerHeld, pressesCount, sawPress, sawRelease, pointerDown, edges);
