@@ -22,9 +22,8 @@ public sealed class ArmLayoutTests
     {
         var run = LevelRun.Start(level, new Autoplayer());
         int framesWithArms = 0;
-        while (run.Outcome is null && run.Host.FrameNumber < LevelRun.DefaultMaxFrames)
+        run.RunToResult(afterEachFrame: () =>
         {
-            run.Step();
             var paths = ArmLayout.FromGame(run.Game, t => t.Position);
             var head = run.Game.FindFirst<HandSpawn>()!.head;
             foreach (var path in paths)
@@ -47,7 +46,7 @@ public sealed class ArmLayoutTests
                 }
             }
             if (paths.Count == 2) framesWithArms++;
-        }
+        });
         Assert.True(run.Outcome is { Won: true }, run.Outcome?.Line() ?? "no result");
         Assert.True(framesWithArms > 30, $"level {level}: the arms were there in only {framesWithArms} frames");
     }

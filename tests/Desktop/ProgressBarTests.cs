@@ -29,15 +29,14 @@ public sealed class ProgressBarTests
         Assert.InRange(first.Value, 0, 0.1f);
 
         float most = 0;
-        while (run.Outcome is null && run.Host.FrameNumber < LevelRun.DefaultMaxFrames)
+        run.RunToResult(afterEachFrame: () =>
         {
-            run.Step();
             var f = LevelProgress.Of(run.Game, start, t => t.Position);
             Assert.NotNull(f);
             Assert.InRange(f.Value, 0, 1);
             if (rig.head.Transform.Position.X > start + 1) Assert.True(f.Value > 0, $"frame {run.Host.FrameNumber}: head past the start wall reads as no progress");
             if (run.Outcome is null) most = MathF.Max(most, f.Value);
-        }
+        });
 
         Assert.True(run.Outcome!.Won, run.Outcome.Line());
         Assert.True(most > 0.5f, $"the bar only reached {most:0.00} before the landing");

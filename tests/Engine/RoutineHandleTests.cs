@@ -20,6 +20,37 @@ public sealed class RoutineHandleTests
         }
     }
 
+    private sealed class Stopper : Behaviour
+    {
+        public IEnumerator StopNextFrame(Host other, bool hide)
+        {
+            yield return Wait.NextFrame;
+            if (hide) other.SceneObject.SetActive(false);
+            else other.StopAllRoutines();
+        }
+    }
+
+    // Given a routine that, on resuming, hides another object (or stops another behaviour's
+    // routines) whose routine comes later in the same pass: that routine does not run again.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARoutineStoppedByAnEarlierOneInTheSamePassDoesNotRunOn(bool hide)
+    {
+        var t = TestGame.FromJson("""{ "scene": "Routines", "objects": [ { "name": "A" }, { "name": "B" } ] }""");
+        var stopper = t.Find("A").AddComponent<Stopper>();
+        var host = t.Find("B").AddComponent<Host>();
+        stopper.StartRoutine(stopper.StopNextFrame(host, hide));
+        var victim = host.StartRoutine(host.Frames(10));
+        Assert.Equal(1, host.Steps);
+
+        t.RunFrames(3);
+
+        Assert.True(victim.Finished);
+        Assert.Equal(1, host.Steps);
+        Assert.Equal(0, t.Game.Routines.Count);
+    }
+
     [Fact]
     public void AHandleToAnEndedRoutineStaysFinishedWhenItsRecordIsReused()
     {

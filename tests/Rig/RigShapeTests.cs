@@ -27,11 +27,7 @@ public sealed class RigShapeTests(ITestOutputHelper output)
         var run = LevelRun.Start(level, new Autoplayer());
         var shape = new RigShape();
         shape.Watch(run.Game.Log);
-        while (run.Outcome is null && run.Host.FrameNumber < LevelRun.DefaultMaxFrames)
-        {
-            run.Step();
-            shape.AfterFrame($"level {level}", run.Game.FindFirst<HandSpawn>()?.head);
-        }
+        run.RunToResult(afterEachFrame: () => shape.AfterFrame($"level {level}", run.Game.FindFirst<HandSpawn>()?.head));
 
         output.WriteLine($"level {level}: {shape.Relinks.Count} relinks, worst gap {shape.WorstSettledGap:0.000} {shape.WorstWhere}");
         Assert.True(shape.Relinks.Count >= 1, "the computer player made no switch");

@@ -88,10 +88,11 @@ internal sealed class GameView : IDisposable
         BeginPicture();
         Raylib.DrawRectangle(0, 0, Width, Height, Color.SkyBlue);
         Backdrop.Draw(Width, Height, pose, time);
+        world.Collect(game, poses);
         SceneOverlay.Halos(world.Drawn, camera, Width, Height, time, fever);
         BeginWorld(camera);
         var lit = GrabCue.Lit();
-        world.Draw(game, poses, pose, fever, effects, lit);
+        world.Draw(game, pose, fever, effects, lit);
         Raylib.EndMode3D();
         bars.Update(game, scene, camera, world.Drawn, world.DrawnPosition, dt);
         overlay.Labels(game, camera, Width, Height, labelFlash);

@@ -44,10 +44,23 @@ internal sealed class WorldRenderer : IDisposable
 
     private readonly ViewVolume view = new();
 
-    public void Draw(EngineGame game, PoseHistory poses, CameraPose pose, bool fever, EffectLayer effects, SceneObject? litHand)
+    /// <summary>
+    /// Finds this frame's shown renderers and their drawn world matrices, before anything is drawn,
+    /// so the halos behind the scene stand where the scene is drawn in the same frame.
+    /// </summary>
+    public void Collect(EngineGame game, PoseHistory poses)
     {
         Poses = poses;
         Drawn.Clear();
+        foreach (var r in game.FindAll<Renderer>())
+        {
+            if (r.Visible && r.SceneObject.ActiveInHierarchy) Drawn.Add((r, WorldMatrix(r.Transform)));
+        }
+    }
+
+    /// <summary>Draws the renderers found by <see cref="Collect"/> in this frame.</summary>
+    public void Draw(EngineGame game, CameraPose pose, bool fever, EffectLayer effects, SceneObject? litHand)
+    {
         view.Set(pose, GameView.Width / (float)GameView.Height);
         shader.SetView(pose.Position);
         double time = game.Time.RealTimeSinceStartup;
@@ -63,11 +76,9 @@ internal sealed class WorldRenderer : IDisposable
         painter.ResetCulling();
         noGrip.Clear();
         scenery.Begin(game);
-        foreach (var r in game.FindAll<Renderer>())
+        for (int i = 0; i < Drawn.Count; i++)
         {
-            if (!r.Visible || !r.SceneObject.ActiveInHierarchy) continue;
-            var world = WorldMatrix(r.Transform);
-            Drawn.Add((r, world));
+            var (r, world) = Drawn[i];
             var shapeMatrix = ShapeMatrix(r, world);
             // Places where no hand may grip are zones, not blocks: the rig passes through them,
             // so they are drawn see-through after everything solid.

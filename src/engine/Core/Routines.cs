@@ -72,6 +72,9 @@ public sealed class RoutineScheduler
     private List<RoutineEntry> running = [];
     private List<RoutineEntry> spare = [];
 
+    // During Resume, the index in spare of the first routine not yet resumed; spare is empty otherwise.
+    private int resumeNext;
+
     internal RoutineScheduler(Game game) => this.game = game;
 
     public int Count => running.Count;
@@ -106,6 +109,10 @@ public sealed class RoutineScheduler
         {
             if (r.Owner == owner) r.Finished = true;
         }
+        for (int i = resumeNext; i < spare.Count; i++)
+        {
+            if (spare[i].Owner == owner) spare[i].Finished = true;
+        }
     }
 
     internal void StopAllOf(SceneObject obj)
@@ -113,6 +120,10 @@ public sealed class RoutineScheduler
         foreach (var r in running)
         {
             if (r.Owner.SceneObject == obj) r.Finished = true;
+        }
+        for (int i = resumeNext; i < spare.Count; i++)
+        {
+            if (spare[i].Owner.SceneObject == obj) spare[i].Finished = true;
         }
     }
 
@@ -122,6 +133,10 @@ public sealed class RoutineScheduler
         foreach (var r in running)
         {
             if (objs.Contains(r.Owner.SceneObject)) r.Finished = true;
+        }
+        for (int i = resumeNext; i < spare.Count; i++)
+        {
+            if (objs.Contains(spare[i].Owner.SceneObject)) spare[i].Finished = true;
         }
     }
 
@@ -141,6 +156,9 @@ public sealed class RoutineScheduler
         for (int i = 0; i < spare.Count; i++)
         {
             var r = spare[i];
+            // A routine that stops others (it hides an object, it stops a behaviour's routines)
+            // must reach those still to be resumed in this pass too: they wait in spare from here.
+            resumeNext = i + 1;
             if (!r.Finished && (r.Owner.IsRemoved || r.Owner.SceneObject.IsDestroyed)) r.Finished = true;
             if (!r.Finished && frame >= r.ResumeFrame && now >= r.ResumeAt - 1e-9) Advance(r);
             if (r.Finished) Recycle(r);
@@ -148,6 +166,7 @@ public sealed class RoutineScheduler
         }
         // Routines started during Resume were appended to the live list already.
         spare.Clear();
+        resumeNext = 0;
     }
 
     private void Advance(RoutineEntry r)

@@ -107,10 +107,17 @@ public sealed class LevelRun
         }
     }
 
-    /// <summary>Runs until the level has a result or the frames run out; the outcome says which.</summary>
-    public RunOutcome RunToResult(int maxFrames = DefaultMaxFrames)
+    /// <summary>
+    /// Runs until the level has a result or the frames run out; the outcome says which. A watcher
+    /// given as afterEachFrame looks at the game after every frame, the last one included.
+    /// </summary>
+    public RunOutcome RunToResult(int maxFrames = DefaultMaxFrames, Action? afterEachFrame = null)
     {
-        while (Outcome is null && Host.FrameNumber < maxFrames) Step();
+        while (Outcome is null && Host.FrameNumber < maxFrames)
+        {
+            Step();
+            afterEachFrame?.Invoke();
+        }
         return Outcome ?? new RunOutcome(Level, false, false, 0, Game.Time.GameSeconds, Host.FrameNumber, HeadPosition());
     }
 
