@@ -131,7 +131,7 @@ public sealed class Autoplayer : IButtonPlayer
         var (current, _) = view.NearestWall(holding);
         if (current < 0) return false;
         float currentX = view.Walls[current].Center.X;
-        float reach = view.HookRadiusNow(game, !hand1Holds);
+        float reach = view.HookRadius(game, !hand1Holds);
         // Where the free hand will be when it sticks if we let go now: it flies on with its own
         // speed and falls a little.
         float t = FramesToStick * FrameSeconds;
@@ -237,7 +237,7 @@ public sealed class Autoplayer : IButtonPlayer
         if (!Hand1Hook.canSpawnHand1 && !Hand2Hook.canSpawnHand2) return false;
         var hand = hand1Sticks ? LevelView.Hand1 : LevelView.Hand2;
         var (wall, dist) = view.NearestWall(hand);
-        float reach = view.HookRadiusNow(game, hand1Sticks);
+        float reach = view.HookRadius(game, hand1Sticks);
         if (wall < 0 || dist > reach) return false;
         // Back on the wall it has just left only when the flight has failed and the rig falls.
         var head = view.Head;

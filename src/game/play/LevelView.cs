@@ -120,16 +120,12 @@ public sealed class LevelView
         return float.IsFinite(v.X) && float.IsFinite(v.Y) ? new Vector2(v.X, v.Y) : Vector2.Zero;
     }
 
-    /// <summary>Radius of a hook zone: the sphere trigger on the hook object.</summary>
-    public static float HookRadius(Engine.Game game, bool hand1) =>
-        HookRadiusOf(hand1 ? game.FindFirst<Hand1Hook>()?.SceneObject : game.FindFirst<Hand2Hook>()?.SceneObject);
-
     /// <summary>
-    /// The same as <see cref="HookRadius"/>, with the hook objects remembered for the scene
-    /// (looked up again only if the one remembered has gone), so a player looking every frame
-    /// does not search the whole level each time.
+    /// Radius of a hook zone: the sphere trigger on the hook object. The hook objects are
+    /// remembered for the scene (looked up again only if the one remembered has gone), so a
+    /// player looking every frame does not search the whole level each time.
     /// </summary>
-    public float HookRadiusNow(Engine.Game game, bool hand1)
+    public float HookRadius(Engine.Game game, bool hand1)
     {
         ref var hook = ref hand1 ? ref hook1 : ref hook2;
         if (hookLoad != game.SceneLoadCount)
@@ -178,10 +174,6 @@ public sealed class LevelView
         }
         return false;
     }
-
-    /// <summary>The parts of an arm, head end first, the hand last, with the speed of each.</summary>
-    public static IEnumerable<(Vector2 Position, float Speed)> Arm(bool arm1) =>
-        (arm1 ? LinkList.linkStaticList1 : LinkList2.linkStaticList2).Select(o => (Flat(o.Transform.Position), SpeedOf(o)));
 
     /// <summary>The head's place and speed.</summary>
     public (Vector2 Position, float Speed) HeadMotion => (Head, SpeedOf(head!));
