@@ -10,7 +10,8 @@ public sealed class Options
 {
     private readonly Dictionary<string, string?> named = [];
 
-    public Options(string[] args)
+    /// <summary>The words after a command; an option the command does not know is refused, so a typo never runs it another way.</summary>
+    public Options(string command, string[] args, params string[] known)
     {
         for (int i = 0; i < args.Length; i++)
         {
@@ -20,6 +21,11 @@ public sealed class Options
                 continue;
             }
             string name = args[i][2..];
+            if (!known.Contains(name))
+            {
+                string takes = known.Length == 0 ? "it takes none" : "it takes --" + string.Join(", --", known);
+                throw new UsageException($"{command} has no option --{name} ({takes})");
+            }
             bool hasValue = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) && !Flags.Contains(name);
             // A negative number is a value, not an option.
             named[name] = hasValue ? args[++i] : null;

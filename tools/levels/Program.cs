@@ -6,14 +6,14 @@ try
 {
     return args.Length == 0 ? Commands.Usage() : args[0] switch
     {
-        "gen" => Commands.Gen(new Options(args[1..])),
-        "measure" => Commands.Measure(new Options(args[1..])),
-        "tune" => Commands.Tune(new Options(args[1..])),
-        "watch" => Watch.Run(new Options(args[1..])),
-        "extend" => Extend.Run(new Options(args[1..])),
-        Workers.Command => Workers.Run(new Options(args[1..])),
+        "gen" => Commands.Gen(new Options("gen", args[1..], "check", "out")),
+        "measure" => Commands.Measure(new Options("measure", args[1..], "jitter", "human", "scenes", "markdown")),
+        "tune" => Commands.Tune(new Options("tune", args[1..], "jitter", "human", "apply")),
+        "watch" => Watch.Run(new Options("watch", args[1..], "every", "jitter", "scenes")),
+        "extend" => Extend.Run(new Options("extend", args[1..], "walls", "hold", "step", "rise", "width", "height")),
+        Workers.Command => Workers.Run(new Options(Workers.Command, args[1..], "scenes", "jitter", "human")),
         "help" or "--help" or "-h" => Commands.Usage(),
-        _ => throw new UsageException($"unknown command \"{args[0]}\" (try: gen, measure, tune)"),
+        _ => throw new UsageException($"unknown command \"{args[0]}\" (try: gen, measure, tune, extend, watch, help)"),
     };
 }
 catch (UsageException e)
