@@ -48,6 +48,12 @@ internal sealed unsafe partial class XRawButtons : IButtonEventSource
             problem = "not an X11 system";
             return null;
         }
+        // The events are read at the offsets of 64-bit X structures; elsewhere they would be misread.
+        if (!Environment.Is64BitProcess)
+        {
+            problem = "not a 64-bit process";
+            return null;
+        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             problem = "no X display (DISPLAY is not set)";
