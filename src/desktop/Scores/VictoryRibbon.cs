@@ -18,7 +18,9 @@ internal static class VictoryRibbon
 
     public static void Draw(EngineGame game, BestScore? best, TextPainter text, double time, bool reduceMotion, float cardDrop)
     {
-        var level = game.FindAll<SceneManagement>().FirstOrDefault();
+        // Drawn every frame: during play it stops here, before looking through the scene.
+        if (!SceneManagement.toogleVictoryCanvas) return;
+        var level = game.FindFirst<SceneManagement>();
         if (ScoreBreakdown.Of(level) is not { } breakdown || level is null || !level.victoryCanvas.ActiveInHierarchy) return;
         var (card, color) = Card(level);
         string bestLine = ScoreBreakdown.BestLine(best);
