@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -557,6 +558,9 @@ public sealed partial class Game
     /// Every app run starts from the initial values of the game's class-wide fields: each type
     /// of the given assemblies that declares <c>public static void ResetStatics()</c> is reset.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole.Reason)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptWhole.Reason)]
     private static void ResetClassWideFields(IEnumerable<Assembly> assemblies)
     {
         foreach (var asm in assemblies)
