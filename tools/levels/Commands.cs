@@ -7,7 +7,7 @@ namespace Swingcup.LevelTools;
 public static class Commands
 {
     /// <summary>Game time the computer player should take per level: level 1 teaches, the others play longer.</summary>
-    public static (double Min, double Max) TargetSeconds(int level) => level == 1 ? (10, 30) : (15, 45);
+    public static (double Min, double Max) TargetSeconds(int level) => level == 1 ? (12, 30) : (20, 40);
 
     public static int Usage()
     {
