@@ -266,6 +266,9 @@ public sealed partial class PhysicsWorld
         {
             if (!h.IsRemoved) h.ApplyMass();
         }
+        // The buffers let go of what they held: a body that left must not be kept by them.
+        touchedHosts.Clear();
+        emptyStatics.Clear();
         RebuildTriggerList();
         if (orderDirty) SortHosts();
     }
