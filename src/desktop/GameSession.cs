@@ -65,7 +65,7 @@ public sealed class GameSession : IDisposable
         if (logToConsole) log.AddSink(o.Verbose ? Console.Out : new PlayerConsole(Console.Out));
         var file = OpenLogFile(folder, log);
 
-        var prefs = new PreferenceStore(folder, log) { ReadOnly = !SavesProgress(o) };
+        var prefs = new PreferenceStore(folder, log, readOnly: !SavesProgress(o)) { Expendable = BestScores.OldestFirst };
         if (o.ResetProgress) prefs.DeleteKey(KeepVariables.LevelKey);
         if (o.Level is int level) prefs.SetInt(KeepVariables.LevelKey, level);
 
