@@ -14,9 +14,11 @@ public sealed class GameSession : IDisposable
     public const string LogFileName = "swingcup.log";
 
     private readonly StreamWriter? logFile;
+    private readonly DataFolderLock folderLock;
 
-    private GameSession(EngineGame game, ResultWatcher results, BestScoreReports bests, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile)
+    private GameSession(EngineGame game, ResultWatcher results, BestScoreReports bests, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile, DataFolderLock folderLock)
     {
+        this.folderLock = folderLock;
         Game = game;
         Results = results;
         Bests = bests;
@@ -39,6 +41,9 @@ public sealed class GameSession : IDisposable
     public string DataFolder { get; }
 
     public string StartScene { get; }
+
+    /// <summary>Another copy of the game is using the data folder, so this run writes nothing there.</summary>
+    public bool FolderInUse => folderLock.HeldElsewhere;
 
     public GameLog Log => Game.Log;
 
@@ -65,9 +70,16 @@ public sealed class GameSession : IDisposable
         if (failures is not null) log.FailureWritten += line => WriteLine(failures, $"Swingcup: {line}");
         console ??= Console.Out;
         if (logToConsole) log.AddSink(o.Verbose ? console : new PlayerConsole(console));
-        var file = OpenLogFile(folder, log);
+        // A second copy on the same folder plays, but leaves the save, the log and the analytics
+        // to the copy that was there first: two writers would undo each other's progress.
+        var folderLock = DataFolderLock.Take(folder);
+        bool inUse = folderLock.HeldElsewhere;
+        if (inUse) log.WriteFailure(SavesProgress(o)
+            ? $"data folder: another copy of Swingcup is using {folder}; this one plays without saving progress, settings or best scores"
+            : $"data folder: another copy of Swingcup is using {folder}; this run keeps no log there");
+        var file = inUse ? null : OpenLogFile(folder, log);
 
-        var prefs = new PreferenceStore(folder, log, readOnly: !SavesProgress(o)) { Expendable = BestScores.OldestFirst };
+        var prefs = new PreferenceStore(folder, log, readOnly: inUse || !SavesProgress(o)) { Expendable = BestScores.OldestFirst };
         if (o.ResetProgress) prefs.DeleteKey(KeepVariables.LevelKey);
         if (o.Level is int level) prefs.SetInt(KeepVariables.LevelKey, level);
 
@@ -77,15 +89,16 @@ public sealed class GameSession : IDisposable
         {
             start = ChooseStartScene(o, library);
         }
-        catch (SceneLoadException e)
+        catch (Exception e) when (e is SceneLoadException or SessionException)
         {
             CloseLogFile(log, file);
-            throw new SessionException(e.Message);
+            folderLock.Dispose();
+            throw e as SessionException ?? new SessionException(e.Message);
         }
 
         var settings = DesktopSettings.Load(prefs, log);
         settings.ApplyLaunchOptions(o);
-        var bests = new BestScoreReports(new BestScores(prefs, log, BestScores.KeptFor(o)), o.SceneFile is null, new FileAnalytics(folder, log));
+        var bests = new BestScoreReports(new BestScores(prefs, log, BestScores.KeptFor(o)), o.SceneFile is null, inUse ? new NullAnalytics() : new FileAnalytics(folder, log));
         var results = new ResultWatcher(bests);
         var options = GameContent.CreateOptions(o.Seed ?? Environment.TickCount, library);
         options.Log = log;
@@ -96,7 +109,7 @@ public sealed class GameSession : IDisposable
         results.Game = game;
         // A level file starts without the start-up scene, so its level number is set here.
         if (o.SceneFile is not null) KeepVariables.level = o.Level ?? 1;
-        var session = new GameSession(game, results, bests, settings, folder, start, file);
+        var session = new GameSession(game, results, bests, settings, folder, start, file, folderLock);
         AppDomain.CurrentDomain.UnhandledException += session.FlushOnCrash;
         return session;
     }
@@ -143,6 +156,7 @@ public sealed class GameSession : IDisposable
     {
         AppDomain.CurrentDomain.UnhandledException -= FlushOnCrash;
         CloseLogFile(Log, logFile);
+        folderLock.Dispose();
     }
 
     // The log file is written in blocks rather than line by line; what is still buffered when

@@ -220,7 +220,8 @@ public sealed class PreferenceStore
         }
     }
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    // The same writer as the indented one, without the indentation.
+    private static readonly PreferencesJson OnOneLine = new(new JsonSerializerOptions { WriteIndented = false });
 
     /// <summary>
     /// The file's bytes, indented while that fits what a read accepts, then on one line, then
@@ -229,9 +230,9 @@ public sealed class PreferenceStore
     /// </summary>
     private byte[]? Encoded(string path)
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(values, Indented);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(values, PreferencesJson.Default.DictionaryStringInt32);
         if (bytes.Length <= MaxFileBytes) return bytes;
-        bytes = JsonSerializer.SerializeToUtf8Bytes(values);
+        bytes = JsonSerializer.SerializeToUtf8Bytes(values, OnOneLine.DictionaryStringInt32);
         if (bytes.Length <= MaxFileBytes) return bytes;
         var order = Expendable?.Invoke(values.Keys).ToList() ?? [];
         int gone = 0;
@@ -242,7 +243,7 @@ public sealed class PreferenceStore
             int batch = (int)Math.Clamp(excess * values.Count / bytes.Length + 1, 1, order.Count - gone);
             for (int i = 0; i < batch; i++) values.Remove(order[gone + i]);
             gone += batch;
-            bytes = JsonSerializer.SerializeToUtf8Bytes(values);
+            bytes = JsonSerializer.SerializeToUtf8Bytes(values, OnOneLine.DictionaryStringInt32);
         }
         if (bytes.Length <= MaxFileBytes)
         {
