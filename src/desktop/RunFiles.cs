@@ -5,7 +5,7 @@ namespace Swingcup.Desktop;
 /// <summary>
 /// Checks the files a run writes (--record, --screenshot) before it starts, so that nothing the
 /// player has is written over: an output may not be a file the same run reads (the level file,
-/// the replay), the save, the log or the analytics file, also not through a link, and it must
+/// the replay), the save, the log, the analytics file or the folder's lock, also not through a link, and it must
 /// be something a file can be written at.
 /// </summary>
 public static class RunFiles
@@ -22,6 +22,7 @@ public static class RunFiles
         guarded.Add((Path.Combine(dataFolder, PreferenceStore.FileName), "the save"));
         guarded.Add((Path.Combine(dataFolder, GameSession.LogFileName), "the log"));
         guarded.Add((Path.Combine(dataFolder, FileAnalytics.FileName), "the analytics file"));
+        guarded.Add((Path.Combine(dataFolder, DataFolderLock.FileName), "the data folder's lock"));
 
         var outputs = new List<(string Flag, string Path)>();
         if (o.RecordFile is not null) outputs.Add(("--record", o.RecordFile));
