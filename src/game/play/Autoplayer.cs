@@ -56,6 +56,7 @@ public sealed class Autoplayer : IButtonPlayer
     private float letGoX = float.MinValue;
     private float letGoHeight;
     private long sceneStart;
+    private long grabPressedAt = long.MinValue / 2;
 
     /// <summary>What it did last and why, for a person watching.</summary>
     public string Reason { get; private set; } = "";
@@ -101,7 +102,16 @@ public sealed class Autoplayer : IButtonPlayer
             case PlayerState.FallFromHand2:
                 lastFree = null;
                 holdFrames = 0;
-                if (!held && CanGrab(game, view.State == PlayerState.FallFromHand2)) wantDown = Because(true, "grab");
+                if (!held && CanGrab(game, view.State == PlayerState.FallFromHand2))
+                {
+                    wantDown = Because(true, "grab");
+                    grabPressedAt = frame;
+                }
+                // The press went in last frame but the flags still describe a flight: the zone
+                // left the wall in that frame and the swing refused it. Let go, to press again
+                // when the hand is back on a wall.
+                else if (held && frame == grabPressedAt + 1 && game.Input.PointerHeld && StateFromFlags() is PlayerState.FallFromHand1 or PlayerState.FallFromHand2)
+                    wantDown = Because(false, "grab refused");
                 break;
         }
         if (wantDown == held) return (false, false);
@@ -234,7 +244,7 @@ public sealed class Autoplayer : IButtonPlayer
     /// <summary>In flight: press once the hand that sticks next is at a wall and has a grip.</summary>
     private bool CanGrab(Engine.Game game, bool hand1Sticks)
     {
-        if (!Hand1Hook.canSpawnHand1 && !Hand2Hook.canSpawnHand2) return false;
+        if (!WallInReach(view.State)) return false;
         var hand = hand1Sticks ? LevelView.Hand1 : LevelView.Hand2;
         var (wall, dist) = view.NearestWall(hand);
         float reach = view.HookRadius(game, hand1Sticks);

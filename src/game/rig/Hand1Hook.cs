@@ -17,6 +17,8 @@ public sealed class Hand1Hook : Behaviour
 
     protected override void OnStart() => canSpawnHand1 = false;
 
+    protected override void OnPhysicsTick() => canSpawnHand1 = HookZoneRule.OnStep();
+
     protected override void OnFrame() => canSpawnHand1ins = canSpawnHand1;
 
     protected override void OnTriggerEnter(Collider other) => canSpawnHand1 = HookZoneRule.Hand1.OnEnter(canSpawnHand1, other);
