@@ -27,6 +27,9 @@ internal readonly record struct HookZoneRule(PlayerState OwnFlight, PlayerState 
     /// <summary>A physics step begins: only what the zone touches in it may grant the permission.</summary>
     public static bool OnStep() => false;
 
+    /// <summary>The wall a collider belongs to, or null when it is no wall.</summary>
+    public static SceneObject? WallOf(Collider other) => other.Tag == Building ? other.SceneObject : null;
+
     public bool OnEnter(bool permission, Collider other)
     {
         permission = OnTouch(permission, other);
