@@ -1,3 +1,5 @@
+using Swingcup.Desktop.Ghosts;
+using Swingcup.Desktop.Progress;
 using Swingcup.Desktop.Scores;
 using Swingcup.Desktop.Settings;
 using Swingcup.Engine;
@@ -15,10 +17,11 @@ public sealed class GameSession : IDisposable
 
     private readonly StreamWriter? logFile;
 
-    private GameSession(EngineGame game, ResultWatcher results, BestScoreReports bests, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile)
+    private GameSession(EngineGame game, ResultWatcher results, LevelAttempts attempts, BestScoreReports bests, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile)
     {
         Game = game;
         Results = results;
+        Attempts = attempts;
         Bests = bests;
         Settings = settings;
         DataFolder = folder;
@@ -29,6 +32,9 @@ public sealed class GameSession : IDisposable
     public EngineGame Game { get; }
 
     public ResultWatcher Results { get; }
+
+    /// <summary>Each attempt at a level scene: its stars, best score and time, and its ghost.</summary>
+    public LevelAttempts Attempts { get; }
 
     /// <summary>The best scores, and how the level showing its result stands against its best.</summary>
     public BestScoreReports Bests { get; }
@@ -85,16 +91,20 @@ public sealed class GameSession : IDisposable
         settings.ApplyLaunchOptions(o);
         var bests = new BestScoreReports(new BestScores(prefs, log, BestScores.KeptFor(o)), o.SceneFile is null, new FileAnalytics(folder, log));
         var results = new ResultWatcher(bests);
+        bool person = BestScores.KeptFor(o);
+        var ghosts = new GhostShelf(folder, log, library) { ReadOnly = !person };
+        var attempts = new LevelAttempts(results, new SceneRecords(prefs, log, person), ghosts) { BuiltIn = o.SceneFile is null, GhostOn = settings.Ghost };
         var options = GameContent.CreateOptions(o.Seed ?? Environment.TickCount, library);
         options.Log = log;
         options.Prefs = prefs;
-        options.Analytics = results;
+        options.Analytics = attempts;
         options.Audio = audio;
         var game = new EngineGame(options);
         results.Game = game;
+        attempts.Game = game;
         // A level file starts without the start-up scene, so its level number is set here.
         if (o.SceneFile is not null) KeepVariables.level = o.Level ?? 1;
-        var session = new GameSession(game, results, bests, settings, folder, start, file);
+        var session = new GameSession(game, results, attempts, bests, settings, folder, start, file);
         AppDomain.CurrentDomain.UnhandledException += session.FlushOnCrash;
         return session;
     }

@@ -31,6 +31,9 @@ public sealed record LaunchOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>A ghost file to play headless: its result and a fingerprint of its poses.</summary>
+    public string? GhostFile { get; init; }
+
     /// <summary>Stop after this many frames.</summary>
     public int? Frames { get; init; }
 
