@@ -56,4 +56,10 @@ public sealed record LaunchOptions
 
     /// <summary>Print the game's version and quit.</summary>
     public bool Version { get; init; }
+
+    /// <summary>
+    /// Whether the window opens on the title card: not when the command line says what to play
+    /// or who plays it (--level, --scene, --replay, --autoplay) or asks for a picture.
+    /// </summary>
+    public bool OpensOnTitle => Level is null && SceneFile is null && ReplayFile is null && !Autoplay && ScreenshotPath is null;
 }

@@ -14,6 +14,9 @@ public enum MenuCommand
     None,
     Resume,
     Retry,
+
+    /// <summary>Back to the title card (from the pause card), or the settings card opened from the title is closed.</summary>
+    Title,
 }
 
 public enum MenuItem
@@ -25,7 +28,9 @@ public enum MenuItem
     MusicVolume,
     ReduceMotion,
     Fullscreen,
+    Ghost,
     Back,
+    Title,
 }
 
 /// <summary>
@@ -65,7 +70,8 @@ public readonly record struct Box(float X, float Y, float Width, float Height)
 public sealed class PauseMenu(DesktopSettings settings)
 {
     private static readonly MenuItem[] PauseItems = [MenuItem.Resume, MenuItem.Retry, MenuItem.OpenSettings];
-    private static readonly MenuItem[] SettingsItems = [MenuItem.Sound, MenuItem.MusicVolume, MenuItem.ReduceMotion, MenuItem.Fullscreen, MenuItem.Back];
+    private static readonly MenuItem[] PauseItemsWithTitle = [MenuItem.Resume, MenuItem.Retry, MenuItem.OpenSettings, MenuItem.Title];
+    private static readonly MenuItem[] SettingsItems = [MenuItem.Sound, MenuItem.MusicVolume, MenuItem.ReduceMotion, MenuItem.Fullscreen, MenuItem.Ghost, MenuItem.Back];
 
     private MenuItem? pressed;
     private bool dragging;
@@ -80,7 +86,13 @@ public sealed class PauseMenu(DesktopSettings settings)
 
     public MenuItem Focus { get; private set; } = MenuItem.Resume;
 
-    public IReadOnlyList<MenuItem> Items => Page == MenuPage.Pause ? PauseItems : SettingsItems;
+    public IReadOnlyList<MenuItem> Items => Page == MenuPage.Pause ? (TitleOffered ? PauseItemsWithTitle : PauseItems) : SettingsItems;
+
+    /// <summary>Whether the pause card offers the way back to the title card (runs that opened on it).</summary>
+    public bool TitleOffered { get; set; }
+
+    /// <summary>The settings card was opened from the title card, so going back closes it.</summary>
+    public bool FromTitle { get; private set; }
 
     /// <summary>The item the pointer holds down (drawn sunk), if any.</summary>
     public MenuItem? Pressed => pressed;
@@ -92,6 +104,16 @@ public sealed class PauseMenu(DesktopSettings settings)
         Focus = MenuItem.Resume;
         pressed = null;
         dragging = false;
+        FromTitle = false;
+    }
+
+    /// <summary>Straight to the settings card, from the title card: going back closes it.</summary>
+    public void OpenSettings()
+    {
+        Open();
+        Page = MenuPage.Settings;
+        Focus = MenuItem.Sound;
+        FromTitle = true;
     }
 
     public MenuCommand Update(MenuInput input)
@@ -123,7 +145,7 @@ public sealed class PauseMenu(DesktopSettings settings)
             if (hit is null)
             {
                 // A click beside the pause card goes on playing; beside the settings card it is nothing.
-                return Page == MenuPage.Pause && !Layout.Card(Page).Contains(p) ? MenuCommand.Resume : MenuCommand.None;
+                return Page == MenuPage.Pause && !Layout.Card(Page, TitleOffered).Contains(p) ? MenuCommand.Resume : MenuCommand.None;
             }
             Focus = hit.Value;
             pressed = hit;
@@ -182,7 +204,7 @@ public sealed class PauseMenu(DesktopSettings settings)
     /// <summary>Left and right: a switch goes off and on, the volume steps down and up.</summary>
     private void Nudge(MenuItem item, int direction)
     {
-        if (item is MenuItem.Sound or MenuItem.ReduceMotion or MenuItem.Fullscreen or MenuItem.MusicVolume) ItemPressed?.Invoke();
+        if (item is MenuItem.Sound or MenuItem.ReduceMotion or MenuItem.Fullscreen or MenuItem.Ghost or MenuItem.MusicVolume) ItemPressed?.Invoke();
         bool on = direction > 0;
         switch (item)
         {
@@ -194,6 +216,9 @@ public sealed class PauseMenu(DesktopSettings settings)
                 break;
             case MenuItem.Fullscreen:
                 settings.Fullscreen = on;
+                break;
+            case MenuItem.Ghost:
+                settings.Ghost = on;
                 break;
             case MenuItem.MusicVolume:
                 settings.MusicVolume += direction * DesktopSettings.MusicVolumeStep;
@@ -210,6 +235,8 @@ public sealed class PauseMenu(DesktopSettings settings)
                 return MenuCommand.Resume;
             case MenuItem.Retry:
                 return MenuCommand.Retry;
+            case MenuItem.Title:
+                return MenuCommand.Title;
             case MenuItem.OpenSettings:
                 Page = MenuPage.Settings;
                 Focus = MenuItem.Sound;
@@ -225,6 +252,9 @@ public sealed class PauseMenu(DesktopSettings settings)
             case MenuItem.Fullscreen:
                 settings.Fullscreen = !settings.Fullscreen;
                 break;
+            case MenuItem.Ghost:
+                settings.Ghost = !settings.Ghost;
+                break;
             case MenuItem.MusicVolume:
                 // Pressing the volume steps it up and round, so one button alone can set it.
                 settings.MusicVolume = settings.MusicVolume >= DesktopSettings.MaxMusicVolume ? 0 : settings.MusicVolume + DesktopSettings.MusicVolumeStep;
@@ -236,6 +266,7 @@ public sealed class PauseMenu(DesktopSettings settings)
     private MenuCommand GoBack()
     {
         if (Page == MenuPage.Pause) return MenuCommand.Resume;
+        if (FromTitle) return MenuCommand.Title;
         Page = MenuPage.Pause;
         Focus = MenuItem.OpenSettings;
         return MenuCommand.None;
@@ -250,7 +281,8 @@ public sealed class PauseMenu(DesktopSettings settings)
         public const float KnobRadius = 15;
 
         public static readonly Box PauseCard = new(70, 280, 400, 430);
-        public static readonly Box SettingsCard = new(36, 190, 468, 600);
+        public static readonly Box PauseCardWithTitle = new(70, 250, 400, 550);
+        public static readonly Box SettingsCard = new(36, 170, 468, 700);
         public static readonly Box VolumeMinus = new(270, RowTop(1) + 10, 46, 46);
         public static readonly Box VolumePlus = new(434, RowTop(1) + 10, 46, 46);
         public static readonly Box VolumeTrack = new(326, RowTop(1) + 22, 98, 22);
@@ -258,7 +290,7 @@ public sealed class PauseMenu(DesktopSettings settings)
         /// <summary>The track with room above and below, so the bar is easy to catch.</summary>
         public static readonly Box VolumeBarHit = new(322, RowTop(1) + 4, 106, 58);
 
-        public static Box Card(MenuPage page) => page == MenuPage.Pause ? PauseCard : SettingsCard;
+        public static Box Card(MenuPage page, bool withTitle = false) => page == MenuPage.Pause ? (withTitle ? PauseCardWithTitle : PauseCard) : SettingsCard;
 
         public static float RowTop(int row) => 300 + row * (RowHeight + 12);
 
@@ -272,7 +304,9 @@ public sealed class PauseMenu(DesktopSettings settings)
             MenuItem.MusicVolume => Row(1),
             MenuItem.ReduceMotion => Row(2),
             MenuItem.Fullscreen => Row(3),
-            MenuItem.Back => new Box(120, 632, 300, 72),
+            MenuItem.Ghost => Row(4),
+            MenuItem.Back => new Box(120, 700, 300, 72),
+            MenuItem.Title => new Box(120, 664, 300, 72),
             _ => default,
         };
 
