@@ -179,7 +179,9 @@ internal sealed class DesktopApp : IDisposable
         pauseCard = false;
         titleUp = false;
         loop.Paused = false;
-        for (int i = 0; i < 10 && (session.Attempts.Start < 0 || loop.FrameNumber <= session.Attempts.Start); i++) loop.RunFrame();
+        // Until the attempt at the level now opening (a new one: the level was just loaded) has had its first frame.
+        long before = session.Attempts.Start;
+        for (int i = 0; i < 10 && (session.Attempts.Start == before || loop.FrameNumber <= session.Attempts.Start); i++) loop.RunFrame();
         titleUp = true;
         loop.Paused = true;
         router.Forget();
