@@ -93,6 +93,7 @@ internal sealed class DesktopApp : IDisposable
     private double toastUntil;
     private double lastDrawn;
     private bool disposed;
+    private bool closeRequested;
     private double cardUsed = double.NegativeInfinity;
     private Vector2 cardPointer;
     // Made once: a method handed on as a delegate would otherwise be a new object every drawn frame.
@@ -135,6 +136,7 @@ internal sealed class DesktopApp : IDisposable
         view.ReduceMotion = () => session.Settings.ReduceMotion;
         clicks = OpenClicks(session.Log);
         drawNotes = DrawNotes;
+        if (session.FolderInUse && GameSession.SavesProgress(options)) Toast("Another copy is open: not saving", 6);
     }
 
     /// <summary>
@@ -283,11 +285,12 @@ internal sealed class DesktopApp : IDisposable
         lastDrawn = clock.Seconds;
         double turnStarted = lastDrawn;
         bool shot = false;
-        while (!Raylib.WindowShouldClose())
+        while (!closeRequested)
         {
             stats.Begin();
             // What came while the last frame was drawn is read right before the game frames run.
-            Raylib.PollInputEvents();
+            PollWindow();
+            if (closeRequested) break;
             ReadInput();
             TickGuarded(frameLimit);
             loop.Poses.Fraction = loop.Fraction;
@@ -306,6 +309,7 @@ internal sealed class DesktopApp : IDisposable
             // The picture is read back before it is shown, while it is still there to read.
             if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
             GameView.Present();
+            NoteCloseRequest();
             stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
             if (stats.Frames == 1)
             {
@@ -380,6 +384,21 @@ internal sealed class DesktopApp : IDisposable
         }
     }
 
+    /// <summary>Reads the window's events (input, resizes, a close request) into raylib's state.</summary>
+    private void PollWindow()
+    {
+        Raylib.PollInputEvents();
+        NoteCloseRequest();
+    }
+
+    /// <summary>
+    /// Keeps a close request (the title bar's close button) once raylib has seen it. Raylib holds
+    /// one only until its next poll of the window's events, and the window polls many times a
+    /// drawn frame (showing the frame polls, and the wait for the next turn polls every few
+    /// milliseconds), so a request read by any poll but the last before the loop looked was lost.
+    /// </summary>
+    private void NoteCloseRequest() => closeRequested |= Raylib.WindowShouldClose();
+
     private static double MillisecondsSinceStart()
     {
         using var self = System.Diagnostics.Process.GetCurrentProcess();
@@ -395,11 +414,11 @@ internal sealed class DesktopApp : IDisposable
         double due = turnStarted + period;
         double now = clock.Seconds;
         if (period <= 0 || now >= due) return now;
-        while (now < due)
+        while (now < due && !closeRequested)
         {
             double left = due - now;
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollSeconds)));
-            Raylib.PollInputEvents();
+            PollWindow();
             ReadInput();
             now = clock.Seconds;
         }
@@ -597,10 +616,10 @@ internal sealed class DesktopApp : IDisposable
         Toast("Level could not load");
     }
 
-    private void Toast(string text)
+    private void Toast(string text, double seconds = 1.4)
     {
         toast = text;
-        toastUntil = clock.Seconds + 1.4;
+        toastUntil = clock.Seconds + seconds;
     }
 
     /// <summary>The host's own layer: the victory card's ribbon, the pause card and short notes such as "Sound off".</summary>

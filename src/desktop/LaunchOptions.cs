@@ -62,4 +62,7 @@ public sealed record LaunchOptions
     /// or who plays it (--level, --scene, --replay, --autoplay) or asks for a picture.
     /// </summary>
     public bool OpensOnTitle => Level is null && SceneFile is null && ReplayFile is null && !Autoplay && ScreenshotPath is null;
+
+    /// <summary>List the component types and fields a level file may name, and exit.</summary>
+    public bool Components { get; init; }
 }

@@ -57,11 +57,32 @@ public static class GameContent
         return lib;
     }
 
+    /// <summary>
+    /// Every class of the game that keeps class-wide fields, each with its own reset to the
+    /// fields' initial values. An app run calls them all as it starts; a class that gains a
+    /// class-wide field gets its line here (a test checks that none is missing).
+    /// </summary>
+    public static IReadOnlyList<Action> ClassWideResets { get; } =
+    [
+        LinkList.ResetStatics,
+        LinkList2.ResetStatics,
+        HandSpawn.ResetStatics,
+        HandSwingChange.ResetStatics,
+        Hand1Hook.ResetStatics,
+        Hand2Hook.ResetStatics,
+        KeepVariables.ResetStatics,
+        SceneManagement.ResetStatics,
+        GameManager.ResetStatics,
+        cameraManagement.ResetStatics,
+        WoodList.ResetStatics,
+        AnimationEvent.ResetStatics,
+    ];
+
     /// <summary>Options for an app run with the built-in content; callers add data folder, audio, analytics.</summary>
     public static GameOptions CreateOptions(int seed, SceneLibrary? library = null)
     {
         var o = new GameOptions { Seed = seed, Library = library ?? CreateLibrary() };
-        o.GameAssemblies.Add(Assembly);
+        o.ClassWideResets.AddRange(ClassWideResets);
         return o;
     }
 }

@@ -62,6 +62,40 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Equal(0, Store().GetInt("level"));
     }
 
+    // Given a fresh settings card (sound on, the rest off), expected: either arrow flips the
+    // switch it is on, each press, as Enter does; on the volume they step it down and up.
+    [Theory]
+    [InlineData(MenuItem.Sound, true)]
+    [InlineData(MenuItem.ReduceMotion, false)]
+    [InlineData(MenuItem.Fullscreen, false)]
+    public void EitherArrowFlipsASwitch(MenuItem item, bool startsOn)
+    {
+        bool On() => item switch
+        {
+            MenuItem.Sound => menu.Settings.SoundOn,
+            MenuItem.ReduceMotion => menu.Settings.ReduceMotion,
+            _ => menu.Settings.Fullscreen,
+        };
+        Keys(UpKey, Enter);
+        while (menu.Focus != item) Keys(DownKey);
+        var left = new MenuInput(Left: true);
+        var right = new MenuInput(Right: true);
+        var seen = new List<bool>();
+        foreach (var arrow in new[] { right, right, left, left, right })
+        {
+            Keys(arrow);
+            seen.Add(On());
+        }
+        Assert.Equal([!startsOn, startsOn, !startsOn, startsOn, !startsOn], seen);
+        // A held arrow's repeats leave the switch as the press left it, and run the volume down.
+        Keys(new MenuInput(LeftRepeat: true), new MenuInput(RightRepeat: true));
+        Assert.Equal(!startsOn, On());
+        Assert.Equal(100, menu.Settings.MusicVolume);
+        while (menu.Focus != MenuItem.MusicVolume) Keys(DownKey);
+        Keys(new MenuInput(LeftRepeat: true), new MenuInput(LeftRepeat: true));
+        Assert.Equal(80, menu.Settings.MusicVolume);
+    }
+
     // Esc goes one card back, then on playing; going round the items wraps.
     [Fact]
     public void EscGoesBackACardAndThenOnPlaying()

@@ -51,6 +51,27 @@ public sealed class LevelResultTests
         Assert.False(KeepVariables.justOnce);
     }
 
+    // The win is said once, as it is reported: the tile landed on, its label, the multiplier,
+    // the parts and their product. A later touch of another tile moves the label's score, not the win.
+    [Fact]
+    public void AWinIsRaisedOnceWithItsTileAndTheReportedScore()
+    {
+        var t = FlowScenes.Launch(3);
+        var events = new List<IPlayEvent>();
+        t.Game.Events.Delivered += events.Add;
+        FlowScenes.SetArms(6, 5);
+
+        t.Touch("Tile3", "Head");
+        t.RunFrames(5);
+        t.Touch("Tile5", "Head");
+        t.RunFrames(60);
+
+        var won = Assert.Single(events.OfType<LevelWon>());
+        Assert.Equal(new LevelWon(3, t.Find("Tile3"), t.Find("Tile3/Label"), 3, 11, 33), won);
+        Assert.Equal(Finished(t).Score, won.Score);
+        Assert.Empty(events.OfType<LevelLost>());
+    }
+
     [Fact]
     public void TheScoreLabelFollowsTheLastTileAndArmsButTheReportKeepsTheFirstScore()
     {

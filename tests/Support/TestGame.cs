@@ -60,7 +60,7 @@ public sealed class TestGame
         var audio = new RecordingAudio();
         var analytics = new RecordingAnalytics();
         var options = GameContent.CreateOptions(seed, lib);
-        options.GameAssemblies.Add(typeof(TestGame).Assembly);
+        options.ClassWideResets.AddRange([Swingcup.Tests.Physics.TriggerLog.ResetStatics, Swingcup.Tests.Engine.Recorder.ResetStatics]);
         options.Audio = audio;
         options.Analytics = analytics;
         options.Log = new GameLog();

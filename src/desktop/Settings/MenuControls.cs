@@ -24,15 +24,17 @@ internal static class MenuControls
         // Held arrows repeat (they are not in the key queue), so the volume can be run down without tapping.
         Up: Raylib.IsKeyPressedRepeat(KeyboardKey.Up) || pad.UpPressed,
         Down: Raylib.IsKeyPressedRepeat(KeyboardKey.Down) || pad.DownPressed,
-        Left: Raylib.IsKeyPressedRepeat(KeyboardKey.Left) || pad.LeftPressed,
-        Right: Raylib.IsKeyPressedRepeat(KeyboardKey.Right) || pad.RightPressed,
+        Left: pad.LeftPressed,
+        Right: pad.RightPressed,
         Activate: pad.ButtonPressed,
         Back: pad.BackPressed,
         Resume: pad.StartPressed,
         Pointer: pointer,
         PointerDown: pointerDown,
         PointerUp: pointerUp,
-        PointerHeld: pointerHeld);
+        PointerHeld: pointerHeld,
+        LeftRepeat: Raylib.IsKeyPressedRepeat(KeyboardKey.Left),
+        RightRepeat: Raylib.IsKeyPressedRepeat(KeyboardKey.Right));
 
     /// <summary>Makes the window and the sound follow the settings: mute, music volume, fullscreen.</summary>
     public static void Apply(DesktopSettings settings, DesktopAudio audio)

@@ -40,6 +40,8 @@ public enum MenuItem
 /// <param name="Activate">Enter, Space or the gamepad's A: press the chosen item.</param>
 /// <param name="Back">Esc or the gamepad's B: one card back; from the pause card, go on playing.</param>
 /// <param name="Resume">The gamepad's Start: go on playing from any card.</param>
+/// <param name="LeftRepeat">A held left arrow's repeat: it steps the volume on, and leaves a switch alone (it would flicker).</param>
+/// <param name="RightRepeat">A held right arrow's repeat, as <paramref name="LeftRepeat"/>.</param>
 public readonly record struct MenuInput(
     bool Up = false,
     bool Down = false,
@@ -51,7 +53,9 @@ public readonly record struct MenuInput(
     Vector2 Pointer = default,
     bool PointerDown = false,
     bool PointerUp = false,
-    bool PointerHeld = false);
+    bool PointerHeld = false,
+    bool LeftRepeat = false,
+    bool RightRepeat = false);
 
 /// <summary>A rectangle of the 540 × 960 virtual screen.</summary>
 public readonly record struct Box(float X, float Y, float Width, float Height)
@@ -63,9 +67,10 @@ public readonly record struct Box(float X, float Y, float Width, float Height)
 /// The card shown while the game is paused, and the settings card behind it. The pause card
 /// offers going on, retrying the level and the settings; the settings card switches the sound,
 /// sets the music volume, reduce motion and fullscreen, each kept at once. Everything works
-/// with the keyboard (arrows choose and change, Enter presses, Esc goes back), the gamepad
-/// (D-pad or stick, A, B, Start) and the mouse (click, drag the volume bar). Drawing and
-/// clicking read the same layout, so what is drawn is what is hit.
+/// with the keyboard (up and down choose, left and right flip a switch or step the volume,
+/// Enter presses, Esc goes back), the gamepad (D-pad or stick, A, B, Start) and the mouse
+/// (click, drag the volume bar). Drawing and clicking read the same layout, so what is drawn
+/// is what is hit.
 /// </summary>
 public sealed class PauseMenu(DesktopSettings settings)
 {
@@ -123,8 +128,9 @@ public sealed class PauseMenu(DesktopSettings settings)
         if (command != MenuCommand.None) return command;
         if (input.Up) Move(-1);
         if (input.Down) Move(1);
-        if (input.Left) Nudge(Focus, -1);
-        if (input.Right) Nudge(Focus, 1);
+        bool volume = Focus == MenuItem.MusicVolume;
+        if (input.Left || (input.LeftRepeat && volume)) Nudge(Focus, -1);
+        if (input.Right || (input.RightRepeat && volume)) Nudge(Focus, 1);
         if (input.Activate) return Press(Focus);
         if (input.Back) return GoBack();
         return MenuCommand.None;
@@ -201,26 +207,19 @@ public sealed class PauseMenu(DesktopSettings settings)
         return -1;
     }
 
-    /// <summary>Left and right: a switch goes off and on, the volume steps down and up.</summary>
+    /// <summary>
+    /// Left and right: a switch flips, whichever way is pressed (a switch that only went one way
+    /// per arrow looked dead to a player pressing the other), and the volume steps down and up.
+    /// </summary>
     private void Nudge(MenuItem item, int direction)
     {
-        if (item is MenuItem.Sound or MenuItem.ReduceMotion or MenuItem.Fullscreen or MenuItem.Ghost or MenuItem.MusicVolume) ItemPressed?.Invoke();
-        bool on = direction > 0;
         switch (item)
         {
-            case MenuItem.Sound:
-                settings.SoundOn = on;
-                break;
-            case MenuItem.ReduceMotion:
-                settings.ReduceMotion = on;
-                break;
-            case MenuItem.Fullscreen:
-                settings.Fullscreen = on;
-                break;
-            case MenuItem.Ghost:
-                settings.Ghost = on;
+            case MenuItem.Sound or MenuItem.ReduceMotion or MenuItem.Fullscreen or MenuItem.Ghost:
+                Press(item);
                 break;
             case MenuItem.MusicVolume:
+                ItemPressed?.Invoke();
                 settings.MusicVolume += direction * DesktopSettings.MusicVolumeStep;
                 break;
         }

@@ -13,7 +13,9 @@ namespace Swingcup.Engine;
 /// then trigger callbacks;</item>
 /// <item>frame ticks in run order;</item>
 /// <item>timed routines whose wait is over;</item>
-/// <item>deferred destroys, then a requested scene load (unload, create, load hooks).</item>
+/// <item>deferred destroys;</item>
+/// <item>the play events the rules raised in this frame go out to their listeners (<see cref="Events"/>);</item>
+/// <item>a requested scene load (unload, create, load hooks).</item>
 /// </list>
 /// The host renders after <see cref="Frame"/> returns.
 /// </summary>
@@ -41,7 +43,9 @@ public sealed partial class Game
         Audio = options.Audio ?? new RecordingAudio();
         Library = options.Library ?? new SceneLibrary();
         Physics = new PhysicsWorld(this);
-        ResetClassWideFields(options.GameAssemblies);
+        Events = new PlayEventStream(this);
+        // Every app run starts from the initial values of the game's class-wide fields.
+        foreach (var reset in options.ClassWideResets) reset();
     }
 
     public GameOptions Options { get; }
@@ -66,6 +70,9 @@ public sealed partial class Game
 
     public PhysicsWorld Physics { get; }
 
+    /// <summary>What happened in play, as the rules raise it: this run's one stream of play events.</summary>
+    public PlayEventStream Events { get; }
+
     /// <summary>Name of the scene that is running.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
@@ -85,6 +92,7 @@ public sealed partial class Game
     public void Frame(float realDelta)
     {
         InFrame = true;
+        Events.BeginFrame();
         Time.BeginFrame(realDelta);
         RunStartHooks();
 
@@ -106,6 +114,7 @@ public sealed partial class Game
         Routines.Resume();
         FlushDestroys();
         Input.EndFrame();
+        Events.Deliver();
         if (pendingSceneName is not null)
         {
             var name = pendingSceneName;
@@ -549,24 +558,6 @@ public sealed partial class Game
             }
         }
         return null;
-    }
-
-    // ---- class-wide fields ----
-
-    /// <summary>
-    /// Every app run starts from the initial values of the game's class-wide fields: each type
-    /// of the given assemblies that declares <c>public static void ResetStatics()</c> is reset.
-    /// </summary>
-    private static void ResetClassWideFields(IEnumerable<Assembly> assemblies)
-    {
-        foreach (var asm in assemblies)
-        {
-            foreach (var t in asm.GetTypes())
-            {
-                var m = t.GetMethod("ResetStatics", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-                m?.Invoke(null, null);
-            }
-        }
     }
 }
 

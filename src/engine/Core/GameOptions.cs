@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Swingcup.Engine;
 
 /// <summary>What an app run is made of; the host fills it from the command line.</summary>
@@ -17,6 +15,9 @@ public sealed class GameOptions
 
     public SceneLibrary? Library { get; set; }
 
-    /// <summary>Assemblies whose class-wide fields are reset at the start of the run.</summary>
-    public List<Assembly> GameAssemblies { get; } = [];
+    /// <summary>
+    /// How the game's class-wide fields go back to their initial values, one entry per class that
+    /// has them; the run calls each as it starts, so every run is a fresh app start.
+    /// </summary>
+    public List<Action> ClassWideResets { get; } = [];
 }

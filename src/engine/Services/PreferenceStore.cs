@@ -164,7 +164,7 @@ public sealed class PreferenceStore
         try
         {
             Directory.CreateDirectory(Folder);
-            var json = JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true });
+            var json = JsonSerializer.Serialize(values, PreferencesJson.Default.DictionaryStringInt32);
             if (FileGuard.KindOf(temp) == FileKind.Regular) File.Delete(temp);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {

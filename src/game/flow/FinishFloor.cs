@@ -24,6 +24,8 @@ public sealed class FinishFloor : Behaviour
         // moves the result from tile to tile.
         if (other.Tag is not ("Player" or "Arms1" or "Arms2")) return;
         SceneManagement.receivedMultiplier = multiplier;
+        var level = Game.FindFirst<SceneManagement>();
+        if (level is not null) level.landedTile = this;
         HandSpawn.turnOffTriggerWin = true;
         SceneManagement.toogleVictoryCanvas = true;
     }

@@ -96,10 +96,14 @@ public sealed class GameManager : Behaviour
 
     private IEnumerator StartFeverMode()
     {
+        // A full bar starts a fever routine in every frame until it drains below the top, so
+        // only the first says fever came on, and only the first to end says it went off.
+        if (!staticFeverModeActive) Game.Events.Raise(new FeverChanged(On: true));
         staticFeverModeActive = true;
         yield return Wait.Seconds(FeverSeconds);
         FeverLook()?.SetBool(FeverOnParameter, false);
         staticPlungeCount = 0;
+        if (staticFeverModeActive) Game.Events.Raise(new FeverChanged(On: false));
         staticFeverModeActive = false;
     }
 

@@ -37,6 +37,12 @@ public sealed class KeepVariables : Behaviour
         level = 1;
     }
 
+    /// <summary>
+    /// A level from a file opens without the start-up scene, so nothing reads its number from the
+    /// saved progress: the host says which level number it plays as.
+    /// </summary>
+    public static void PlayFileAs(int levelNumber) => level = levelNumber;
+
     /// <summary>Which of the five level scenes a level number plays: 1 to 5, then 6 is 1 again.</summary>
     public static int SceneSlot(int levelNumber)
     {

@@ -70,6 +70,12 @@ public sealed class SceneManagement : Behaviour
     public int currentSceneIndex;
     public bool cekOnce = true;
 
+    /// <summary>The finish tile that set the multiplier last, for the win to name.</summary>
+    public FinishFloor? landedTile;
+
+    /// <summary>The head as it came into the ground zone, for the loss to say where.</summary>
+    private SceneObject? fallenHead;
+
     public static void ResetStatics()
     {
         toogleGameOverCanvas = toogleVictoryCanvas = false;
@@ -132,6 +138,7 @@ public sealed class SceneManagement : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Tag != PlayerTag) return;
+        fallenHead = other.SceneObject;
         toogleGameOverCanvas = true;
         HandSpawn.turnOffTrigger = true;
     }
@@ -175,7 +182,10 @@ public sealed class SceneManagement : Behaviour
         vcam2.Priority = 11;
         vcam1.Priority = 1;
         KeepVariables.justOnce = false;
-        SendFinishLogOnce();
+        if (SendFinishLogOnce())
+        {
+            Game.Events.Raise(new LevelWon(KeepVariables.level, landedTile?.SceneObject, landedTile?.numberText?.SceneObject, receivedMultiplier, ArmParts(), totalScore));
+        }
     }
 
     private void ShowGameOver()
@@ -190,14 +200,28 @@ public sealed class SceneManagement : Behaviour
         feverBar.SetActive(false);
         gameLevelText.SceneObject.SetActive(false);
         KeepVariables.justOnce = false;
-        SendFinishLogOnce();
+        if (SendFinishLogOnce())
+        {
+            var at = fallenHead is { IsDestroyed: false } head ? head.Transform.Position : Transform.Position;
+            Game.Events.Raise(new LevelLost(KeepVariables.level, LossCauseNow(), totalScore, at));
+        }
     }
 
-    private void SendFinishLogOnce()
+    /// <summary>A rig cut apart fell because of its cut; a whole rig fell because no wall took the flight.</summary>
+    private static LossCause LossCauseNow() => HandSwingChange.instance?.cameApartBy switch
     {
-        if (!cekOnce) return;
+        CutCause.SawBlade => LossCause.SawBlade,
+        CutCause.Guillotine => LossCause.Guillotine,
+        _ => LossCause.Ground,
+    };
+
+    /// <summary>Sends the finish report the first time only; true when it went out now.</summary>
+    private bool SendFinishLogOnce()
+    {
+        if (!cekOnce) return false;
         sendFinishLog();
         cekOnce = false;
+        return true;
     }
 
     private IEnumerator DelayGameOverCanvas()

@@ -51,6 +51,7 @@ public sealed class Collectibles : Behaviour
             default:
                 return;
         }
+        Game.Events.Raise(new PickupTaken(request == HandSwingChange.PlayerState.Hand1Increase ? 1 : 2, selectedColor, Transform.Position, SceneObject));
         cameraManagement.collected++;
         SceneObject.GetComponent<SphereCollider>()!.Enabled = false;
         // The request wins over whatever the swing was doing; a flight included.

@@ -13,6 +13,9 @@ public abstract class CuttingHazard : Behaviour
     /// <summary>How long the blade stays harmless after a cut, in game seconds.</summary>
     public const float CooldownSeconds = 1f;
 
+    /// <summary>What this blade is, as a cut names it.</summary>
+    protected abstract CutCause Cause { get; }
+
     /// <summary>The trigger collider of the blade, switched off while it rests.</summary>
     protected abstract Collider Blade { get; }
 
@@ -38,7 +41,9 @@ public abstract class CuttingHazard : Behaviour
             HandSpawn.receivedPartNumber2 = part;
             Log("arm 2 collide dengan sawblade pada " + part);
         }
-        HandSwingChange.instance!.state = arm == 1 ? HandSwingChange.PlayerState.Hand1Decrease : HandSwingChange.PlayerState.Hand2Decrease;
+        var swing = HandSwingChange.instance!;
+        swing.state = arm == 1 ? HandSwingChange.PlayerState.Hand1Decrease : HandSwingChange.PlayerState.Hand2Decrease;
+        swing.cutBy = Cause;
         Blade.Enabled = false;
         StartRoutine(activeColliderAgain());
         AfterCut();

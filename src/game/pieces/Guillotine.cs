@@ -12,6 +12,8 @@ public sealed class Guillotine : CuttingHazard
 {
     private MeshCollider? mesh;
 
+    protected override CutCause Cause => CutCause.Guillotine;
+
     protected override Collider Blade => mesh ??= SceneObject.GetComponent<MeshCollider>()!;
 
     protected override void AfterCut()

@@ -36,6 +36,7 @@ public sealed class Plunger : Behaviour
         Transform.LocalScale -= new Vector3(ShrinkPerSecond * Time.DeltaTime);
         if (Transform.LocalScale.X > VanishScale) return;
         SceneObject.SetActive(false);
+        Game.Events.Raise(new PadGone(Transform.Position, SceneObject));
         // A level without wood anchors has nothing to take along.
         var woods = WoodList.woodStaticList;
         if (woods is { Count: > 0 }) woods.RemoveAt(0);

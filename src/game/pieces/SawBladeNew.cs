@@ -11,6 +11,8 @@ public sealed class SawBladeNew : CuttingHazard
 {
     private BoxCollider? box;
 
+    protected override CutCause Cause => CutCause.SawBlade;
+
     protected override Collider Blade => box ??= SceneObject.GetComponent<BoxCollider>()!;
 
     protected override bool IgnoresTouch() =>

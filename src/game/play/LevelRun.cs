@@ -19,24 +19,29 @@ public sealed record RunOutcome(int Level, bool Finished, bool Won, float Score,
 /// One app run without a window, started fresh on a level: the start-up scene opens the level
 /// stored as the progress, exactly as a launch would, and the run goes frame by frame at a fixed
 /// 1/60 s with the button pressed by an <see cref="IButtonPlayer"/> (or nobody). It ends at the
-/// level's result, which it takes from the game-finished report the level sends.
+/// level's result, which it takes from the win or loss the level raises.
 /// </summary>
 public sealed class LevelRun
 {
     /// <summary>Two minutes of game time: far longer than any level takes.</summary>
     public const int DefaultMaxFrames = 60 * 120;
 
-    private readonly ResultCatcher results;
     private readonly IButtonPlayer? player;
     private readonly LevelView view = new();
+    private (bool Won, int Score)? result;
 
-    private LevelRun(Engine.Game game, ResultCatcher results, IButtonPlayer? player, int level)
+    private LevelRun(Engine.Game game, IButtonPlayer? player, int level)
     {
         Game = game;
         Host = new HeadlessHost(game);
-        this.results = results;
         this.player = player;
         Level = level;
+        game.Events.Delivered += e => result ??= e switch
+        {
+            LevelWon w => (true, w.Score),
+            LevelLost l => (false, l.Score),
+            _ => null,
+        };
     }
 
     public Engine.Game Game { get; }
@@ -55,14 +60,14 @@ public sealed class LevelRun
     /// <summary>
     /// A fresh app run at a level number, through the start-up scene. The preference store is
     /// kept in memory unless configure gives one; configure may also set a log, audio or
-    /// analytics (results still reach this run). The scenes come from the built-in content
+    /// analytics. The scenes come from the built-in content
     /// unless another library is given.
     /// </summary>
     public static LevelRun Start(int level, IButtonPlayer? player, int seed = 1, Action<GameOptions>? configure = null, SceneLibrary? library = null)
     {
-        var (game, catcher) = NewGame(seed, library, configure);
+        var game = NewGame(seed, library, configure);
         game.Prefs.SetInt(KeepVariables.LevelKey, level);
-        var run = new LevelRun(game, catcher, player, level);
+        var run = new LevelRun(game, player, level);
         run.Host.Start(GameContent.BuildOrder[0]);
         return run;
     }
@@ -74,9 +79,9 @@ public sealed class LevelRun
         var name = library.AddSceneFile(sceneFile);
         // Retry reloads the running scene by its build index, so the level joins the build list.
         if (library.BuildIndexOf(name) < 0) library.BuildList.Add(name);
-        var (game, catcher) = NewGame(seed, library, configure);
-        KeepVariables.level = level;
-        var run = new LevelRun(game, catcher, player, level);
+        var game = NewGame(seed, library, configure);
+        KeepVariables.PlayFileAs(level);
+        var run = new LevelRun(game, player, level);
         run.Host.Start(name);
         return run;
     }
@@ -101,9 +106,9 @@ public sealed class LevelRun
         }
         Host.Step();
         view.Refresh(Game);
-        if (Outcome is null && results.Finished is { } r)
+        if (Outcome is null && result is { } r)
         {
-            Outcome = new RunOutcome(Level, true, r.Completed, r.Score, Game.Time.GameSeconds, Host.FrameNumber, HeadPosition());
+            Outcome = new RunOutcome(Level, true, r.Won, r.Score, Game.Time.GameSeconds, Host.FrameNumber, HeadPosition());
         }
     }
 
@@ -134,27 +139,11 @@ public sealed class LevelRun
         return head is null || head.IsDestroyed ? Vector3.Zero : head.Transform.Position;
     }
 
-    private static (Engine.Game, ResultCatcher) NewGame(int seed, SceneLibrary? library, Action<GameOptions>? configure)
+    private static Engine.Game NewGame(int seed, SceneLibrary? library, Action<GameOptions>? configure)
     {
         var options = GameContent.CreateOptions(seed, library ?? GameContent.CreatePlayableLibrary());
         options.Log = new GameLog();
         configure?.Invoke(options);
-        var catcher = new ResultCatcher(options.Analytics);
-        options.Analytics = catcher;
-        return (new Engine.Game(options), catcher);
-    }
-
-    /// <summary>Keeps the first game-finished report and passes every report on.</summary>
-    private sealed class ResultCatcher(IAnalytics? inner) : IAnalytics
-    {
-        public (bool Completed, float Score)? Finished { get; private set; }
-
-        public void GameStarted(string level) => inner?.GameStarted(level);
-
-        public void GameFinished(bool completed, float score, string level, object? extra)
-        {
-            Finished ??= (completed, score);
-            inner?.GameFinished(completed, score, level, extra);
-        }
+        return new Engine.Game(options);
     }
 }

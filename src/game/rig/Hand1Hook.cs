@@ -19,9 +19,20 @@ public sealed class Hand1Hook : Behaviour
 
     protected override void OnFrame() => canSpawnHand1ins = canSpawnHand1;
 
-    protected override void OnTriggerEnter(Collider other) => canSpawnHand1 = HookZoneRule.Hand1.OnEnter(canSpawnHand1, other);
+    /// <summary>The wall the zone touches now, or touched last; a stick names it.</summary>
+    public SceneObject? touchedWall;
 
-    protected override void OnTriggerStay(Collider other) => canSpawnHand1 = HookZoneRule.Hand1.OnTouch(canSpawnHand1, other);
+    protected override void OnTriggerEnter(Collider other)
+    {
+        touchedWall = HookZoneRule.WallOf(other) ?? touchedWall;
+        canSpawnHand1 = HookZoneRule.Hand1.OnEnter(canSpawnHand1, other);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        touchedWall = HookZoneRule.WallOf(other) ?? touchedWall;
+        canSpawnHand1 = HookZoneRule.Hand1.OnTouch(canSpawnHand1, other);
+    }
 
     protected override void OnTriggerExit(Collider other) => canSpawnHand1 = HookZoneRule.Hand1.OnLeave(canSpawnHand1, other);
 }

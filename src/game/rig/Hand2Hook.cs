@@ -20,9 +20,20 @@ public sealed class Hand2Hook : Behaviour
 
     protected override void OnFrame() => canSpawnHand2ins = canSpawnHand2;
 
-    protected override void OnTriggerEnter(Collider other) => canSpawnHand2 = HookZoneRule.Hand2.OnEnter(canSpawnHand2, other);
+    /// <summary>The wall the zone touches now, or touched last; a stick names it.</summary>
+    public SceneObject? touchedWall;
 
-    protected override void OnTriggerStay(Collider other) => canSpawnHand2 = HookZoneRule.Hand2.OnTouch(canSpawnHand2, other);
+    protected override void OnTriggerEnter(Collider other)
+    {
+        touchedWall = HookZoneRule.WallOf(other) ?? touchedWall;
+        canSpawnHand2 = HookZoneRule.Hand2.OnEnter(canSpawnHand2, other);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        touchedWall = HookZoneRule.WallOf(other) ?? touchedWall;
+        canSpawnHand2 = HookZoneRule.Hand2.OnTouch(canSpawnHand2, other);
+    }
 
     protected override void OnTriggerExit(Collider other) => canSpawnHand2 = HookZoneRule.Hand2.OnLeave(canSpawnHand2, other);
 }

@@ -94,6 +94,9 @@ public sealed partial class HandSpawn
         else ChangeHand2State();
         currentActiveParent = HookOf(arm);
         spawnPlungerOnce = false;
+        var hook = HookOf(arm);
+        var wall = arm.Number == 1 ? hook.GetComponent<Hand1Hook>()?.touchedWall : hook.GetComponent<Hand2Hook>()?.touchedWall;
+        Game.Events.Raise(new HandStuck(arm.Number, arm.HandObject.Transform.Position, wall));
     }
 
     /// <summary>

@@ -41,6 +41,7 @@ public sealed partial class HandSpawn
         var grown = Game.Instantiate(partPrefab, at, Quaternion.Identity, currentActiveParent.Transform);
         grown.GetComponent<Renderer>()!.Material.SetColor(Material.MainColor, color);
         chain.Insert(k, grown);
+        Game.Events.Raise(new ArmGrew(arm.Number, n, color, grown));
 
         var layout = LayoutForGrowth();
         if (layout is null) return;

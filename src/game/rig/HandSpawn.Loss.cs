@@ -31,7 +31,10 @@ public sealed partial class HandSpawn
 
         EndRequestSwingControlWouldKeep();
 
-        string number = cut.ReceivedPartNumber.ToString(CultureInfo.InvariantCulture);
+        var cutBy = instance!.cutBy;
+        int n = cut.ReceivedPartNumber;
+        var before = CutWitness.Before(cut, n);
+        string number = n.ToString(CultureInfo.InvariantCulture);
         if (holding?.Number == cut.Number)
         {
             Log(cut.HoldingCutLog + number);
@@ -43,6 +46,39 @@ public sealed partial class HandSpawn
             Log(cut.CutLog + number);
             PlaySound(CutSound);
             Shorten(cut);
+        }
+        var shed = before.Shed();
+        Game.Events.Raise(new ArmCut(cut.Number, n, shed.Count, cutBy, before.At, shed));
+        if (RigCameApart)
+        {
+            instance.cameApartBy = cutBy;
+            Game.Events.Raise(new CameApart(cut.Number, cutBy, before.At));
+        }
+    }
+
+    /// <summary>
+    /// The arms as they were before a cut, to say afterwards which parts it took (whichever way
+    /// the cut went: a shortened arm, a lost hand, or the whole rig apart) and where it struck.
+    /// </summary>
+    private readonly record struct CutWitness(SceneObject[] Parts, Vector3 At)
+    {
+        public static CutWitness Before(Arm cut, int part)
+        {
+            var chain = cut.Chain;
+            var at = part >= 1 && part <= chain.Count ? chain[part - 1].Transform.Position
+                : chain.Count > 0 ? chain[^1].Transform.Position : Vector3.Zero;
+            return new CutWitness([.. LinkList.linkStaticList1, .. LinkList2.linkStaticList2], at);
+        }
+
+        /// <summary>The parts that are in neither arm any more.</summary>
+        public List<SceneObject> Shed()
+        {
+            var gone = new List<SceneObject>();
+            foreach (var p in Parts)
+            {
+                if (!LinkList.linkStaticList1.Contains(p) && !LinkList2.linkStaticList2.Contains(p)) gone.Add(p);
+            }
+            return gone;
         }
     }
 

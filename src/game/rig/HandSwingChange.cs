@@ -1,3 +1,4 @@
+using System.Numerics;
 using Swingcup.Engine;
 
 namespace Swingcup.Game;
@@ -36,6 +37,12 @@ public sealed class HandSwingChange : Behaviour
 
     public PlayerState state;
 
+    /// <summary>What filed the cut request now in the state (set with it by the hazard).</summary>
+    public CutCause cutBy;
+
+    /// <summary>What cut the rig apart in this level, once something has; the loss names it.</summary>
+    public CutCause? cameApartBy;
+
     // Copies of the class-wide flags, refreshed while input is read, to watch in the inspector.
     public bool toogleHand1ins;
     public bool toogleHand2ins;
@@ -70,6 +77,7 @@ public sealed class HandSwingChange : Behaviour
     protected override void OnStart()
     {
         state = PlayerState.Start;
+        cameApartBy = null;
         instance = this;
         toogleHand1 = toogleHand2 = toogleFallHand1 = toogleFallHand2 = false;
         fallFromPlungerHand1 = fallFromPlungerHand2 = false;
@@ -120,12 +128,25 @@ public sealed class HandSwingChange : Behaviour
             if (state == PlayerState.FallFromHand2) AskToStick(hand1: true);
             else if (state == PlayerState.FallFromHand1) AskToStick(hand1: false);
         }
+        else if (down && state is PlayerState.FallFromHand1 or PlayerState.FallFromHand2)
+        {
+            int hand = state == PlayerState.FallFromHand2 ? 1 : 2;
+            Game.Events.Raise(new PressRefused(hand, HandPosition(hand)));
+        }
+    }
+
+    /// <summary>Where a hand is now; the rig's middle when the arm has no hand left.</summary>
+    private Vector3 HandPosition(int hand)
+    {
+        var chain = hand == 1 ? LinkList.linkStaticList1 : LinkList2.linkStaticList2;
+        return chain.Count > 0 ? chain[^1].Transform.Position : Transform.Position;
     }
 
     private static bool WallInReach => Hand1Hook.canSpawnHand1 || Hand2Hook.canSpawnHand2;
 
-    private static void LetGo(bool hand1)
+    private void LetGo(bool hand1)
     {
+        Game.Events.Raise(new HandReleased(hand1 ? 1 : 2, HandPosition(hand1 ? 1 : 2)));
         toogleHand1 = false;
         toogleHand2 = false;
         toogleFallHand1 = hand1;

@@ -20,6 +20,9 @@ internal readonly record struct HookZoneRule(PlayerState OwnFlight, PlayerState 
     /// <summary>Hand 2's zone: it sticks at the end of the flight after hand 1 let go.</summary>
     public static readonly HookZoneRule Hand2 = new(PlayerState.FallFromHand2, PlayerState.FallFromHand1);
 
+    /// <summary>The wall a collider belongs to, or null when it is no wall.</summary>
+    public static SceneObject? WallOf(Collider other) => other.Tag == Building ? other.SceneObject : null;
+
     public bool OnEnter(bool permission, Collider other)
     {
         permission = OnTouch(permission, other);
