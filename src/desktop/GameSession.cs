@@ -105,7 +105,7 @@ public sealed class GameSession : IDisposable
         var bests = new BestScoreReports(new BestScores(prefs, log, BestScores.KeptFor(o)), o.SceneFile is null, inUse ? new NullAnalytics() : new FileAnalytics(folder, log));
         var results = new ResultWatcher(bests);
         bool person = BestScores.KeptFor(o);
-        var ghosts = new GhostShelf(folder, log, library) { ReadOnly = !person };
+        var ghosts = new GhostShelf(folder, log, library) { ReadOnly = inUse || !person };
         var attempts = new LevelAttempts(results, new SceneRecords(prefs, log, person), ghosts) { BuiltIn = o.SceneFile is null, GhostOn = settings.Ghost };
         var options = GameContent.CreateOptions(o.Seed ?? Environment.TickCount, library);
         options.Log = log;
