@@ -60,14 +60,16 @@ public sealed class GameSession : IDisposable
     /// <summary>
     /// Builds the run; throws <see cref="SessionException"/> with one line for the player when it
     /// cannot start. Lines the player must know about (progress not saved, a recording not
-    /// written) also go to failures, one line each, when it is given.
+    /// written) also go to failures, one line each, when it is given. The log's console lines
+    /// go to console, standard output unless given.
     /// </summary>
-    public static GameSession Create(LaunchOptions o, IAudioBackend audio, bool logToConsole, TextWriter? failures = null)
+    public static GameSession Create(LaunchOptions o, IAudioBackend audio, bool logToConsole, TextWriter? failures = null, TextWriter? console = null)
     {
         var folder = DataFolderFor(o);
         var log = new GameLog();
         if (failures is not null) log.FailureWritten += line => WriteLine(failures, $"Swingcup: {line}");
-        if (logToConsole) log.AddSink(o.Verbose ? Console.Out : new PlayerConsole(Console.Out));
+        console ??= Console.Out;
+        if (logToConsole) log.AddSink(o.Verbose ? console : new PlayerConsole(console));
         // A second copy on the same folder plays, but leaves the save, the log and the analytics
         // to the copy that was there first: two writers would undo each other's progress.
         var folderLock = DataFolderLock.Take(folder);
@@ -77,7 +79,7 @@ public sealed class GameSession : IDisposable
             : $"data folder: another copy of Swingcup is using {folder}; this run keeps no log there");
         var file = inUse ? null : OpenLogFile(folder, log);
 
-        var prefs = new PreferenceStore(folder, log) { ReadOnly = inUse || !SavesProgress(o) };
+        var prefs = new PreferenceStore(folder, log, readOnly: inUse || !SavesProgress(o)) { Expendable = BestScores.OldestFirst };
         if (o.ResetProgress) prefs.DeleteKey(KeepVariables.LevelKey);
         if (o.Level is int level) prefs.SetInt(KeepVariables.LevelKey, level);
 
