@@ -101,7 +101,7 @@ internal sealed class DesktopApp : IDisposable
         startLevel = PlaySupport.StartLevel(options, session.Game);
         var player = PlaySupport.CreatePlayer(options, replay);
         if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
-        loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture };
+        loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture, DrawRate = options.Fps };
         actions = new HostActions(session, replay?.HostActions);
         replaying = replay is not null;
         loop.FrameDue += RunDueActions;

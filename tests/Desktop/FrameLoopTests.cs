@@ -216,6 +216,45 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(1, loop.Tick());
     }
 
+    // Drawn seldom (--fps N), the game still runs its 60 frames a second: every drawn frame runs
+    // the game frames its time holds, one a second included.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(30)]
+    public void ASlowDrawingRateKeepsTheGamesPace(int fps)
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock) { DrawRate = fps };
+        loop.Tick();
+        for (int drawn = 0; drawn < 2 * fps; drawn++)
+        {
+            clock.Advance(1.0 / fps);
+            loop.Tick();
+        }
+        // Two seconds of real time: 120 game frames and the first one.
+        Assert.InRange(loop.FrameNumber, 120, 121);
+    }
+
+    // A tick that runs two game frames gives each edge to the frame whose time it was seen in:
+    // a press seen inside the second frame's time is the second frame's, not the first's.
+    [Fact]
+    public void AnEdgeSeenInTheSecondFrameOfATickGoesToTheSecondFrame()
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock);
+        Assert.Equal(1, loop.Tick());
+        clock.Advance(1.5 * FrameLoop.Step);
+        loop.Stamp(true);
+        clock.Advance(0.5 * FrameLoop.Step);
+        Assert.Equal(2, loop.Tick());
+        Assert.Equal([new(2, true)], loop.Fed);
+    }
+
     // A click shorter than a frame resumes from pause, and on a screen button presses it, every time.
     [Fact]
     public void ShortClicksResumeAndPressButtons()
