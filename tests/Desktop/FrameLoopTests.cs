@@ -100,6 +100,25 @@ public sealed class FrameLoopTests : IDisposable
         }
     }
 
+    // The computer player waits for the rig to settle at every level it starts, counted from
+    // that level's load: after NEXT or a retry its first press comes SettleFrames after the
+    // load, as at the start of the run, not at once.
+    [Theory]
+    [InlineData("retry")]
+    [InlineData("next")]
+    public void TheComputersFirstPressAfterALoadWaitsFromThatLoad(string how)
+    {
+        var run = LevelRun.Start(1, new Autoplayer(), seed: 3);
+        for (int i = 0; i < 150; i++) run.Step();
+        long loadedAt = run.Host.FrameNumber;
+        if (how == "retry") run.Game.LoadScene(run.Game.ActiveSceneIndex);
+        else run.Game.FindFirst<Swingcup.Game.SceneManagement>()!.NextLevel();
+        for (int i = 0; i < 100; i++) run.Step();
+        var first = run.Inputs.FirstOrDefault(e => e.Down && e.Frame >= loadedAt);
+        Assert.True(first.Down, "no press after the load");
+        Assert.True(first.Frame >= loadedAt + Autoplayer.SettleFrames, $"first press at frame {first.Frame}, {first.Frame - loadedAt} frames after the load at {loadedAt}");
+    }
+
     // A body flying at constant speed moves the same distance every drawn frame, although the
     // physics steps (0.02 s) do not line up with the game frames (1/60 s) nor with the drawing.
     [Theory]
