@@ -1,3 +1,5 @@
+using Swingcup.Desktop.Ghosts;
+using Swingcup.Desktop.Progress;
 using Swingcup.Desktop.Scores;
 using Swingcup.Desktop.Settings;
 using Swingcup.Engine;
@@ -16,11 +18,12 @@ public sealed class GameSession : IDisposable
     private readonly StreamWriter? logFile;
     private readonly DataFolderLock folderLock;
 
-    private GameSession(EngineGame game, ResultWatcher results, BestScoreReports bests, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile, DataFolderLock folderLock)
+    private GameSession(EngineGame game, ResultWatcher results, LevelAttempts attempts, BestScoreReports bests, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile, DataFolderLock folderLock)
     {
         this.folderLock = folderLock;
         Game = game;
         Results = results;
+        Attempts = attempts;
         Bests = bests;
         Settings = settings;
         DataFolder = folder;
@@ -31,6 +34,9 @@ public sealed class GameSession : IDisposable
     public EngineGame Game { get; }
 
     public ResultWatcher Results { get; }
+
+    /// <summary>Each attempt at a level scene: its stars, best score and time, and its ghost.</summary>
+    public LevelAttempts Attempts { get; }
 
     /// <summary>The best scores, and how the level showing its result stands against its best.</summary>
     public BestScoreReports Bests { get; }
@@ -100,16 +106,20 @@ public sealed class GameSession : IDisposable
         settings.ApplyLaunchOptions(o);
         var bests = new BestScoreReports(new BestScores(prefs, log, BestScores.KeptFor(o)), o.SceneFile is null, inUse ? new NullAnalytics() : new FileAnalytics(folder, log));
         var results = new ResultWatcher(bests);
+        bool person = BestScores.KeptFor(o);
+        var ghosts = new GhostShelf(folder, log, library) { ReadOnly = inUse || !person };
+        var attempts = new LevelAttempts(results, new SceneRecords(prefs, log, person), ghosts) { BuiltIn = o.SceneFile is null, GhostOn = settings.Ghost };
         var options = GameContent.CreateOptions(o.Seed ?? Environment.TickCount, library);
         options.Log = log;
         options.Prefs = prefs;
-        options.Analytics = results;
+        options.Analytics = attempts;
         options.Audio = audio;
         var game = new EngineGame(options);
         results.Game = game;
+        attempts.Game = game;
         // A level file starts without the start-up scene, so its level number is set here.
         if (o.SceneFile is not null) KeepVariables.level = o.Level ?? 1;
-        var session = new GameSession(game, results, bests, settings, folder, start, file, folderLock);
+        var session = new GameSession(game, results, attempts, bests, settings, folder, start, file, folderLock);
         AppDomain.CurrentDomain.UnhandledException += session.FlushOnCrash;
         return session;
     }

@@ -131,8 +131,9 @@ public sealed class PlayEffectsTests
         Assert.Equal(10, cut.Objects!.Count);
     }
 
-    // A press in flight with a wall in reach sticks hand 2 (a stick of its cup); with both
-    // permissions withdrawn the same press is refused (a miss on hand 2's cup).
+    // A press in flight with no wall in hand 2's reach is refused (a miss on hand 2's cup, no
+    // ring); once a wall is within its reach the ring lights on hand 2's cup and the same press
+    // sticks hand 2 (a stick of its cup).
     [Fact]
     public void APressInFlightIsAStickOrAMiss()
     {
@@ -140,8 +141,6 @@ public sealed class PlayEffectsTests
         run.IntoFirstFlight();
         run.Frames(1);
         var watcher = Baseline(run);
-        Hand1Hook.canSpawnHand1 = false;
-        Hand2Hook.canSpawnHand2 = false;
         Assert.Null(GrabCue.Lit());
 
         var miss = Assert.Single(Step(run, watcher, press: true));
@@ -152,7 +151,8 @@ public sealed class PlayEffectsTests
         Assert.True(Vector3.Dot(Vector3.Normalize(fromHead with { Z = 0 }), miss.Away) > 0.99f, $"away {miss.Away}, cup from head {fromHead}");
 
         Step(run, watcher, release: true);
-        Hand2Hook.canSpawnHand2 = true;
+        run.PutWallAtHand(2);
+        for (int i = 0; i < 10 && GrabCue.Lit() is null; i++) Step(run, watcher);
         Assert.Same(Arm2[^1], GrabCue.Lit());
         var events = Step(run, watcher, 3, press: true);
         Assert.DoesNotContain(events, e => e.Kind == PlayEventKind.MissedPress);

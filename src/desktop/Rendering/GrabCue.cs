@@ -4,9 +4,9 @@ using static Swingcup.Game.HandSwingChange;
 namespace Swingcup.Desktop.Rendering;
 
 /// <summary>
-/// Which cup lights up to say "press now": in a flight, while a hook zone grants its hand the
-/// right to stick, the cup of the hand that a press would stick. The swing takes a press in
-/// flight whenever either zone grants it, so this is exactly when a press is taken.
+/// Which cup lights up to say "press now": in a flight, while the hand that a press would stick
+/// has its own hook zone on a wall, that hand's cup. The swing takes a press in flight on
+/// exactly that condition, so the ring lights exactly when a press is taken.
 /// </summary>
 public static class GrabCue
 {
@@ -15,8 +15,7 @@ public static class GrabCue
     {
         if (instance is null || HandSpawn.turnOffTriggerWin || HandSpawn.turnOffTrigger || RigCameApart) return null;
         if (instance.state == PlayerState.FallGround) return null;
-        if (!Hand1Hook.canSpawnHand1 && !Hand2Hook.canSpawnHand2) return null;
-        return StateFromFlags() is PlayerState flight ? HandToStick(flight) : null;
+        return StateFromFlags() is PlayerState flight && WallInReach(flight) ? HandToStick(flight) : null;
     }
 
     /// <summary>The hand that ends a flight: hand 2 after hand 1 let go, hand 1 after hand 2.</summary>
