@@ -226,7 +226,7 @@ public static class CommandLine
         if (o.Fullscreen && o.WindowWidth is not null) return "--fullscreen and --windowed cannot be used together";
         if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs a window, so it cannot be used with --headless";
         if (o.Headless && (o.Fullscreen || o.WindowWidth is not null)) return "--headless opens no window, so --fullscreen and --windowed do not apply";
-        if (o.Headless && (o.Fps is not null || o.Stats)) return "--headless draws nothing, so --fps and --stats do not apply";
+        if (o.Headless && o.Fps is not null) return "--headless draws nothing, so --fps does not apply";
         if (o.ReplayFile is not null && o.RecordFile is not null && Path.GetFullPath(o.ReplayFile) == Path.GetFullPath(o.RecordFile))
             return "--record and --replay name the same file; the recording would overwrite the replay";
         return null;

@@ -23,6 +23,7 @@ public sealed class CommandLineTests
         { ["-h"], new LaunchOptions { Help = true } },
         { ["--version"], new LaunchOptions { Version = true } },
         { ["--components"], new LaunchOptions { Components = true } },
+        { ["--headless", "--stats"], new LaunchOptions { Headless = true, Stats = true } },
     };
 
     [Theory]
@@ -39,6 +40,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "level" }, "unexpected argument 'level'")]
     [InlineData(new[] { "--level" }, "--level needs a value")]
+    [InlineData(new[] { "--headless", "--fps", "30" }, "--headless draws nothing, so --fps does not apply")]
     [InlineData(new[] { "--level", "--mute" }, "--level needs a value")]
     [InlineData(new[] { "--level", "two" }, "--level needs a level number from 1 up, not 'two'")]
     [InlineData(new[] { "--level", "0" }, "--level must be 1 or more, not 0")]
