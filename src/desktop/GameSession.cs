@@ -15,11 +15,12 @@ public sealed class GameSession : IDisposable
 
     private readonly StreamWriter? logFile;
 
-    private GameSession(EngineGame game, ResultWatcher results, BestScoreReports bests, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile)
+    private GameSession(EngineGame game, BestScores bests, bool builtInLevels, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile)
     {
         Game = game;
-        Results = results;
-        Bests = bests;
+        Results = new PlayResults(game);
+        Bests = new BestScoreKeeper(game, bests, builtInLevels);
+
         Settings = settings;
         DataFolder = folder;
         StartScene = startScene;
@@ -28,10 +29,11 @@ public sealed class GameSession : IDisposable
 
     public EngineGame Game { get; }
 
-    public ResultWatcher Results { get; }
+    /// <summary>The results of the run, from the wins and losses the game raises.</summary>
+    public PlayResults Results { get; }
 
     /// <summary>The best scores, and how the level showing its result stands against its best.</summary>
-    public BestScoreReports Bests { get; }
+    public BestScoreKeeper Bests { get; }
 
     /// <summary>The player's window settings, with this launch's options applied.</summary>
     public DesktopSettings Settings { get; }
@@ -66,8 +68,8 @@ public sealed class GameSession : IDisposable
         var file = OpenLogFile(folder, log);
 
         var prefs = new PreferenceStore(folder, log) { ReadOnly = !SavesProgress(o) };
-        if (o.ResetProgress) prefs.DeleteKey(KeepVariables.LevelKey);
-        if (o.Level is int level) prefs.SetInt(KeepVariables.LevelKey, level);
+        if (o.ResetProgress) GameContent.SetSavedLevel(prefs, null);
+        if (o.Level is int level) GameContent.SetSavedLevel(prefs, level);
 
         var library = GameContent.CreatePlayableLibrary();
         string start;
@@ -83,18 +85,16 @@ public sealed class GameSession : IDisposable
 
         var settings = DesktopSettings.Load(prefs, log);
         settings.ApplyLaunchOptions(o);
-        var bests = new BestScoreReports(new BestScores(prefs, log, BestScores.KeptFor(o)), o.SceneFile is null, new FileAnalytics(folder, log));
-        var results = new ResultWatcher(bests);
         var options = GameContent.CreateOptions(o.Seed ?? Environment.TickCount, library);
         options.Log = log;
         options.Prefs = prefs;
-        options.Analytics = results;
+        options.Analytics = new FileAnalytics(folder, log);
         options.Audio = audio;
         var game = new EngineGame(options);
-        results.Game = game;
         // A level file starts without the start-up scene, so its level number is set here.
-        if (o.SceneFile is not null) KeepVariables.level = o.Level ?? 1;
-        var session = new GameSession(game, results, bests, settings, folder, start, file);
+        if (o.SceneFile is not null) GameContent.PlayFileAs(o.Level ?? 1);
+        var bests = new BestScores(prefs, log, BestScores.KeptFor(o));
+        var session = new GameSession(game, bests, o.SceneFile is null, settings, folder, start, file);
         AppDomain.CurrentDomain.UnhandledException += session.FlushOnCrash;
         return session;
     }

@@ -60,6 +60,9 @@ public sealed record PadGone(Vector3 At, SceneObject Pad) : IPlayEvent;
 /// <summary>Fever mode came on (a full bar) or went off again.</summary>
 public sealed record FeverChanged(bool On) : IPlayEvent;
 
+/// <summary>A level began: its screens are set up and the game-started report has gone out.</summary>
+public sealed record LevelStarted(int Level) : IPlayEvent;
+
 /// <summary>
 /// The level was won on a finish tile: Score = Parts × Multiplier, as the game reported it.
 /// Tile is the tile landed on last, Label its multiplier label (if it has one); both are null for

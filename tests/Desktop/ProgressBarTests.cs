@@ -1,4 +1,3 @@
-using Swingcup.Desktop.Rendering;
 using Swingcup.Game;
 using Swingcup.Game.Play;
 using Xunit;
@@ -23,15 +22,18 @@ public sealed class ProgressBarTests
         run.Step();
         run.Step();
         var rig = run.Game.FindFirst<HandSpawn>()!;
-        float start = LevelProgress.StartOf(rig)!.Value;
-        var first = LevelProgress.Of(run.Game, start, t => t.Position);
+        var view = new LevelView();
+        view.Refresh(run.Game);
+        float start = view.StartX!.Value;
+        var first = view.Progress(t => t.Position);
         Assert.NotNull(first);
         Assert.InRange(first.Value, 0, 0.1f);
 
         float most = 0;
         run.RunToResult(afterEachFrame: () =>
         {
-            var f = LevelProgress.Of(run.Game, start, t => t.Position);
+            view.Refresh(run.Game);
+            var f = view.Progress(t => t.Position);
             Assert.NotNull(f);
             Assert.InRange(f.Value, 0, 1);
             if (rig.head.Transform.Position.X > start + 1) Assert.True(f.Value > 0, $"frame {run.Host.FrameNumber}: head past the start wall reads as no progress");
@@ -40,6 +42,6 @@ public sealed class ProgressBarTests
 
         Assert.True(run.Outcome!.Won, run.Outcome.Line());
         Assert.True(most > 0.5f, $"the bar only reached {most:0.00} before the landing");
-        Assert.Equal(1, LevelProgress.Of(run.Game, start, t => t.Position));
+        Assert.Equal(1, view.Progress(t => t.Position));
     }
 }

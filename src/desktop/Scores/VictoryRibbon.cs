@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Swingcup.Desktop.Rendering;
 using Swingcup.Engine;
-using Swingcup.Game;
+using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop.Scores;
 
@@ -16,13 +16,12 @@ internal static class VictoryRibbon
 {
     private static readonly Color Gold = new(255, 214, 64, 255);
 
-    public static void Draw(EngineGame game, BestScore? best, TextPainter text, double time, bool reduceMotion, float cardDrop)
+    public static void Draw(LevelView level, BestScore? best, TextPainter text, double time, bool reduceMotion, float cardDrop)
     {
         // Drawn every frame: during play it stops here, before looking through the scene.
-        if (!SceneManagement.toogleVictoryCanvas) return;
-        var level = game.FindFirst<SceneManagement>();
-        if (ScoreBreakdown.Of(level) is not { } breakdown || level is null || !level.victoryCanvas.ActiveInHierarchy) return;
-        var (card, color) = Card(level);
+        if (!LevelView.Won) return;
+        if (ScoreBreakdown.Of(level) is not { } breakdown || level.VictoryCard is not { ActiveInHierarchy: true } victory) return;
+        var (card, color) = Card(victory, level.ScoreLabel);
         string bestLine = ScoreBreakdown.BestLine(best);
         float height = bestLine.Length > 0 ? 104 : 62;
         float width = MathF.Min(card.Width - 40, 420);
@@ -50,16 +49,17 @@ internal static class VictoryRibbon
     }
 
     /// <summary>The card's rectangle and colour: its largest panel, or the score label when it has none.</summary>
-    private static (Rectangle Rect, Color Color) Card(SceneManagement level)
+    private static (Rectangle Rect, Color Color) Card(SceneObject victory, TextLabel? scoreLabel)
     {
         Panel? largest = null;
-        foreach (var o in level.victoryCanvas.SelfAndDescendants())
+        foreach (var o in victory.SelfAndDescendants())
         {
             var p = o.GetComponent<Panel>();
             if (p is not null && p.IsShown && (largest is null || Area(p.Rect) > Area(largest.Rect))) largest = p;
         }
         if (largest is not null) return (ScreenPainter.RectOf(largest), Palette.From(largest.Color));
-        return (ScreenPainter.RectOf(level.scoreText), new Color(70, 80, 160, 255));
+        if (scoreLabel is null) return (new Rectangle(40, 220, 460, 420), new Color(70, 80, 160, 255));
+        return (ScreenPainter.RectOf(scoreLabel), new Color(70, 80, 160, 255));
     }
 
     private static float Area(Vector4 r) => r.Z * r.W;
