@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Swingcup.Bench.Frames;
 
 /// <summary>
-/// The release build a player runs: the self-contained, ahead-compiled (ReadyToRun) executable
+/// The release build a player runs: the self-contained, natively compiled executable
 /// that `dotnet publish src/desktop -c Release -r linux-x64` makes. The benchmark publishes it
 /// itself into out/bench/RID/ when it is missing or older than any source file of the game,
 /// so that its start-up figure is always of the code being measured.

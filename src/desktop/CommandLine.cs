@@ -38,6 +38,7 @@ public static class CommandLine
           --verbose            show every line of the game's log on the console
           --stats              print the first drawn frame's time and, at exit, the frame costs
           --version            print the game's version and the commit it was built from
+          --components         list every component type a level file may name, with its fields
           --help               show this text
 
         Keys: hold the mouse button, a touch or Space to swing, release to fly; Esc pauses,
@@ -74,6 +75,7 @@ public static class CommandLine
         ["--verbose"] = Arg.None,
         ["--stats"] = Arg.None,
         ["--version"] = Arg.None,
+        ["--components"] = Arg.None,
         ["--help"] = Arg.None,
     };
 
@@ -133,6 +135,7 @@ public static class CommandLine
                 "--headless" => o with { Headless = true },
                 "--help" => o with { Help = true },
                 "--version" => o with { Version = true },
+                "--components" => o with { Components = true },
                 _ => WithText(o, flag, value!, ref error),
             };
             if (error is not null) return Fail(error);

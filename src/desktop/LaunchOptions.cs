@@ -53,4 +53,7 @@ public sealed record LaunchOptions
 
     /// <summary>Print the game's version and quit.</summary>
     public bool Version { get; init; }
+
+    /// <summary>List the component types and fields a level file may name, and exit.</summary>
+    public bool Components { get; init; }
 }

@@ -24,6 +24,11 @@ public static class Program
             Console.WriteLine(GameVersion.Text);
             return 0;
         }
+        if (o.Components)
+        {
+            foreach (var line in Swingcup.Game.GameContent.CreatePlayableLibrary().DescribeComponentTypes()) Console.WriteLine(line);
+            return 0;
+        }
         if (o.CheckImagePath is not null) return ImageCheck.Run(o.CheckImagePath, Console.Out, Console.Error);
         // The files a run writes are checked before a window opens (or is found missing).
         if (RunFiles.Check(o, GameSession.DataFolderFor(o)) is string problem)

@@ -22,6 +22,7 @@ public sealed class CommandLineTests
         { ["--help"], new LaunchOptions { Help = true } },
         { ["-h"], new LaunchOptions { Help = true } },
         { ["--version"], new LaunchOptions { Version = true } },
+        { ["--components"], new LaunchOptions { Components = true } },
     };
 
     [Theory]
@@ -68,6 +69,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames", "x" }, 2)]
     [InlineData(new[] { "--help" }, 0)]
     [InlineData(new[] { "--version" }, 0)]
+    [InlineData(new[] { "--components" }, 0)]
     public void ExitCodes(string[] args, int code)
     {
         Assert.Equal(code, Program.Main(args));

@@ -34,7 +34,7 @@ public sealed class PlayEffectsTests
         "pickup" => new PickupTaken(1, Green, new Vector3(1, 2, 0), new SceneObject("pickup")),
         "win" => new LevelWon(1, null, new SceneObject("label"), 3, 11, 33),
         "loss" => new LevelLost(1, LossCause.Ground, 8, Vector3.Zero),
-        "miss" => new PressRefused(2, new Vector3(1, 2, 0)),
+        "miss" => new PressRefused(2, null, new Vector3(1, 2, 0)),
         "release" => new HandReleased(1, Vector3.Zero),
         _ => new FeverChanged(true),
     };
@@ -70,6 +70,34 @@ public sealed class PlayEffectsTests
 
     private static Effect Text(IPlayEvent e) => EffectPlan.For(e, false).Single(x => x.Kind == EffectKind.FloatingText);
 
+    public static TheoryData<float, float> CupsAroundTheHead => new()
+    {
+        // Where the free cup is from the head (x, y): under it, beside it, above it, close under the chin.
+        { 0, -2.5f }, { 2.5f, 0 }, { -1.8f, 1.8f }, { 0.3f, -1.1f },
+    };
+
+    // The "miss" label used to rise straight up from the cup, through the face when the cup hung
+    // under the head. It starts beyond the cup, away from the head, and drifts on that way, so the
+    // word never crosses the head (radius 0.8) wherever the cup is.
+    [Theory]
+    [MemberData(nameof(CupsAroundTheHead))]
+    public void TheMissLabelKeepsClearOfTheFace(float x, float y)
+    {
+        var head = new Vector3(4, 10, 0);
+        var cup = head + new Vector3(x, y, 0);
+        var hand = new SceneObject("hand");
+        hand.Transform.Position = cup;
+        var label = EffectPlan.For(new PressRefused(2, hand, cup), false, head).Single(e => e.Kind == EffectKind.FloatingText);
+
+        var away = Vector3.Normalize(cup - head);
+        Assert.True(Vector3.Dot(label.Drift, away) > 0.99f, $"the label drifts {label.Drift}, the cup lies {away} from the head");
+        float start = Vector3.Distance(label.Position, head);
+        Assert.True(start >= Vector3.Distance(cup, head) + EffectPlan.MissOffset - 1e-4f, $"the label starts {start} from the head");
+        // The word is about 0.45 high and 1.1 across on each side of its middle.
+        float reach = 0.45f + 0.65f * MathF.Abs(away.X);
+        Assert.True(start - reach > 0.8f, $"the word's near edge is {start - reach} from the head's middle");
+    }
+
     // A press in flight with a wall in reach lights the cup of hand 2 and sticks it (dust and a
     // squash of that cup); with both permissions withdrawn nothing is lit and the same press is
     // refused (a miss at hand 2's cup).
@@ -84,9 +112,9 @@ public sealed class PlayEffectsTests
         Assert.Null(LevelView.HandAPressWouldStick);
 
         run.Press();
-        var miss = Assert.Single(run.T.Game.Events.LastFrame);
-        Assert.IsType<PressRefused>(miss);
-        Near(LevelView.CupPoint(Arm2[^1]), EffectPlan.For(miss, false)[0].Position);
+        var miss = Assert.IsType<PressRefused>(Assert.Single(run.T.Game.Events.LastFrame));
+        Assert.Same(Arm2[^1], miss.HandObject);
+        Near(LevelView.CupPoint(Arm2[^1]), EffectPlan.For(miss, false, run.Head.Transform.Position)[0].Position);
 
         run.Release();
         Hand2Hook.canSpawnHand2 = true;

@@ -160,3 +160,30 @@ public sealed class SceneLoaderTests
         Assert.NotNull(game.Find("Rig"));
     }
 }
+
+public sealed class ComponentListingTests
+{
+    // The release is trimmed, and CI compares its listing with the full build's: the listing must
+    // show what a trimmer could lose, a type, a field, its range, its nullability, a required mark.
+    [Theory]
+    [InlineData("  HandSpawn.ballsInEachHand: whole number from 2 to 200")]
+    [InlineData("  HandSpawn.audioClips: list of clip name, at least 5 items, must be set")]
+    [InlineData("  Button.Target: reference to an object, may be null")]
+    [InlineData("  Button.target: reference to an object, may be null")]
+    [InlineData("  FinishFloor.multiplier: whole number from 0 to 1000")]
+    public void EveryNameableFieldIsListedWithWhatAFileMayGiveIt(string line)
+    {
+        var lines = Swingcup.Game.GameContent.CreatePlayableLibrary().DescribeComponentTypes().ToList();
+        Assert.Contains(line, lines);
+    }
+
+    [Fact]
+    public void EveryComponentTypeAFileMayNameHasItsLine()
+    {
+        var lib = Swingcup.Game.GameContent.CreatePlayableLibrary();
+        var lines = lib.DescribeComponentTypes().ToHashSet(StringComparer.Ordinal);
+        foreach (var name in lib.ComponentTypes.Keys) Assert.Contains(name, lines);
+        Assert.Contains("HandSpawn", lines);
+        Assert.Contains("SceneManagement", lines);
+    }
+}

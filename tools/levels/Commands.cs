@@ -7,7 +7,7 @@ namespace Swingcup.LevelTools;
 public static class Commands
 {
     /// <summary>Game time the computer player should take per level: level 1 teaches, the others play longer.</summary>
-    public static (double Min, double Max) TargetSeconds(int level) => level == 1 ? (10, 30) : (15, 45);
+    public static (double Min, double Max) TargetSeconds(int level) => level == 1 ? (12, 30) : (20, 40);
 
     public static int Usage()
     {
@@ -17,11 +17,14 @@ public static class Commands
               gen [--check] [--out DIR]
                   Write src/game/scenes/Startup.json and levelN.json from tools/levels/layouts/levelN.json.
                   --check compares instead of writing: exit 1 when a scene file is not what its layout gives.
-              measure [LEVEL ...] [--jitter N] [--human N] [--scenes DIR] [--markdown]
-                  Play each level headless and print its figures: the computer player's result, game
-                  time, grabs, fever and cuts; its winning run replayed N times (20) with each press and
-                  release moved by up to two frames; a human-like player over N seeds (50); and wins
-                  when the first press comes later. --markdown prints the README's table.
+              measure [LEVEL ...] [--replays N] [--human N] [--seed S] [--no-windows] [--scenes DIR] [--markdown]
+                  Play each level headless and print its figures as a person plays it: the computer
+                  player's result, game time and grabs; the timing window of each of its presses and
+                  releases (the shifts of that edge alone that still win); its run replayed N times
+                  (200) with every edge moved by a Gaussian error of 33 ms and of 50 ms; and a
+                  human-like player over N runs (200); each share with its 90 % interval. The seeds
+                  are drawn fresh and printed; --seed S repeats a measuring. --markdown prints the
+                  README's table.
               tune LEVEL [--jitter N] [--human N] [--apply]
                   Try every combination of the values listed under "tune" in the level's layout, and
                   rank them by how surely they are won with human timing. --apply writes the best
@@ -76,41 +79,6 @@ public static class Commands
     /// <summary>A scene as file text: indented by one space, as the files have always been.</summary>
     public static string SceneText(JsonObject scene) =>
         scene.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, IndentSize = 1 }) + "\n";
-
-    public static int Measure(Options o)
-    {
-        var levels = o.Levels(Repo.LayoutLevels());
-        string dir = Path.GetFullPath(o.Text("scenes", Repo.Scenes));
-        int jitter = o.Number("jitter", 20), human = o.Number("human", 50);
-        var figures = Workers.MeasureAll([.. levels.Select(n => (n, dir))], jitter, human);
-        if (o.Flag("markdown")) PrintMarkdown(figures);
-        else PrintTable(figures);
-        return 0;
-    }
-
-    private static void PrintTable(List<LevelFigures> figures)
-    {
-        Console.WriteLine("level  computer            time   grabs  fever  cuts  jittered  human     late start  skipped");
-        foreach (var f in figures)
-        {
-            var (min, max) = TargetSeconds(f.Level);
-            string time = Trial.Seconds(f.Seconds) + (f.Seconds < min || f.Seconds > max ? "!" : " ");
-            Console.WriteLine($"{f.Level,5}  {(f.Won ? "won" : "lost"),-4} score {f.Score,-6} {time,6}  {f.Grabs,5}  {(f.Fever ? "yes" : "no"),5}  {f.Cuts,4}  {f.JitterWins,3}/{f.JitterRuns,-4}  {f.HumanWins,3}/{f.HumanRuns,-4}  {f.LateStartWins}/{f.LateStartRuns,-6}  {f.MostSkipped}");
-        }
-        Console.WriteLine("(time in game seconds, ! outside the level's target; jittered: the computer's winning run replayed with each press and release moved by up to two frames; human: a human-like player over that many seeds; skipped: the most walls any of these runs passed by in one flight)");
-    }
-
-    private static void PrintMarkdown(List<LevelFigures> figures)
-    {
-        Console.WriteLine("| Level | Computer player | Game time | Grabs | Fever | Jittered replays won | Human-like player won | Most walls skipped |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
-        foreach (var f in figures)
-        {
-            Console.WriteLine($"| {f.Level} | {(f.Won ? "won" : "lost")}, score {f.Score} | {Trial.Seconds(f.Seconds)} s | {f.Grabs} | {(f.Fever ? "yes" : "no")} | {f.JitterWins} / {f.JitterRuns} | {f.HumanWins} / {f.HumanRuns} ({Percent(f.HumanWins, f.HumanRuns)}) | {f.MostSkipped} |");
-        }
-    }
-
-    private static string Percent(int part, int whole) => whole == 0 ? "-" : (100.0 * part / whole).ToString("0", CultureInfo.InvariantCulture) + " %";
 
     public static int Tune(Options o)
     {

@@ -7,10 +7,11 @@ try
     return args.Length == 0 ? Commands.Usage() : args[0] switch
     {
         "gen" => Commands.Gen(new Options("gen", args[1..], "check", "out")),
-        "measure" => Commands.Measure(new Options("measure", args[1..], "jitter", "human", "scenes", "markdown")),
+        "measure" => Survey.Measure(new Options("measure", args[1..], "replays", "human", "seed", "no-windows", "scenes", "markdown")),
         "tune" => Commands.Tune(new Options("tune", args[1..], "jitter", "human", "apply")),
         "watch" => Watch.Run(new Options("watch", args[1..], "every", "jitter", "scenes")),
         "extend" => Extend.Run(new Options("extend", args[1..], "walls", "hold", "step", "rise", "width", "height")),
+        Survey.Command => Survey.Work(new Options(Survey.Command, args[1..], "scenes", "task")),
         Workers.Command => Workers.Run(new Options(Workers.Command, args[1..], "scenes", "jitter", "human")),
         "help" or "--help" or "-h" => Commands.Usage(),
         _ => throw new UsageException($"unknown command \"{args[0]}\" (try: gen, measure, tune, extend, watch, help)"),

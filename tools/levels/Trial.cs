@@ -8,7 +8,23 @@ using static Swingcup.Game.HandSwingChange;
 namespace Swingcup.LevelTools;
 
 /// <summary>What one play of a level came to.</summary>
-public sealed record PlayResult(bool Won, float Score, double Seconds, int Grabs, bool Fever, int Cuts, int MostSkipped, IReadOnlyList<InputEvent> Inputs);
+public sealed record PlayResult(bool Won, float Score, double Seconds, int Grabs, bool Fever, int Cuts, int MostSkipped, IReadOnlyList<InputEvent> Inputs)
+{
+    /// <summary>What each press and release of <see cref="Inputs"/> did, in the same order.</summary>
+    public IReadOnlyList<EdgeKind> Kinds { get; init; } = [];
+
+    /// <summary>The frame the result came in.</summary>
+    public long EndFrame { get; init; }
+}
+
+/// <summary>What a press or a release did: the first press that hangs the rig on its wall, a press in flight that grabs, a press that found no wall, a release.</summary>
+public enum EdgeKind
+{
+    FirstPress,
+    Grab,
+    Press,
+    Release,
+}
 
 /// <summary>The figures of a level: the computer's run, and how its run and a person's fare with human timing.</summary>
 public sealed record LevelFigures(
@@ -45,7 +61,7 @@ public static class Trial
         return library;
     }
 
-    public static PlayResult Play(int level, IButtonPlayer player, int seed, SceneLibrary library)
+    public static PlayResult Play(int level, IButtonPlayer player, int seed, SceneLibrary library, int maxFrames = MaxFrames)
     {
         var run = LevelRun.Start(level, player, seed, library: library);
         int cuts = 0;
@@ -58,13 +74,21 @@ public static class Trial
         int grabs = 0, wall = 0, mostSkipped = 0;
         var view = new LevelView();
         PlayerState last = PlayerState.Start;
-        while (run.Outcome is null && run.Host.FrameNumber < MaxFrames)
+        var kinds = new List<EdgeKind>();
+        while (run.Outcome is null && run.Host.FrameNumber < maxFrames)
         {
+            int fed = run.Inputs.Count;
             run.Step();
             var state = instance?.state ?? PlayerState.Start;
+            for (int i = fed; i < run.Inputs.Count; i++)
+            {
+                kinds.Add(!run.Inputs[i].Down ? EdgeKind.Release : last == PlayerState.Start ? EdgeKind.FirstPress : EdgeKind.Press);
+            }
             if (last is PlayerState.FallFromHand1 or PlayerState.FallFromHand2 && state is PlayerState.Hand1 or PlayerState.Hand2)
             {
                 grabs++;
+                // The press that stuck the hand (the state follows a frame after it).
+                if (kinds.Count > 0 && kinds[^1] == EdgeKind.Press) kinds[^1] = EdgeKind.Grab;
                 // Which wall, counted from the left, the hand took: a grab further on than the
                 // next wall but one is a shortcut.
                 view.Refresh(run.Game);
@@ -79,8 +103,12 @@ public static class Trial
             }
             last = state;
         }
-        var outcome = run.RunToResult(MaxFrames);
-        return new PlayResult(outcome.Won && outcome.Score > 0, outcome.Score, outcome.GameSeconds, grabs, fever, cuts, mostSkipped, [.. run.Inputs]);
+        var outcome = run.RunToResult(maxFrames);
+        return new PlayResult(outcome.Won && outcome.Score > 0, outcome.Score, outcome.GameSeconds, grabs, fever, cuts, mostSkipped, [.. run.Inputs])
+        {
+            Kinds = kinds,
+            EndFrame = outcome.Frames,
+        };
     }
 
     /// <summary>All the figures of one level.</summary>

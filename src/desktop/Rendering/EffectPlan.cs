@@ -36,7 +36,10 @@ public enum EffectKind
     Fade,
 }
 
-/// <summary>One visual answer: what, where, for how long (seconds of drawn time) and how strong.</summary>
+/// <summary>
+/// One visual answer: what, where, for how long (seconds of drawn time) and how strong. A
+/// floating text rises, or drifts along Drift when one is given.
+/// </summary>
 public sealed record Effect(
     EffectKind Kind,
     float Seconds,
@@ -45,7 +48,8 @@ public sealed record Effect(
     string? Text = null,
     float Strength = 1,
     SceneObject? Target = null,
-    IReadOnlyList<SceneObject>? Objects = null);
+    IReadOnlyList<SceneObject>? Objects = null,
+    Vector3 Drift = default);
 
 /// <summary>
 /// What each play event the game raises looks like. Shaking the view is the one effect that
@@ -60,7 +64,14 @@ public static class EffectPlan
     public static readonly Color4 MissColour = new(0.75f, 0.76f, 0.82f);
     public static readonly Color4 WinColour = new(1f, 0.92f, 0.35f);
 
-    public static List<Effect> For(IPlayEvent e, bool reduceMotion)
+    /// <summary>How far beyond the cup, away from the head, the "miss" label starts (scene units).</summary>
+    public const float MissOffset = 1.0f;
+
+    /// <summary>About half the width of the "miss" label beyond its height, in scene units.</summary>
+    public const float MissWidth = 0.7f;
+
+    /// <summary>The effects of one event; head is where the rig's head is now (a refused press's word keeps clear of it).</summary>
+    public static List<Effect> For(IPlayEvent e, bool reduceMotion, Vector3? head = null)
     {
         var effects = new List<Effect>();
         switch (e)
@@ -77,9 +88,9 @@ public static class EffectPlan
                 effects.Add(new Effect(EffectKind.Burst, 0.4f, pickup.At, pickup.Colour));
                 effects.Add(new Effect(EffectKind.FloatingText, 0.9f, pickup.At, pickup.Colour, Text: "+1", Strength: 1.3f));
                 break;
-            case HandStuck stuck when LevelView.HandOf(stuck.Hand) is { } hand:
-                effects.Add(new Effect(EffectKind.Dust, 0.5f, LevelView.CupPoint(hand), DustColour));
-                effects.Add(new Effect(EffectKind.Squash, 0.3f, LevelView.CupPoint(hand), Target: hand));
+            case HandStuck stuck:
+                effects.Add(new Effect(EffectKind.Dust, 0.5f, LevelView.CupPoint(stuck.HandObject), DustColour));
+                effects.Add(new Effect(EffectKind.Squash, 0.3f, LevelView.CupPoint(stuck.HandObject), Target: stuck.HandObject));
                 break;
             case LevelWon won:
                 var at = won.Label?.Transform.Position ?? won.Tile?.Transform.Position ?? Vector3.Zero;
@@ -89,10 +100,19 @@ public static class EffectPlan
                 effects.Add(new Effect(EffectKind.Fade, 1.4f, lost.At, new Color4(0.08f, 0.07f, 0.16f, 0.5f)));
                 break;
             case PressRefused refused:
-                var cup = LevelView.HandOf(refused.Hand) is { } h ? LevelView.CupPoint(h) : refused.At;
+            {
+                var cup = refused.HandObject is { } h ? LevelView.CupPoint(h) : refused.At;
                 effects.Add(new Effect(EffectKind.Dust, 0.35f, cup, MissColour, Strength: 0.5f));
-                effects.Add(new Effect(EffectKind.FloatingText, 0.55f, cup, MissColour, Text: "miss", Strength: 0.7f));
+                // The free cup often hangs close under the face: the word starts out beyond the cup,
+                // on the side away from the head (further when that side is across, as the word is
+                // wide), and drifts further that way, so it never covers the face.
+                var away = head is { } headAt ? cup - headAt : Vector3.Zero;
+                away.Z = 0;
+                away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitY;
+                var word = cup + away * (MissOffset + MissWidth * MathF.Abs(away.X));
+                effects.Add(new Effect(EffectKind.FloatingText, 0.55f, word, MissColour, Text: "miss", Strength: 0.7f, Drift: away));
                 break;
+            }
         }
         return effects;
     }

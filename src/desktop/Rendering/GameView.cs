@@ -81,7 +81,7 @@ internal sealed class GameView : IDisposable
             var e = events[i];
             if (e is LevelLost lost) loss = lost;
             else if (e is LevelStarted) loss = null;
-            effects.Start(EffectPlan.For(e, calm));
+            effects.Start(EffectPlan.For(e, calm, scene.Level.RigHead?.Transform.Position));
         }
     }
 
@@ -106,13 +106,15 @@ internal sealed class GameView : IDisposable
         Raylib.ClearBackground(BarColour);
         BeginPicture();
         Raylib.DrawRectangle(0, 0, Width, Height, Color.SkyBlue);
-        Backdrop.Draw(Width, Height, pose, time);
+        Backdrop.Draw(Width, Height, pose, time, scene.Sky);
         world.Collect(game, poses);
         SceneOverlay.Halos(world.Drawn, camera, Width, Height, time, fever);
+        HazardCues.Halos(world.Drawn, camera, Width, Height, time);
         BeginWorld(camera);
         var lit = LevelView.HandAPressWouldStick;
         world.Draw(game, pose, fever, effects, lit);
         Raylib.EndMode3D();
+        HazardCues.Draw(world.Drawn, scene.Level.Guillotines, world.DrawnPosition, camera, Width, Height, time, game.Time.RealTimeSinceStartup);
         bars.Update(game, scene, camera, world.Drawn, world.DrawnPosition, dt);
         overlay.Labels(game, camera, Width, Height, labelFlash);
         if (lit is not null) SceneOverlay.GrabRing(LevelView.CupPoint(lit), camera, Width, Height, time);

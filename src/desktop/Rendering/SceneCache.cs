@@ -5,9 +5,9 @@ namespace Swingcup.Desktop.Rendering;
 
 /// <summary>
 /// What the drawing asks about the running scene in every frame: the game's read-only view of
-/// the level (the rig, the screens, the finish tiles, the start wall) and the widgets of the
-/// bars, looked up once per scene load instead of by a search of every object in every frame.
-/// They are all placed by the scene, never made during play.
+/// the level (the rig, the screens, the finish tiles, the start wall, the guillotines' swings),
+/// the level's sky and the widgets of the bars, looked up once per scene load instead of by a
+/// search of every object in every frame. They are all placed by the scene, never made during play.
 /// </summary>
 internal sealed class SceneCache
 {
@@ -16,6 +16,9 @@ internal sealed class SceneCache
 
     /// <summary>The game as the window may see it.</summary>
     public LevelView Level { get; } = new();
+
+    /// <summary>The level's own sky, if it has one.</summary>
+    public Sky? Sky { get; private set; }
 
     /// <summary>Every widget of every slider (the fever bar), the slider itself included.</summary>
     public List<Widget> BarWidgets { get; } = [];
@@ -26,6 +29,7 @@ internal sealed class SceneCache
         if (ReferenceEquals(g, game) && g.SceneLoadCount == sceneLoads) return;
         game = g;
         sceneLoads = g.SceneLoadCount;
+        Sky = g.FindFirst<Sky>();
         BarWidgets.Clear();
         foreach (var s in g.FindAll<Slider>())
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Swingcup.Engine;
@@ -54,6 +55,8 @@ internal static class ObjectCloner
         return dst;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
     private static FieldInfo[] FieldsOf(Type t)
     {
         lock (FieldCache)
@@ -84,6 +87,7 @@ internal static class ObjectCloner
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Reason)]
     private static object? MapValue(object v, Type declared, Dictionary<object, object> map)
     {
         switch (v)
@@ -104,7 +108,7 @@ internal static class ObjectCloner
             }
             case IList list when v.GetType().IsGenericType && IsReferenceElement(v.GetType().GetGenericArguments()[0]):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                var copy = KeptWhole.NewList(v.GetType(), list.Count);
                 foreach (var e in list) copy.Add(e is null ? null : MapValue(e, e.GetType(), map));
                 return copy;
             }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -104,6 +105,7 @@ public sealed class Button : Widget
     public Color4 TextColor { get; set; } = Color4.White;
 
     /// <summary>Calls the bound operation; false when nothing is bound under that name.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
     public bool Click()
     {
         if (Target is null || Target.IsDestroyed) return false;
@@ -125,6 +127,7 @@ public sealed class Button : Widget
     }
 
     /// <summary>Whether a public operation without arguments of that name exists on the target.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
     public static bool CanBind(SceneObject target, string method) =>
         target.Components.Any(c => c.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is not null);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -22,6 +23,7 @@ public sealed partial class SceneFile
     /// <summary>The longest text a field may hold (a label, a button's operation): far more than a screen shows.</summary>
     public const int MaxTextLength = 2000;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = KeptWhole.Reason)]
     private object? ReadValue(JsonElement v, Type type, FieldRules rules, string path, string comp, string field)
     {
         SceneLoadException Bad(string expected) =>
@@ -129,6 +131,7 @@ public sealed partial class SceneFile
     /// names and in camelCase. Kept per type, as <see cref="MembersOf"/> keeps a component's:
     /// every joint of a rig gives its limits as such values.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
     private static Dictionary<string, (PropertyInfo Member, FieldRules Rules)> MembersOfStruct(Type t)
     {
         lock (StructMemberCache)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -189,6 +190,7 @@ public sealed partial class SceneFile
     /// Settable members of a component type with what a file may give them: public instance
     /// fields under their names, public setters under their names and in camelCase.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
     private static Dictionary<string, (MemberInfo Member, FieldRules Rules)> MembersOf(Type t)
     {
         lock (MemberCache)
@@ -294,13 +296,12 @@ public sealed partial class SceneFile
                 return md.Create("material");
             case ListValue l:
             {
+                var list = KeptWhole.NewList(l.Type, l.Items.Count);
                 if (l.Type.IsArray)
                 {
-                    var arr = Array.CreateInstance(l.Element, l.Items.Count);
-                    for (int i = 0; i < l.Items.Count; i++) arr.SetValue(Materialize(l.Items[i], l.Element, from, built), i);
-                    return arr;
+                    for (int i = 0; i < l.Items.Count; i++) list[i] = Materialize(l.Items[i], l.Element, from, built);
+                    return list;
                 }
-                var list = (IList)Activator.CreateInstance(l.Type)!;
                 foreach (var i in l.Items) list.Add(Materialize(i, l.Element, from, built));
                 return list;
             }
@@ -345,6 +346,7 @@ public sealed partial class SceneFile
     {
         public List<FieldDef> Fields { get; } = [];
 
+        [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Reason)]
         internal Component Create() => (Component)Activator.CreateInstance(Type)!;
     }
 

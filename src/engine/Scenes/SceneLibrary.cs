@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 
@@ -44,6 +45,9 @@ public sealed class SceneLibrary
     public IReadOnlyDictionary<string, Type> ComponentTypes => componentTypes;
 
     /// <summary>Makes every concrete component class of an assembly nameable by its class name in files.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole.Reason)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptWhole.Reason)]
     public void RegisterComponentTypes(Assembly assembly)
     {
         foreach (var t in assembly.GetTypes())
@@ -53,6 +57,16 @@ public sealed class SceneLibrary
         }
         assemblies.Add(assembly);
         checkedScenes.Clear();
+    }
+
+    /// <summary>Every component type a file may name, by name, each followed by its fields (see <see cref="SceneFile"/>).</summary>
+    public IEnumerable<string> DescribeComponentTypes()
+    {
+        foreach (var (name, type) in componentTypes.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            yield return name;
+            foreach (var line in SceneFile.DescribeFields(type)) yield return "  " + line;
+        }
     }
 
     public void AddScene(string text, string fileName, bool inBuildList = true)

@@ -64,7 +64,7 @@ public sealed class FileAnalytics(string folder, GameLog log) : IAnalytics
             Directory.CreateDirectory(folder);
             // A pipe in its place would block the game at the first report.
             if (FileGuard.CheckWritable(path) is string problem) throw new IOException($"{FileName} {problem}");
-            File.AppendAllText(path, JsonSerializer.Serialize(record) + "\n");
+            File.AppendAllText(path, JsonSerializer.Serialize(record, AnalyticsJson.Default.DictionaryStringObject) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -4,22 +4,24 @@ using static Swingcup.Game.HandSwingChange;
 namespace Swingcup.Game.Play;
 
 /// <summary>
-/// A player that wins the levels by looking at them, as a person would. It holds the button to
-/// swing about the hand on the wall; it lets go once the free hand sweeps onto the next wall to
-/// the right (climbing it as high as the swing carries it) or is flying so that it will land on
-/// that wall, or once the flight from here comes down on the finish floor; and it presses again
-/// as soon as the hand that is to stick has a grip and has stopped climbing the wall. It lets
-/// go early when a blade comes near the holding arm, since a cut there takes the rig apart and
-/// saw blades do not cut a flying rig. It only presses and releases the button; every rule of
-/// the game applies to it as to anyone.
+/// A player that wins the levels by looking at them, as a person would, and that aims for the
+/// middle of each chance rather than its first frame, as a person aiming does. It holds the
+/// button to swing about the hand on the wall and lets go at the best moment of the swing for
+/// the flight onto the next wall to the right: while the flight from here would carry the free
+/// hand onto that wall, it waits as long as each frame of swing makes that stretch of flight in
+/// reach of the wall longer, and lets go once it gets shorter again. Past the last wall it lets
+/// go the same way over the middle of the best tile the swing offers. In flight it presses in
+/// the middle of the stretch the hand is in reach of the wall (the stretch followed ahead as a
+/// throw), or, on a long stretch, once it is well inside it. It lets go early when a blade comes
+/// near the holding arm, since a cut there takes the rig apart and saw blades do not cut a
+/// flying rig. It only presses and releases the button; every rule of the game applies to it
+/// as to anyone, and it decides from what it sees alone, so the same level played the same way
+/// gives the same run.
 /// </summary>
 public sealed class Autoplayer : IButtonPlayer
 {
     /// <summary>Frames to let the rig settle before the first press.</summary>
     public const int SettleFrames = 20;
-
-    /// <summary>How much higher than the holding hand the free hand may climb a wall before letting go.</summary>
-    public const float ClimbAbove = 1.0f;
 
     /// <summary>How close a blade may come to the holding arm before the player lets go, at rest.</summary>
     public const float BladeDanger = 2.0f;
@@ -43,12 +45,26 @@ public sealed class Autoplayer : IButtonPlayer
     /// <summary>How far ahead a flight is followed when looking for a wall to land on.</summary>
     private const int FlightLookAheadFrames = 45;
 
-    /// <summary>How far ahead a hand flying up along a wall is followed before it grips.</summary>
-    private const int ClimbLookAheadFrames = 4;
+    /// <summary>Frames a grip is held at least before letting go for the next flight: a person needs a moment between press and release.</summary>
+    private const int MinHoldFrames = 12;
+
+    /// <summary>Frames in reach of the wall, followed ahead, that make a flight worth letting go for.</summary>
+    private const int MinReachFrames = 8;
+
+    /// <summary>Frames well inside a long stretch in reach, where a press has room on either side.</summary>
+    private const int WellInsideFrames = 11;
+
+    /// <summary>How far ahead a flight is followed for its stretch in reach of a wall.</summary>
+    private const int ReachLookAheadFrames = 60;
 
     private readonly LevelView view = new();
-    private Vector2? lastFree;
     private int holdFrames;
+
+    /// <summary>The best flight this swing has offered so far (frames in reach and how deep), or null.</summary>
+    private float? bestFlight;
+
+    /// <summary>Frames of this flight the sticking hand has been in reach of a wall ahead.</summary>
+    private int inReach;
     private bool held;
     private int sceneLoad = -1;
 
@@ -68,8 +84,9 @@ public sealed class Autoplayer : IButtonPlayer
             // A new level (the next one, or this one again): start over, with the button up.
             sceneLoad = game.SceneLoadCount;
             sceneStart = frame;
-            lastFree = null;
             holdFrames = 0;
+            bestFlight = null;
+            inReach = 0;
             letGoX = float.MinValue;
             if (held)
             {
@@ -89,6 +106,7 @@ public sealed class Autoplayer : IButtonPlayer
             case PlayerState.Hand1:
             case PlayerState.Hand2:
                 holdFrames++;
+                inReach = 0;
                 if (held && ShouldLetGo(game, view.State == PlayerState.Hand1))
                 {
                     wantDown = false;
@@ -99,8 +117,8 @@ public sealed class Autoplayer : IButtonPlayer
                 break;
             case PlayerState.FallFromHand1:
             case PlayerState.FallFromHand2:
-                lastFree = null;
-                holdFrames = 0;
+                    holdFrames = 0;
+                bestFlight = null;
                 if (!held && CanGrab(game, view.State == PlayerState.FallFromHand2)) wantDown = Because(true, "grab");
                 break;
         }
@@ -115,75 +133,119 @@ public sealed class Autoplayer : IButtonPlayer
         return value;
     }
 
-    /// <summary>While swinging: let go when the free hand can take the next wall, or over the finish.</summary>
+    /// <summary>While swinging: let go at the best moment for the next wall, or over the finish.</summary>
     private bool ShouldLetGo(Engine.Game game, bool hand1Holds)
     {
         var holding = hand1Holds ? LevelView.Hand1 : LevelView.Hand2;
         var free = hand1Holds ? LevelView.Hand2 : LevelView.Hand1;
-        var sweep = lastFree is { } p ? free - p : Vector2.Zero;
-        lastFree = free;
 
         // Parts move with their own speed and with the turn of the hook.
         float turn = view.TurnDegreesPerSecond * MathF.PI / 180f;
         if (ArmInDanger(hand1Holds, holding, turn) || InDanger(view.HeadMotion, holding, turn))
             return Because(true, "blade near the holding arm");
 
+        if (holdFrames < MinHoldFrames) return false;
         var (current, _) = view.NearestWall(holding);
         if (current < 0) return false;
         float currentX = view.Walls[current].Center.X;
         float reach = view.HookRadius(game, !hand1Holds);
-        // Where the free hand will be when it sticks if we let go now: it flies on with its own
-        // speed and falls a little.
-        float t = FramesToStick * FrameSeconds;
         var v = LevelView.Velocity(!hand1Holds);
-        var landing = free + v * t + new Vector2(0, -4.9f * t * t);
-        for (int i = 0; i < view.Walls.Count; i++)
-        {
-            var wall = view.Walls[i];
-            if (i == current || wall.Center.X <= currentX + 0.5f) continue;
-            if (wall.DistanceTo(free) > reach * 0.5f || wall.DistanceTo(landing) > reach * 0.6f) continue;
-            // The swing carries the free hand up the wall: grip as high as it goes, but before
-            // the swing takes it off the wall.
-            var next = free + sweep * 3;
-            if (wall.DistanceTo(next) > reach * 0.5f || free.Y >= holding.Y + ClimbAbove)
-                return Because(true, $"free hand on wall {i}");
-        }
 
         bool wallAhead = false;
         foreach (var w in view.Walls) wallAhead |= w.Center.X > currentX + 0.5f;
         if (wallAhead)
         {
-            // Or let go where the flight from here carries the free hand onto the next wall, as
-            // long as it grips no lower than a little below the hand that holds: a low grip
-            // hangs the rig near the ground and the blades beside it.
-            if (FlightReaches(free, v, currentX, reach * 0.5f, holding.Y - MaxDrop, FlightLookAheadFrames, anyHeight: false))
-                return Because(true, "flight onto the next wall");
+            // Let go at the best moment for the flight onto the next wall: the one that keeps the
+            // free hand in reach of it longest, gripping no lower than a little below the hand
+            // that holds (a low grip hangs the rig near the ground and the blades beside it).
+            if (Aim(FlightInReach(view.Throw(), free, currentX, reach, holding.Y - MaxDrop, anyHeight: false), 1.5f))
+                return Because(true, "best flight onto the next wall");
+            if (holdFrames <= CircleFrames) return false;
             // A swing that has gone round without that takes any grip a longer flight offers.
-            if (holdFrames > CircleFrames && FlightReaches(free, v, currentX, reach * 0.5f, float.MinValue, 2 * FlightLookAheadFrames, anyHeight: true))
+            if (FlightReaches(free, v, currentX, reach * 0.5f, float.MinValue, 2 * FlightLookAheadFrames, anyHeight: true))
                 return Because(true, "long flight onto the next wall");
             // Or, when the next wall is out of any flight's reach, onto the finish floor beyond.
-            if (holdFrames > CircleFrames && Math.Max(LandsOn(view.Head, view.HeadVelocity), LandsOn(free, v)) > 0)
+            if (Math.Max(LandsOn(view.Head, view.HeadVelocity).Multiplier, LandsOn(free, v).Multiplier) > 0)
                 return Because(true, "flight onto the finish");
             return false;
         }
         if (view.Tiles.Count > 0)
         {
             // Past the last wall: let go when the flight from here comes down on the finish
-            // floor, on the best tile if the swing offers it, on any tile once it has gone round.
-            // The head or an arm may land on it; the free hand reaches farthest.
+            // floor, over the middle of the best tile if the swing offers it, on any tile once it
+            // has gone round. The head or an arm may land on it; the free hand reaches farthest.
             int best = int.MinValue;
             foreach (var tile in view.Tiles) best = Math.Max(best, tile.Multiplier);
-            int lands = Math.Max(LandsOn(view.Head, view.HeadVelocity), LandsOn(free, v));
-            if (lands == best || (lands > 0 && holdFrames > CircleFrames))
-                return Because(true, "over the finish");
+            var byHead = LandsOn(view.Head, view.HeadVelocity);
+            var byHand = LandsOn(free, v);
+            var lands = byHand.Multiplier > byHead.Multiplier || (byHand.Multiplier == byHead.Multiplier && byHand.Margin > byHead.Margin) ? byHand : byHead;
+            if (lands.Multiplier == best && Aim(lands.Margin, 0.25f)) return Because(true, "over the middle of the best tile");
+            if (lands.Multiplier > 0 && holdFrames > CircleFrames) return Because(true, "over the finish");
         }
         return false;
     }
 
-    /// <summary>The multiplier of the tile a body flying from p with velocity v comes down on, or 0.</summary>
-    private int LandsOn(Vector2 p, Vector2 v)
+    /// <summary>
+    /// Follows how good letting go now would be, frame by frame through a swing: true once it is
+    /// clearly past its best (by more than drop), so the release comes just after the peak of the
+    /// stretch of swing that offers it, about its middle. Nothing good (0 or less) starts afresh.
+    /// </summary>
+    private bool Aim(float score, float drop)
     {
-        int found = 0;
+        if (score <= 0)
+        {
+            bestFlight = null;
+            return false;
+        }
+        if (bestFlight is { } best && score < best - drop)
+        {
+            bestFlight = null;
+            return true;
+        }
+        bestFlight = MathF.Max(bestFlight ?? score, score);
+        return false;
+    }
+
+    /// <summary>
+    /// How long the flight of the rig thrown from here keeps a hand now at p in reach of a wall ahead of the
+    /// current one, in frames, with a fraction for how deep it goes: the first such stretch of
+    /// the flight, and 0 when it is shorter than <see cref="MinReachFrames"/>. Places in a
+    /// no-grip area, lower than minY, or (unless any height will do) below a wall's middle do
+    /// not count.
+    /// </summary>
+    private float FlightInReach(RigThrow rig, Vector2 p, float currentX, float reach, float minY, bool anyHeight)
+    {
+        int frames = 0;
+        float depth = 0;
+        for (int step = 1; step <= ReachLookAheadFrames; step++)
+        {
+            var at = rig.At(p, step * FrameSeconds);
+            float inside = -1;
+            foreach (var wall in view.Walls)
+            {
+                if (wall.Center.X <= currentX + 0.5f || at.Y < (anyHeight ? minY : MathF.Max(minY, wall.Center.Y - 1))) continue;
+                inside = MathF.Max(inside, reach * 0.8f - wall.DistanceTo(at));
+            }
+            if (inside >= 0 && !view.InNoGrip(at, 0.2f))
+            {
+                frames++;
+                depth = MathF.Max(depth, MathF.Min(1, inside / reach));
+            }
+            else if (frames > 0)
+            {
+                break;
+            }
+        }
+        return frames < MinReachFrames ? 0 : frames + depth;
+    }
+
+    /// <summary>
+    /// The tile a body flying from p with velocity v comes down on: its multiplier (0 for none)
+    /// and how far inside the tile's ends it lands.
+    /// </summary>
+    private (int Multiplier, float Margin) LandsOn(Vector2 p, Vector2 v)
+    {
+        (int Multiplier, float Margin) found = (0, 0);
         foreach (var tile in view.Tiles)
         {
             // Where the fall from here crosses the tile's top, on the way down.
@@ -193,7 +255,8 @@ public sealed class Autoplayer : IButtonPlayer
             float t = (v.Y + MathF.Sqrt(disc)) / Gravity;
             if (t <= 0) continue;
             float x = p.X + v.X * t;
-            if (x >= tile.Area.Min.X + 0.3f && x <= tile.Area.Max.X - 0.3f) found = Math.Max(found, tile.Multiplier);
+            float margin = MathF.Min(x - tile.Area.Min.X, tile.Area.Max.X - x) - 0.3f;
+            if (margin >= 0 && tile.Multiplier > found.Multiplier) found = (tile.Multiplier, margin);
         }
         return found;
     }
@@ -231,10 +294,18 @@ public sealed class Autoplayer : IButtonPlayer
     private bool InDanger((Vector2 Position, float Speed) q, Vector2 holding, float turn) =>
         view.NearBlade(q.Position, BladeDanger + (q.Speed + turn * Vector2.Distance(q.Position, holding)) * BladeLeadFrames * FrameSeconds);
 
-    /// <summary>In flight: press once the hand that sticks next is at a wall and has a grip.</summary>
+    /// <summary>
+    /// In flight: press in the middle of the stretch the hand that sticks next is in reach of a
+    /// wall ahead (what is left of it followed as a throw), or once the hand is well inside a
+    /// long stretch.
+    /// </summary>
     private bool CanGrab(Engine.Game game, bool hand1Sticks)
     {
-        if (!Hand1Hook.canSpawnHand1 && !Hand2Hook.canSpawnHand2) return false;
+        if (!Hand1Hook.canSpawnHand1 && !Hand2Hook.canSpawnHand2)
+        {
+            inReach = 0;
+            return false;
+        }
         var hand = hand1Sticks ? LevelView.Hand1 : LevelView.Hand2;
         var (wall, dist) = view.NearestWall(hand);
         float reach = view.HookRadius(game, hand1Sticks);
@@ -243,10 +314,16 @@ public sealed class Autoplayer : IButtonPlayer
         var head = view.Head;
         bool falling = view.HeadVelocity.Y < 0 && head.Y < letGoHeight - 2;
         if (view.Walls[wall].Center.X <= letGoX + 0.5f && !falling) return false;
-        // A hand still flying up along the wall grips higher a moment later.
-        var v = LevelView.Velocity(hand1Sticks);
-        float t = ClimbLookAheadFrames * FrameSeconds;
-        var soon = hand + v * t + new Vector2(0, -Gravity / 2 * t * t);
-        return !(v.Y > 1f && view.Walls[wall].DistanceTo(soon) <= reach);
+        inReach++;
+        var rig = view.Throw();
+        var area = view.Walls[wall];
+        int ahead = 0;
+        for (int step = 1; step <= ReachLookAheadFrames; step++)
+        {
+            var at = rig.At(hand, step * FrameSeconds);
+            if (area.DistanceTo(at) > reach * 0.9f || view.InNoGrip(at, 0.2f)) break;
+            ahead++;
+        }
+        return inReach >= WellInsideFrames || inReach > ahead;
     }
 }

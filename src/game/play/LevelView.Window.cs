@@ -4,6 +4,25 @@ using static Swingcup.Game.HandSwingChange;
 
 namespace Swingcup.Game.Play;
 
+/// <summary>A guillotine's swing as the window sees it: the pivot that swings, the blade it carries, and the ends of its swing.</summary>
+public sealed class GuillotineSwing(GuillotineRotation swing, Transform blade)
+{
+    public Transform Pivot => swing.Transform;
+
+    public Transform Blade => blade;
+
+    /// <summary>The ends of the swing, degrees about z from the pivot's rest.</summary>
+    public float FromDegrees => swing.m_from.Z;
+
+    public float ToDegrees => swing.m_to.Z;
+
+    /// <summary>Both the swing and its blade are in the level and shown.</summary>
+    public bool Shown => swing.SceneObject.ActiveInHierarchy && !swing.SceneObject.IsDestroyed && !blade.SceneObject.IsDestroyed && blade.SceneObject.ActiveInHierarchy;
+
+    /// <summary>How far round the guillotine stands at a moment of real time, as its swing works it out (degrees about z).</summary>
+    public float AngleAt(double realTime) => FromDegrees + (ToDegrees - FromDegrees) * swing.SwingAt(realTime);
+}
+
 /// <summary>The score of a won level as the victory card shows it: the balls of both arms times the tile's multiplier.</summary>
 public readonly record struct ScoreShown(int Balls, int Multiplier, int Score);
 
@@ -24,6 +43,14 @@ public sealed partial class LevelView
         rig = foundRig;
         flow = game.FindFirst<SceneManagement>();
         StartX = rig?.Transform.Position.X;
+        Guillotines.Clear();
+        foreach (var swing in game.FindAll<GuillotineRotation>())
+        {
+            foreach (var o in swing.SceneObject.SelfAndDescendants())
+            {
+                if (o.GetComponent<Guillotine>() is not null) Guillotines.Add(new GuillotineSwing(swing, o.Transform));
+            }
+        }
         LossHint = null;
         var card = flow?.gameOverCanvas?.Transform;
         for (int i = 0; card is not null && i < card.ChildCount; i++)
@@ -124,6 +151,12 @@ public sealed partial class LevelView
     public ScoreShown? Score => flow is not null && Won
         ? new ScoreShown(LinkList.linkStaticList1.Count + LinkList2.linkStaticList2.Count, SceneManagement.receivedMultiplier, flow.totalScore)
         : null;
+
+    /// <summary>The swinging guillotines, each with its blade, for the cues of where the blades go.</summary>
+    public List<GuillotineSwing> Guillotines { get; } = [];
+
+    /// <summary>The level's title on the play screen ("LEVEL 3").</summary>
+    public TextLabel? LevelTitle => flow?.gameLevelText;
 
     /// <summary>The victory card (a canvas the level lays out), or null in a scene without a level flow.</summary>
     public SceneObject? VictoryCard => flow?.victoryCanvas;

@@ -30,6 +30,21 @@ public readonly record struct Area(Vector2 Min, Vector2 Max)
     }
 }
 
+/// <summary>The rig thrown: its centre of mass and the centre's velocity, and its turn about the centre (radians a second).</summary>
+public readonly record struct RigThrow(Vector2 Centre, Vector2 Velocity, float Spin)
+{
+    private const float Gravity = 9.81f;
+
+    /// <summary>Where a point now at p on the rig is t seconds into the throw.</summary>
+    public Vector2 At(Vector2 p, float t)
+    {
+        var centre = Centre + Velocity * t + new Vector2(0, -Gravity / 2 * t * t);
+        var (sin, cos) = MathF.SinCos(Spin * t);
+        var r = p - Centre;
+        return centre + new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
+    }
+}
+
 /// <summary>A finish tile: where it lies and what it multiplies the score by.</summary>
 public readonly record struct FinishTile(Area Area, int Multiplier);
 
@@ -188,6 +203,51 @@ public sealed partial class LevelView
         var v = o.GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
         float s = new Vector2(v.X, v.Y).Length();
         return float.IsFinite(s) ? s : 0f;
+    }
+
+    /// <summary>
+    /// The rig as one thrown body: its centre of mass, the centre's velocity and how fast the rig
+    /// turns about it (radians a second, counter-clockwise). In flight the centre follows a throw
+    /// and a hand keeps roughly its place on the turning rig, which foretells where the hand goes
+    /// far better than the hand's own speed, whipped about as it is at the end of its arm.
+    /// </summary>
+    public RigThrow Throw()
+    {
+        float mass = 0;
+        Vector2 centre = Vector2.Zero, momentum = Vector2.Zero;
+        void Add(SceneObject o, bool moving)
+        {
+            var body = o.GetComponent<RigidBody>();
+            if (body is null) return;
+            float m = body.Mass;
+            var v = moving && !body.IsKinematic ? new Vector2(body.Velocity.X, body.Velocity.Y) : Vector2.Zero;
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) v = Vector2.Zero;
+            mass += m;
+            centre += m * Flat(o.Transform.Position);
+            momentum += m * v;
+        }
+        foreach (var part in LinkList.linkStaticList1) Add(part, true);
+        foreach (var part in LinkList2.linkStaticList2) Add(part, true);
+        if (head is not null) Add(head, true);
+        if (mass <= 0) return new RigThrow(Head, HeadVelocity, 0);
+        centre /= mass;
+        var velocity = momentum / mass;
+        float spin = 0, inertia = 0;
+        void Turn(SceneObject o)
+        {
+            var body = o.GetComponent<RigidBody>();
+            if (body is null) return;
+            var r = Flat(o.Transform.Position) - centre;
+            var v = body.IsKinematic ? Vector2.Zero : new Vector2(body.Velocity.X, body.Velocity.Y);
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) v = Vector2.Zero;
+            v -= velocity;
+            spin += body.Mass * (r.X * v.Y - r.Y * v.X);
+            inertia += body.Mass * r.LengthSquared();
+        }
+        foreach (var part in LinkList.linkStaticList1) Turn(part);
+        foreach (var part in LinkList2.linkStaticList2) Turn(part);
+        if (head is not null) Turn(head);
+        return new RigThrow(centre, velocity, inertia > 0 ? spin / inertia : 0);
     }
 
     public bool InNoGrip(Vector2 p, float radius) => NoGrip.Any(a => a.DistanceTo(p) <= radius);
