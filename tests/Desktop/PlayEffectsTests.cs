@@ -98,17 +98,15 @@ public sealed class PlayEffectsTests
         Assert.True(start - reach > 0.8f, $"the word's near edge is {start - reach} from the head's middle");
     }
 
-    // A press in flight with a wall in reach lights the cup of hand 2 and sticks it (dust and a
-    // squash of that cup); with both permissions withdrawn nothing is lit and the same press is
-    // refused (a miss at hand 2's cup).
+    // A press in flight with no wall in hand 2's reach is refused (a miss at hand 2's cup, no
+    // cue); once a wall is within its reach the cue lights on hand 2's cup and the same press
+    // sticks hand 2 (dust and a squash of that cup).
     [Fact]
     public void APressInFlightIsAStickOrAMissAndTheCueSaysWhichBeforehand()
     {
         var run = Start();
         run.IntoFirstFlight();
         run.Frames(1);
-        Hand1Hook.canSpawnHand1 = false;
-        Hand2Hook.canSpawnHand2 = false;
         Assert.Null(LevelView.HandAPressWouldStick);
 
         run.Press();
@@ -117,7 +115,8 @@ public sealed class PlayEffectsTests
         Near(LevelView.CupPoint(Arm2[^1]), EffectPlan.For(miss, false, run.Head.Transform.Position)[0].Position);
 
         run.Release();
-        Hand2Hook.canSpawnHand2 = true;
+        run.PutWallAtHand(2);
+        for (int i = 0; i < 10 && LevelView.HandAPressWouldStick is null; i++) run.Frames(1);
         Assert.Same(Arm2[^1], LevelView.HandAPressWouldStick);
         run.Press();
         run.Frames(1);

@@ -90,8 +90,9 @@ public sealed partial class LevelView
 
     /// <summary>
     /// The hand a press would stick now, or null when a press would be refused (or the rig is
-    /// not in a flight). Swing control takes a press in flight whenever either hook zone grants
-    /// it, so this is exactly when a press is taken.
+    /// not in a flight): in a flight, while the hand that a press would stick has its own hook
+    /// zone on a wall. Swing control takes a press in flight on exactly that condition
+    /// (<see cref="HandSwingChange.WallInReach"/>), so the cue lights exactly when a press is taken.
     /// </summary>
     public static SceneObject? HandAPressWouldStick
     {
@@ -99,8 +100,8 @@ public sealed partial class LevelView
         {
             if (instance is null || HandSpawn.turnOffTriggerWin || HandSpawn.turnOffTrigger || RigCameApart) return null;
             if (instance.state == PlayerState.FallGround) return null;
-            if (!Hand1Hook.canSpawnHand1 && !Hand2Hook.canSpawnHand2) return null;
-            return StateFromFlags() switch
+            if (StateFromFlags() is not PlayerState flight || !WallInReach(flight)) return null;
+            return flight switch
             {
                 PlayerState.FallFromHand1 => HandOf(2),
                 PlayerState.FallFromHand2 => HandOf(1),

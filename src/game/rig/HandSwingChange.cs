@@ -123,7 +123,7 @@ public sealed class HandSwingChange : Behaviour
             SceneManagement.toogleUITutorial2 = false;
         }
 
-        if (down && WallInReach)
+        if (down && WallInReach(state))
         {
             if (state == PlayerState.FallFromHand2) AskToStick(hand1: true);
             else if (state == PlayerState.FallFromHand1) AskToStick(hand1: false);
@@ -143,7 +143,17 @@ public sealed class HandSwingChange : Behaviour
         return chain.Count > 0 ? chain[^1] : null;
     }
 
-    private static bool WallInReach => Hand1Hook.canSpawnHand1 || Hand2Hook.canSpawnHand2;
+    /// <summary>
+    /// Whether a press in this flight sticks: the hand that ends it (hand 1 after hand 2 let go,
+    /// hand 2 after hand 1) has its own hook zone on a wall now. The other hand's zone does not
+    /// count: it may still touch the wall just left, or keep a grant from long ago.
+    /// </summary>
+    public static bool WallInReach(PlayerState flight) => flight switch
+    {
+        PlayerState.FallFromHand2 => Hand1Hook.canSpawnHand1,
+        PlayerState.FallFromHand1 => Hand2Hook.canSpawnHand2,
+        _ => false,
+    };
 
     private void LetGo(bool hand1)
     {
