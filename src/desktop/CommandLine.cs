@@ -30,6 +30,8 @@ public static class CommandLine
           --record FILE        save the button presses of this run to FILE
           --replay FILE        play back the button presses saved in FILE
           --headless           run without a window at full speed and print the result
+          --ghost FILE         with --headless: play a ghost file and print its result and
+                               a fingerprint of its poses
           --frames N           stop after N frames
           --screenshot PATH    save a PNG of the last frame to PATH and quit (after 180 frames
                                unless --frames says otherwise)
@@ -68,6 +70,7 @@ public static class CommandLine
         ["--record"] = Arg.Text,
         ["--replay"] = Arg.Text,
         ["--headless"] = Arg.None,
+        ["--ghost"] = Arg.Text,
         ["--frames"] = Arg.Int,
         ["--screenshot"] = Arg.Text,
         ["--check-image"] = Arg.Text,
@@ -207,6 +210,7 @@ public static class CommandLine
             "--scene" => o with { SceneFile = value },
             "--record" => o with { RecordFile = value },
             "--replay" => o with { ReplayFile = value },
+            "--ghost" => o with { GhostFile = value },
             "--screenshot" => o with { ScreenshotPath = value },
             _ => o with { CheckImagePath = value },
         };
@@ -216,6 +220,9 @@ public static class CommandLine
     private static string? Clash(LaunchOptions o)
     {
         if (o.Autoplay && o.ReplayFile is not null) return "--autoplay and --replay cannot be used together: choose who presses the button";
+        if (o.GhostFile is not null && !o.Headless) return "--ghost plays a ghost file without a window, so it needs --headless";
+        if (o.GhostFile is not null && (o.ReplayFile is not null || o.Autoplay || o.SceneFile is not null || o.RecordFile is not null))
+            return "--ghost plays the ghost file's own run, so --replay, --autoplay, --scene and --record do not apply";
         if (o.Fullscreen && o.WindowWidth is not null) return "--fullscreen and --windowed cannot be used together";
         if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs a window, so it cannot be used with --headless";
         if (o.Headless && (o.Fullscreen || o.WindowWidth is not null)) return "--headless opens no window, so --fullscreen and --windowed do not apply";

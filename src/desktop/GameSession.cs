@@ -1,3 +1,5 @@
+using Swingcup.Desktop.Ghosts;
+using Swingcup.Desktop.Progress;
 using Swingcup.Desktop.Scores;
 using Swingcup.Desktop.Settings;
 using Swingcup.Engine;
@@ -16,11 +18,12 @@ public sealed class GameSession : IDisposable
     private readonly StreamWriter? logFile;
     private readonly DataFolderLock folderLock;
 
-    private GameSession(EngineGame game, BestScores bests, bool builtInLevels, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile, DataFolderLock folderLock)
+    private GameSession(EngineGame game, LevelAttempts attempts, BestScores bests, bool builtInLevels, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile, DataFolderLock folderLock)
     {
         this.folderLock = folderLock;
         Game = game;
         Results = new PlayResults(game);
+        Attempts = attempts;
         Bests = new BestScoreKeeper(game, bests, builtInLevels);
         Settings = settings;
         DataFolder = folder;
@@ -32,6 +35,9 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The results of the run, from the wins and losses the game raises.</summary>
     public PlayResults Results { get; }
+
+    /// <summary>Each attempt at a level scene: its stars, best score and time, and its ghost.</summary>
+    public LevelAttempts Attempts { get; }
 
     /// <summary>The best scores, and how the level showing its result stands against its best.</summary>
     public BestScoreKeeper Bests { get; }
@@ -99,16 +105,20 @@ public sealed class GameSession : IDisposable
 
         var settings = DesktopSettings.Load(prefs, log);
         settings.ApplyLaunchOptions(o);
+        bool person = BestScores.KeptFor(o);
+        var ghosts = new GhostShelf(folder, log, library) { ReadOnly = inUse || !person };
+        var attempts = new LevelAttempts(new SceneRecords(prefs, log, person), ghosts) { BuiltIn = o.SceneFile is null, GhostOn = settings.Ghost };
         var options = GameContent.CreateOptions(o.Seed ?? Environment.TickCount, library);
         options.Log = log;
         options.Prefs = prefs;
         options.Analytics = inUse ? new NullAnalytics() : new FileAnalytics(folder, log);
         options.Audio = audio;
         var game = new EngineGame(options);
+        attempts.Game = game;
         // A level file starts without the start-up scene, so its level number is set here.
         if (o.SceneFile is not null) GameContent.PlayFileAs(o.Level ?? 1);
-        var bests = new BestScores(prefs, log, BestScores.KeptFor(o));
-        var session = new GameSession(game, bests, o.SceneFile is null, settings, folder, start, file, folderLock);
+        var bests = new BestScores(prefs, log, person);
+        var session = new GameSession(game, attempts, bests, o.SceneFile is null, settings, folder, start, file, folderLock);
         AppDomain.CurrentDomain.UnhandledException += session.FlushOnCrash;
         return session;
     }

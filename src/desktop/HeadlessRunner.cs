@@ -1,6 +1,7 @@
 using System.Globalization;
 using Swingcup.Engine;
 using Swingcup.Game;
+using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop;
 
@@ -16,6 +17,7 @@ public static class HeadlessRunner
     /// <summary>Plays the run; failures the player must know about go to errors (standard error unless given).</summary>
     public static int Run(LaunchOptions o, TextWriter output, TextWriter? errors = null)
     {
+        if (o.GhostFile is not null) return RunGhost(o.GhostFile, output);
         o = PlaySupport.Prepare(o, out var replay);
         errors ??= Console.Error;
         // The one result line stays alone on standard output; --verbose shows the whole log on
@@ -44,6 +46,30 @@ public static class HeadlessRunner
         PlaySupport.SaveRecording(o, game, level, host.Fed, actions.Taken);
         output.WriteLine(ResultLine(session, host));
         return session.Results.First is { Won: true } ? 0 : 1;
+    }
+
+    /// <summary>
+    /// --ghost FILE: plays the ghost's recording as the window plays a ghost, then prints the
+    /// line of the result it reached and one line with its poses' fingerprint and whether it
+    /// reaches the result it recorded. Exit code 0 when it does, 1 when it is stale.
+    /// </summary>
+    private static int RunGhost(string file, TextWriter output)
+    {
+        GhostRecording ghost;
+        try
+        {
+            ghost = GhostRecording.Load(file);
+        }
+        catch (GhostFormatException e)
+        {
+            throw new SessionException(e.Message);
+        }
+        var track = GhostRun.Play(ghost);
+        output.WriteLine(track.Outcome.Line());
+        var inv = CultureInfo.InvariantCulture;
+        var verdict = track.ReachesItsResult ? "reaches its recorded result" : $"does not reach its recorded result (score {ghost.Score.ToString(inv)} in {ghost.Frames.ToString(inv)} frames): {track.Reached}";
+        output.WriteLine($"ghost scene {ghost.Scene.ToString(inv)}: {track.Poses.Count.ToString(inv)} frames of poses, fingerprint {track.Poses.Fingerprint()}, {verdict}");
+        return track.ReachesItsResult ? 0 : 1;
     }
 
     public static string ResultLine(GameSession session, HeadlessHost host)

@@ -55,6 +55,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--fullscreen", "--windowed", "600x800" }, "--fullscreen and --windowed cannot be used together")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--record", "r.json", "--replay", "r.json" }, "name the same file")]
+    [InlineData(new[] { "--ghost", "g.txt" }, "--ghost plays a ghost file without a window, so it needs --headless")]
+    [InlineData(new[] { "--headless", "--ghost", "g.txt", "--autoplay" }, "--replay, --autoplay, --scene and --record do not apply")]
     public void BadCommandLinesSayWhatIsWrong(string[] args, string expected)
     {
         var parsed = CommandLine.Parse(args);

@@ -143,6 +143,9 @@ public sealed class FrameLoop
         return n;
     }
 
+    /// <summary>Runs one game frame now, outside the clock (the frames before the title card holds the game).</summary>
+    public void RunFrame() => RunFrame(clock.Seconds);
+
     private void RunFrame(double frameEnd)
     {
         FrameDue?.Invoke(host.FrameNumber);

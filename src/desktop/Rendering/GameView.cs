@@ -58,6 +58,13 @@ internal sealed class GameView : IDisposable
 
     public CameraDirector Camera { get; } = new();
 
+    /// <summary>Drawn see-through in the scene after everything solid (the ghost of the best run).</summary>
+    public Action<ShapePainter>? Translucent
+    {
+        get => world.Translucent;
+        set => world.Translucent = value;
+    }
+
     public TextPainter Text => text;
 
     /// <summary>The player's "reduce motion" setting, read when an effect starts: no screen shake while it is on.</summary>

@@ -30,6 +30,9 @@ internal sealed class WorldRenderer : IDisposable
         drawnPosition = t => WorldMatrix(t).Translation;
     }
 
+    /// <summary>Drawn with the see-through things after everything solid (the ghost of the best run).</summary>
+    public Action<ShapePainter>? Translucent { get; set; }
+
     /// <summary>The scene's pieces the drawing looks up once per scene (the rig).</summary>
     public SceneCache? Scene { get; set; }
 
@@ -104,6 +107,7 @@ internal sealed class WorldRenderer : IDisposable
         trail.Update(game, fever);
         Rlgl.DisableDepthMask();
         foreach (var (r, m) in noGrip) painter.Paint(r, m, time, Vector3.Zero, NoGripAlpha);
+        Translucent?.Invoke(painter);
         GroundShadows.Draw(Drawn, painter);
         trail.Draw(painter, time);
         Rlgl.EnableDepthMask();
