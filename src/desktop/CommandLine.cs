@@ -12,7 +12,13 @@ public sealed record ParsedCommandLine(LaunchOptions? Options, string? Error)
 /// <summary>Reads the game's flags. Values come as "--flag value" or "--flag=value".</summary>
 public static class CommandLine
 {
-    public const int LargestWindowSide = 16384;
+    /// <summary>
+    /// The longest side a window may ask for: the long side of the largest screens made (8K,
+    /// 7680 x 4320, either way up). A window beyond any screen shows nothing more and its
+    /// picture buffers alone took over a gigabyte; the window is also shrunk to the screen it
+    /// opens on.
+    /// </summary>
+    public const int LargestWindowSide = 7680;
     public const int SmallestWindowSide = 64;
 
     public const string Usage = """
@@ -226,7 +232,7 @@ public static class CommandLine
         if (o.Fullscreen && o.WindowWidth is not null) return "--fullscreen and --windowed cannot be used together";
         if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs a window, so it cannot be used with --headless";
         if (o.Headless && (o.Fullscreen || o.WindowWidth is not null)) return "--headless opens no window, so --fullscreen and --windowed do not apply";
-        if (o.Headless && (o.Fps is not null || o.Stats)) return "--headless draws nothing, so --fps and --stats do not apply";
+        if (o.Headless && o.Fps is not null) return "--headless draws nothing, so --fps does not apply";
         if (o.ReplayFile is not null && o.RecordFile is not null && Path.GetFullPath(o.ReplayFile) == Path.GetFullPath(o.RecordFile))
             return "--record and --replay name the same file; the recording would overwrite the replay";
         return null;

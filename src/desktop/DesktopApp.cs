@@ -108,7 +108,7 @@ internal sealed class DesktopApp : IDisposable
         startLevel = PlaySupport.StartLevel(options, session.Game);
         var player = PlaySupport.CreatePlayer(options, replay);
         if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
-        loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture };
+        loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture, DrawRate = options.Fps };
         actions = new HostActions(session, replay?.HostActions);
         replaying = replay is not null;
         loop.FrameDue += RunDueActions;
@@ -144,6 +144,19 @@ internal sealed class DesktopApp : IDisposable
     /// The mouse button's presses and releases one by one where the platform gives them (X11),
     /// so that a click inside one poll of raylib's state still counts; else raylib's state.
     /// </summary>
+    /// <summary>Window sides up to this many pixels are opened as asked; larger ones are fitted to the screen first.</summary>
+    private const int OpenDirectlyUpTo = 1920;
+
+    /// <summary>The window at the size asked for, shrunk to the screen it is on (keeping its shape) when larger.</summary>
+    private static void FitToScreen(int w, int h)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int sw = Raylib.GetMonitorWidth(monitor), sh = Raylib.GetMonitorHeight(monitor);
+        float k = sw <= 0 || sh <= 0 ? 1 : MathF.Min(1, MathF.Min((float)sw / w, (float)sh / h));
+        int fw = Math.Max(CommandLine.SmallestWindowSide, (int)(w * k)), fh = Math.Max(CommandLine.SmallestWindowSide, (int)(h * k));
+        if (fw != Raylib.GetScreenWidth() || fh != Raylib.GetScreenHeight()) Raylib.SetWindowSize(fw, fh);
+    }
+
     private static ClickEdges OpenClicks(GameLog log)
     {
         var source = XRawButtons.TryOpen(out var problem);
@@ -234,7 +247,11 @@ internal sealed class DesktopApp : IDisposable
         TextPainter.Prepare();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(o.WindowWidth ?? 540, o.WindowHeight ?? 960, "Swingcup");
+        // A large window asked for opens at the usual size first and then takes what the screen
+        // can show of it: opened at its full size, its picture buffers would be made at once.
+        var (askedWidth, askedHeight) = (o.WindowWidth ?? 540, o.WindowHeight ?? 960);
+        bool large = askedWidth > OpenDirectlyUpTo || askedHeight > OpenDirectlyUpTo;
+        Raylib.InitWindow(large ? 540 : askedWidth, large ? 960 : askedHeight, "Swingcup");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Swingcup: the window could not be opened; run with --headless to play without one");
@@ -247,6 +264,7 @@ internal sealed class DesktopApp : IDisposable
             }
             return 1;
         }
+        FitToScreen(askedWidth, askedHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(135, 240);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Swingcup.Engine;
 using Swingcup.Game;
@@ -32,8 +33,10 @@ public static class HeadlessRunner
         int level = PlaySupport.StartLevel(o, game);
         session.Start();
         int limit = o.Frames ?? DefaultFrameLimit;
+        var times = o.Stats ? new List<double>() : null;
         for (int i = 0; i < limit && session.Results.First is null; i++)
         {
+            long t0 = Stopwatch.GetTimestamp();
             actions.RunDue(host.FrameNumber);
             if (player is not null)
             {
@@ -42,10 +45,25 @@ public static class HeadlessRunner
                 if (up) host.Release();
             }
             host.Step();
+            times?.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
         }
+        if (times is not null) output.WriteLine(FrameStats(times));
         PlaySupport.SaveRecording(o, game, level, host.Fed, actions.Taken);
         output.WriteLine(ResultLine(session, host));
         return session.Results.First is { Won: true } ? 0 : 1;
+    }
+
+    /// <summary>Frames a fresh process plays before it counts as warmed up: two seconds of play.</summary>
+    public const int ColdFrames = 120;
+
+    /// <summary>
+    /// What the first frames of a fresh process cost against the frames after them, the level's
+    /// build in its first frame included: with --stats, the benchmark reads it.
+    /// </summary>
+    public static string FrameStats(IReadOnlyList<double> microseconds)
+    {
+        static string Mean(IEnumerable<double> xs) => xs.Any() ? xs.Average().ToString("0.0", CultureInfo.InvariantCulture) : "n/a";
+        return $"frame stats: frames {microseconds.Count} first_{ColdFrames}_us_mean {Mean(microseconds.Take(ColdFrames))} later_us_mean {Mean(microseconds.Skip(ColdFrames))}";
     }
 
     /// <summary>

@@ -113,3 +113,16 @@ public sealed class HeadlessRunTests : IDisposable
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 }
+
+public sealed class HeadlessFrameStatsTests
+{
+    // The benchmark reads this line: the first frames of a fresh process against the ones after.
+    [Fact]
+    public void TheStatsLineSplitsTheFirstFramesFromTheRest()
+    {
+        var times = Enumerable.Repeat(30.0, Swingcup.Desktop.HeadlessRunner.ColdFrames).Concat(Enumerable.Repeat(10.0, 50)).ToList();
+        times[0] = 30.0 + 120 * 5;
+        Assert.Equal("frame stats: frames 170 first_120_us_mean 35.0 later_us_mean 10.0", Swingcup.Desktop.HeadlessRunner.FrameStats(times));
+        Assert.Equal("frame stats: frames 3 first_120_us_mean 2.0 later_us_mean n/a", Swingcup.Desktop.HeadlessRunner.FrameStats([1, 2, 3]));
+    }
+}

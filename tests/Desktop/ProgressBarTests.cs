@@ -44,4 +44,33 @@ public sealed class ProgressBarTests
         Assert.True(most > 0.5f, $"the bar only reached {most:0.00} before the landing");
         Assert.Equal(1, view.Progress(t => t.Position));
     }
+
+    // The bar's end is the finish floor's edge that faces the start, wherever the floor lies
+    // (right of the start or left of it), and the nearest tile's when there are several: a head
+    // at that edge reads as the whole way, one halfway there as half.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void TheBarEndsAtTheFinishFloorsNearEdge(float side)
+    {
+        var run = LevelRun.Start(1, player: null);
+        run.Step();
+        run.Step();
+        var rig = run.Game.FindFirst<HandSpawn>()!;
+        var flow = run.Game.FindFirst<SceneManagement>();
+        // Two tiles 4 wide, at 30 and 34 from the start: the near edge is 28 from it.
+        const float start = 0;
+        var tiles = new[] { 30f, 34f }.Select(x => Tile(run.Game, side * x, 4)).ToList();
+        var near = side * 28;
+        Assert.Equal(1f, LevelProgress.Of(rig, flow, tiles, start, t => t == rig.head.Transform ? new System.Numerics.Vector3(near, 0, 0) : t.Position));
+        Assert.Equal(0.5f, LevelProgress.Of(rig, flow, tiles, start, t => t == rig.head.Transform ? new System.Numerics.Vector3(near / 2, 0, 0) : t.Position)!.Value, 4);
+    }
+
+    private static FinishFloor Tile(Swingcup.Engine.Game game, float x, float width)
+    {
+        var o = game.CreateObject("Tile " + x);
+        o.Transform.Position = new System.Numerics.Vector3(x, -5, 0);
+        o.AddComponent<Swingcup.Engine.BoxCollider>().Size = new System.Numerics.Vector3(width, 1, 4);
+        return o.AddComponent<FinishFloor>();
+    }
 }

@@ -68,19 +68,16 @@ public sealed partial class SceneFile
         {
             foreach (var c in o.Components)
             {
-                foreach (var req in c.Type.GetCustomAttributes<RequireComponentAttribute>(true))
+                foreach (var needed in c.Binder.AlsoNeeded)
                 {
-                    foreach (var needed in req.Components)
-                    {
-                        if (!o.Components.Any(x => needed.IsAssignableFrom(x.Type)))
-                            throw SceneLoadException.At(FileName, o.Path, c.Type.Name, null, $"the object must also carry a {needed.Name}");
-                    }
+                    if (!o.Components.Any(x => needed.IsAssignableFrom(x.Type)))
+                        throw SceneLoadException.At(FileName, o.Path, c.Type.Name, null, $"the object must also carry a {needed.Name}");
                 }
                 foreach (var f in c.Fields) CheckValue(f.Value, o, c, f, scope);
-                foreach (var member in MembersOf(c.Type).Values.Select(m => m.Member).Distinct())
+                foreach (var member in c.Binder.Required)
                 {
-                    if (member.IsDefined(typeof(RequiredAttribute)) && !c.Fields.Any(f => f.Member == member))
-                        throw SceneLoadException.At(FileName, o.Path, c.Type.Name, member is PropertyInfo ? CamelCase(member.Name) : member.Name, "must be set (the game uses it in play)");
+                    if (!c.Fields.Any(f => f.Member == member))
+                        throw SceneLoadException.At(FileName, o.Path, c.Type.Name, member.Name, "must be set (the game uses it in play)");
                 }
             }
         }
