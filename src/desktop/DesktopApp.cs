@@ -221,7 +221,7 @@ internal sealed class DesktopApp : IDisposable
                 break;
             case TitleCommand.Practice:
                 audio.Play("click", 0.6f);
-                Guarded(() => LevelChoice.Practice(Game, title.ChosenScene));
+                Guarded(() => actions.Practice(title.ChosenScene, loop.FrameNumber));
                 LeaveTitle();
                 break;
             case TitleCommand.Settings:
@@ -546,7 +546,7 @@ internal sealed class DesktopApp : IDisposable
                 break;
             case MenuCommand.Title:
                 if (LeftToReplay()) break;
-                Guarded(() => LevelChoice.BackToSaved(Game));
+                Guarded(() => actions.Title(loop.FrameNumber));
                 ShowTitle();
                 break;
         }
@@ -601,9 +601,7 @@ internal sealed class DesktopApp : IDisposable
     {
         if (LeftToReplay()) return;
         audio.Play("click", 0.6f);
-        // NEXT in practice stays in practice, on the next scene reached.
-        if (button.Method == "NextLevel" && LevelChoice.Practising(Game.Prefs)) Guarded(() => LevelChoice.PracticeNext(Game));
-        else Guarded(() => actions.Click(button, loop.FrameNumber));
+        Guarded(() => actions.Click(button, loop.FrameNumber));
     }
 
     private bool LeftToReplay()
