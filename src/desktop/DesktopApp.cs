@@ -112,11 +112,12 @@ internal sealed class DesktopApp : IDisposable
         actions = new HostActions(session, replay?.HostActions);
         replaying = replay is not null;
         loop.FrameDue += RunDueActions;
-        loop.FrameRan += pressed =>
+        loop.FrameRan += _ =>
         {
             session.Attempts.AfterFrame(loop.FrameNumber - 1, loop.Fed);
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
-            view.AfterGameFrame(Game, pressed);
+            view.AfterGameFrame(Game);
+            PlaySoundsOf(Game.Events.LastFrame);
             if (autoplay?.ButtonToPress(Game, loop.FrameNumber, ScreenPainter.DefaultButton) is { } button) Click(button);
         };
         // While paused the pause card takes the presses, so a press there does not simply go on.
@@ -322,7 +323,7 @@ internal sealed class DesktopApp : IDisposable
             ghost.Poses = session.Attempts.Ghost?.Poses;
             ghost.Frame = (int)Math.Min(int.MaxValue, loop.FrameNumber - 1 - session.Attempts.Start);
             ghost.Fraction = loop.Poses.Fraction;
-            view.Render(Game, loop.Poses, Paused || titleUp ? 0 : dt, GameManager.staticFeverModeActive, pointer, router.Pressed, drawNotes);
+            view.Render(Game, loop.Poses, Paused || titleUp ? 0 : dt, LevelView.Fever, pointer, router.Pressed, drawNotes);
             bool last = frameLimit is long limit && loop.FrameNumber >= limit;
             // The picture is read back before it is shown, while it is still there to read.
             if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
@@ -519,7 +520,16 @@ internal sealed class DesktopApp : IDisposable
         if (screen is not null) Click(screen);
     }
 
-    private static bool ResultShowing => SceneManagement.toogleVictoryCanvas || SceneManagement.toogleGameOverCanvas;
+    private static bool ResultShowing => LevelView.ResultShowing;
+
+    /// <summary>The window's own sounds that follow play events (the rules play theirs): a soft knock for a refused press.</summary>
+    private void PlaySoundsOf(IReadOnlyList<IPlayEvent> events)
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            if (events[i] is PressRefused) audio.Play("miss", 0.35f);
+        }
+    }
 
     /// <summary>One input to the pause card, and what it asks of the window.</summary>
     private void CardInput(MenuInput input)
@@ -641,7 +651,7 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>The host's own layer: the victory card's ribbon, the pause card and short notes such as "Sound off".</summary>
     private void DrawNotes(TextPainter text)
     {
-        VictoryRibbon.Draw(Game, session.Bests.Last, session.Attempts.LastWin, text, clock.Seconds, Settings.ReduceMotion, view.VictoryCardDrop);
+        VictoryRibbon.Draw(view.Level, session.Bests.Last, session.Attempts.LastWin, text, clock.Seconds, Settings.ReduceMotion, view.VictoryCardDrop);
         if (titleUp) TitlePainter.Draw(title!, text, clock.Seconds);
         if (Paused || settingsOverTitle) PauseMenuPainter.Draw(menu, text);
         if (overlay) DrawOverlay(text);

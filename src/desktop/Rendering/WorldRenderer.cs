@@ -105,7 +105,7 @@ internal sealed class WorldRenderer : IDisposable
             painter.Paint(r, shapeMatrix, time, glow);
         }
         scenery.Draw(painter, view, pose.Position, light, skyLight, groundLight);
-        arms.Draw(Scene?.Rig, drawnPosition, painter, fever, time);
+        if (Scene is not null) arms.Draw(Scene.Level, drawnPosition, painter, fever, time);
         trail.Update(game, fever);
         Rlgl.DisableDepthMask();
         foreach (var (r, m) in noGrip) painter.Paint(r, m, time, Vector3.Zero, NoGripAlpha);
