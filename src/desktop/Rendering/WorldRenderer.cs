@@ -66,6 +66,8 @@ internal sealed class WorldRenderer : IDisposable
     {
         view.Set(pose, GameView.Width / (float)GameView.Height);
         shader.SetView(pose.Position);
+        var (light, skyLight, groundLight) = LitShader.LightOf(Scene?.Sky);
+        shader.SetLight(light, skyLight, groundLight);
         double time = game.Time.RealTimeSinceStartup;
         if (!ReferenceEquals(squashes, effects))
         {
@@ -102,7 +104,7 @@ internal sealed class WorldRenderer : IDisposable
             if (!view.Sees(shapeMatrix)) continue;
             painter.Paint(r, shapeMatrix, time, glow);
         }
-        scenery.Draw(painter, view, pose.Position);
+        scenery.Draw(painter, view, pose.Position, light, skyLight, groundLight);
         if (Scene is not null) arms.Draw(Scene.Level, drawnPosition, painter, fever, time);
         trail.Update(game, fever);
         Rlgl.DisableDepthMask();
