@@ -266,6 +266,7 @@ public sealed class PlayAgainTests : IDisposable
         { "damaged", "swingcup-ghost 1\nscene 2\nseed x\n" },
         { "not a ghost", "\u0000\u0001binary" },
         { "another scene's", "swingcup-ghost 1\nscene 3\nseed 1\nresult 10 100\n" },
+        { "longer than a ghost may be", "swingcup-ghost 1\nscene 2\nseed 1\nresult 45 999999\n" },
         // A well-formed recording whose run does not reach what it says (the level changed since).
         { "stale", "swingcup-ghost 1\nscene 2\nseed 1\nresult 45 700\n10 down\n50 up\n" },
     };
