@@ -74,6 +74,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly PauseMenu menu;
     private readonly GamepadTracker gamepad = new();
     private readonly ClickEdges clicks;
+    private readonly PressLatency latency = new();
     private readonly HostActions actions;
     private readonly bool replaying;
     // The title card and level select, for a run that opens on them; null for one that skips them.
@@ -112,8 +113,9 @@ internal sealed class DesktopApp : IDisposable
         actions = new HostActions(session, replay?.HostActions);
         replaying = replay is not null;
         loop.FrameDue += RunDueActions;
-        loop.FrameRan += _ =>
+        loop.FrameRan += pressed =>
         {
+            if (pressed && clicks?.TakeLastPressTime() is uint pressTime) latency.Fed(pressTime, loop.FrameNumber);
             session.Attempts.AfterFrame(loop.FrameNumber - 1, loop.Fed);
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
             view.AfterGameFrame(Game);
@@ -328,6 +330,7 @@ internal sealed class DesktopApp : IDisposable
             // The picture is read back before it is shown, while it is still there to read.
             if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
             GameView.Present();
+            if (options.Stats) latency.Presented(loop.FrameNumber, PressLatency.NowMilliseconds());
             NoteCloseRequest();
             stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
             if (stats.Frames == 1)
@@ -359,7 +362,11 @@ internal sealed class DesktopApp : IDisposable
                 code = 1;
             }
         }
-        if (options.Stats) Console.WriteLine(stats.Summary());
+        if (options.Stats)
+        {
+            Console.WriteLine(stats.Summary());
+            if (latency.Latencies.Count > 0) Console.WriteLine(latency.Summary());
+        }
         PlaySupport.SaveRecording(options, Game, startLevel, loop.Fed, actions.Taken);
         return code;
     }
