@@ -64,7 +64,9 @@ internal sealed unsafe partial class XRawButtons : IButtonEventSource
         IntPtr display;
         try
         {
-            display = XOpenDisplay(IntPtr.Zero);
+            // The display check before the window opened left its connection for this.
+            display = DisplayCheck.TakeConnection();
+            if (display == IntPtr.Zero) display = XOpenDisplay(IntPtr.Zero);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
