@@ -668,7 +668,8 @@ internal sealed class DesktopApp : IDisposable
         if (clock.Seconds < toastUntil)
         {
             float w = text.Measure(toast, 28).X + 48;
-            var box = new Rectangle((540 - w) / 2, 860, w, 56);
+            // On the title card it sits below the line that says how to play, not over it.
+            var box = new Rectangle((540 - w) / 2, titleUp ? 900 : 860, w, 56);
             Raylib.DrawRectangleRounded(box, 0.5f, 10, new Color(30, 24, 48, 190));
             text.Block(toast, box, 28, Color.White, outline: false, align: 1);
         }
