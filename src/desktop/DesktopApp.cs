@@ -110,6 +110,9 @@ internal sealed class DesktopApp : IDisposable
         var player = PlaySupport.CreatePlayer(options, replay);
         if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
         loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture, DrawRate = options.Fps };
+        // A ghost is played out between two frames, before its level's first one (or after a win):
+        // the level then starts at its own pace, not with the frames of the wait run all at once.
+        session.Attempts.Ghosts.PlayedOut += loop.Resync;
         actions = new HostActions(session, replay?.HostActions);
         replaying = replay is not null;
         loop.FrameDue += RunDueActions;
@@ -665,7 +668,8 @@ internal sealed class DesktopApp : IDisposable
         if (clock.Seconds < toastUntil)
         {
             float w = text.Measure(toast, 28).X + 48;
-            var box = new Rectangle((540 - w) / 2, 860, w, 56);
+            // On the title card it sits below the line that says how to play, not over it.
+            var box = new Rectangle((540 - w) / 2, titleUp ? 900 : 860, w, 56);
             Raylib.DrawRectangleRounded(box, 0.5f, 10, new Color(30, 24, 48, 190));
             text.Block(toast, box, 28, Color.White, outline: false, align: 1);
         }
