@@ -52,7 +52,7 @@ public sealed class Autoplayer : IButtonPlayer
     private const int MinReachFrames = 8;
 
     /// <summary>Frames well inside a long stretch in reach, where a press has room on either side.</summary>
-    private const int WellInsideFrames = 11;
+    private const int WellInsideFrames = 20;
 
     /// <summary>How far ahead a flight is followed for its stretch in reach of a wall.</summary>
     private const int ReachLookAheadFrames = 60;
