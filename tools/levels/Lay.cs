@@ -56,22 +56,29 @@ public static class Lay
         var rises = Numbers(o.Text("rise", "-2,0,2,4"));
         var sizes = o.Text("size", "4x10").Split(',').Select(s => s.Split('x')).Select(p => (W: Parse(p[0]), H: Parse(p[^1]))).ToList();
         int? keep = o.Text("keep", "") is { Length: > 0 } kept ? (int)Parse(kept) : null;
+        double want = o.Real("want", 15);
         string path = Repo.LayoutFile(level);
         var work = Path.Combine(Path.GetTempPath(), $"swingcup-lay-{level}-{Environment.ProcessId}");
         Directory.CreateDirectory(work);
         try
         {
-            for (int i = 0; i < count; i++)
+            var tree = Layout.ReadTree(path);
+            var walls = tree["walls"]!.AsArray();
+            if (keep is int k)
             {
-                var tree = Layout.ReadTree(path);
-                var walls = tree["walls"]!.AsArray();
-                if (i == 0 && keep is int k)
-                {
-                    while (walls.Count > Math.Max(1, k)) walls.RemoveAt(walls.Count - 1);
-                }
-                var last = walls[^1]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
-                var finishAt = tree["finish"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
-                float spanRight = tree["span"]!.AsArray()[1]!.GetValue<float>();
+                while (walls.Count > Math.Max(1, k)) walls.RemoveAt(walls.Count - 1);
+            }
+            var first = Box(walls[^1]!);
+            var finishAt = tree["finish"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+            var (finishDx, finishDy) = (finishAt[0] - first[0], finishAt[1] - first[1]);
+            float spanRight = tree["span"]!.AsArray()[1]!.GetValue<float>();
+            // The next best places of each wall laid in this run, to go back to when the wall
+            // after it finds no good place.
+            var others = new Stack<List<Result>>();
+            int backtracks = 0;
+            while (others.Count < count)
+            {
+                var last = Box(walls[^1]!);
                 var candidates = new List<Candidate>();
                 foreach (float step in steps)
                     foreach (float rise in rises)
@@ -82,7 +89,7 @@ public static class Lay
                             float[] wall = [MathF.Round(x, 1), MathF.Round(y, 1), w, h];
                             var file = Path.Combine(work, $"c{candidates.Count}.json");
                             var t = (JsonObject)tree.DeepClone();
-                            t["walls"]!.AsArray().Add(new JsonArray([.. wall.Select(v => (JsonNode)JsonValue.Create(v))]));
+                            t["walls"]!.AsArray().Add(Node(wall));
                             File.WriteAllText(file, Layout.Format(t));
                             candidates.Add(new Candidate(file, wall));
                         }
@@ -90,21 +97,32 @@ public static class Lay
                 var results = new Result[candidates.Count];
                 Parallel.For(0, candidates.Count, new ParallelOptions { MaxDegreeOfParallelism = Survey.Parallel }, c => results[c] = Spawn(candidates[c]));
                 var ranked = results.OrderByDescending(r => r.Merit).ThenBy(r => r.Stuck).ToList();
-                foreach (var r in ranked.Take(5))
+                foreach (var r in ranked.Take(3))
                     Console.WriteLine($"  [{string.Join(", ", r.Wall.Select(Text))}]: {(r.Reached ? $"held at {r.Stuck / 60.0:0.0} s, windows {string.Join(" ", r.Windows.Select((w, k) => $"{r.Kinds[k].ToString()[0]}{w[1] - w[0] + 1}[{w[0]},{w[1]}]"))}" : "not reached")}");
                 var best = ranked[0];
+                if (best.Merit < want && others.Count > 0 && others.Peek().Count > 0 && backtracks < count)
+                {
+                    // No good place for this wall: the wall before goes to its next best place.
+                    backtracks++;
+                    var instead = others.Peek()[0];
+                    others.Peek().RemoveAt(0);
+                    walls.RemoveAt(walls.Count - 1);
+                    walls.Add(Node(instead.Wall));
+                    Console.WriteLine($"level {level}: wall {walls.Count + 1} finds nothing better than {best.Merit:0.#}; wall {walls.Count} goes to [{string.Join(", ", instead.Wall.Select(Text))}] instead ({instead.Merit:0.#})");
+                    continue;
+                }
                 if (best.Merit <= 0)
                 {
-                    Console.WriteLine($"level {level}: no wall the computer player holds on after wall {walls.Count}; stopped after {i} new walls");
-                    return 1;
+                    Console.WriteLine($"level {level}: no wall the computer player holds on after wall {walls.Count}; stopped");
+                    break;
                 }
-                walls.Add(new JsonArray([.. best.Wall.Select(v => (JsonNode)JsonValue.Create(v))]));
-                float dx = finishAt[0] - last[0], dy = finishAt[1] - last[1];
-                tree["finish"] = new JsonArray(MathF.Round(best.Wall[0] + dx, 1), MathF.Round(best.Wall[1] + dy, 1));
-                var span = tree["span"]!.AsArray();
-                span[1] = Math.Max(spanRight, MathF.Round(best.Wall[0] + dx + 25, 0));
-                File.WriteAllText(path, Layout.Format(tree));
+                walls.Add(Node(best.Wall));
+                others.Push([.. ranked.Skip(1).Where(r => r.Merit >= want).Take(2)]);
                 Console.WriteLine($"level {level}: wall {walls.Count} at [{string.Join(", ", best.Wall.Select(Text))}], narrowest {best.Merit:0.#} ({clock.Elapsed.TotalSeconds:0} s)");
+                var end = Box(walls[^1]!);
+                tree["finish"] = new JsonArray(MathF.Round(end[0] + finishDx, 1), MathF.Round(end[1] + finishDy, 1));
+                tree["span"]!.AsArray()[1] = Math.Max(spanRight, MathF.Round(end[0] + finishDx + 25, 0));
+                File.WriteAllText(path, Layout.Format(tree));
             }
         }
         finally
@@ -113,6 +131,10 @@ public static class Lay
         }
         return 0;
     }
+
+    private static float[] Box(JsonNode wall) => [.. wall.AsArray().Select(v => v!.GetValue<float>())];
+
+    private static JsonArray Node(float[] wall) => new([.. wall.Select(v => (JsonNode)JsonValue.Create(v))]);
 
     private static Result Spawn(Candidate c)
     {
