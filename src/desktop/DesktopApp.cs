@@ -120,6 +120,7 @@ internal sealed class DesktopApp : IDisposable
         view.ReduceMotion = () => session.Settings.ReduceMotion;
         clicks = OpenClicks(session.Log);
         drawNotes = DrawNotes;
+        if (session.FolderInUse && GameSession.SavesProgress(options)) Toast("Another copy is open: not saving", 6);
     }
 
     /// <summary>
@@ -523,10 +524,10 @@ internal sealed class DesktopApp : IDisposable
         Toast("Level could not load");
     }
 
-    private void Toast(string text)
+    private void Toast(string text, double seconds = 1.4)
     {
         toast = text;
-        toastUntil = clock.Seconds + 1.4;
+        toastUntil = clock.Seconds + seconds;
     }
 
     /// <summary>The host's own layer: the victory card's ribbon, the pause card and short notes such as "Sound off".</summary>

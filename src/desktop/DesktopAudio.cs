@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Swingcup.Engine;
 using Swingcup.Game.Audio;
@@ -18,7 +19,7 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
 
     private readonly SoundBank bank;
     private readonly Dictionary<string, (Sound[] Voices, int Next)> sounds = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Music> music = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Tune> music = new(StringComparer.Ordinal);
     private readonly HashSet<string> playing = new(StringComparer.Ordinal);
     // Kept from frame to frame, so that the per-frame update allocates nothing.
     private readonly Dictionary<string, float> wanted = new(StringComparer.Ordinal);
@@ -85,10 +86,10 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
             Raylib.UnloadSound(voices[0]);
         }
         sounds.Clear();
-        foreach (var (name, m) in music)
+        foreach (var (name, tune) in music)
         {
-            if (playing.Contains(name)) resumeAt[name] = Raylib.GetMusicTimePlayed(m);
-            Raylib.UnloadMusicStream(m);
+            if (playing.Contains(name)) resumeAt[name] = Raylib.GetMusicTimePlayed(tune.Stream);
+            tune.Dispose();
         }
         music.Clear();
         playing.Clear();
@@ -147,12 +148,12 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
         if (!Available) return;
         foreach (var (name, volume) in wanted)
         {
-            if (!music.TryGetValue(name, out var m))
+            if (!music.TryGetValue(name, out var tune))
             {
-                m = Raylib.LoadMusicStreamFromMemory(".wav", SoundBank.ToWav(bank.Samples(name)));
-                m.Looping = true;
-                music[name] = m;
+                tune = new Tune(SoundBank.ToWav(bank.Samples(name)));
+                music[name] = tune;
             }
+            var m = tune.Stream;
             if (playing.Add(name))
             {
                 Raylib.PlayMusicStream(m);
@@ -167,16 +168,17 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
         }
         foreach (var name in stopping)
         {
-            Raylib.StopMusicStream(music[name]);
+            Raylib.StopMusicStream(music[name].Stream);
             playing.Remove(name);
         }
         foreach (var name in playing)
         {
-            if (paused) Raylib.PauseMusicStream(music[name]);
+            var m = music[name].Stream;
+            if (paused) Raylib.PauseMusicStream(m);
             else
             {
-                Raylib.ResumeMusicStream(music[name]);
-                Raylib.UpdateMusicStream(music[name]);
+                Raylib.ResumeMusicStream(m);
+                Raylib.UpdateMusicStream(m);
             }
         }
         if (playing.Count > 0 && !paused) lastSound = Environment.TickCount64;
@@ -184,4 +186,36 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
     }
 
     public void Dispose() => Close();
+
+    /// <summary>
+    /// A looping tune and the encoded file it streams from. Raylib decodes a music stream from
+    /// the caller's memory as it plays rather than copying it, so the file lives in native
+    /// memory, where the collector neither moves nor frees it, until the stream is unloaded.
+    /// (From a managed array the stream read memory the collector had since moved or given
+    /// back, and the window crashed in the music update after a burst of allocation.)
+    /// </summary>
+    private sealed unsafe class Tune : IDisposable
+    {
+        private byte* file;
+
+        public Tune(byte[] wav)
+        {
+            file = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+            wav.CopyTo(new Span<byte>(file, wav.Length));
+            Music stream;
+            fixed (byte* type = ".wav\0"u8) stream = Raylib.LoadMusicStreamFromMemory((sbyte*)type, file, wav.Length);
+            stream.Looping = true;
+            Stream = stream;
+        }
+
+        public Music Stream { get; }
+
+        public void Dispose()
+        {
+            if (file is null) return;
+            Raylib.UnloadMusicStream(Stream);
+            NativeMemory.Free(file);
+            file = null;
+        }
+    }
 }

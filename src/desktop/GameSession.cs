@@ -14,9 +14,11 @@ public sealed class GameSession : IDisposable
     public const string LogFileName = "swingcup.log";
 
     private readonly StreamWriter? logFile;
+    private readonly DataFolderLock folderLock;
 
-    private GameSession(EngineGame game, ResultWatcher results, BestScoreReports bests, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile)
+    private GameSession(EngineGame game, ResultWatcher results, BestScoreReports bests, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile, DataFolderLock folderLock)
     {
+        this.folderLock = folderLock;
         Game = game;
         Results = results;
         Bests = bests;
@@ -40,6 +42,9 @@ public sealed class GameSession : IDisposable
 
     public string StartScene { get; }
 
+    /// <summary>Another copy of the game is using the data folder, so this run writes nothing there.</summary>
+    public bool FolderInUse => folderLock.HeldElsewhere;
+
     public GameLog Log => Game.Log;
 
     /// <summary>The data folder of a run: --data-dir, else the user's own.</summary>
@@ -55,17 +60,26 @@ public sealed class GameSession : IDisposable
     /// <summary>
     /// Builds the run; throws <see cref="SessionException"/> with one line for the player when it
     /// cannot start. Lines the player must know about (progress not saved, a recording not
-    /// written) also go to failures, one line each, when it is given.
+    /// written) also go to failures, one line each, when it is given. The log's console lines
+    /// go to console, standard output unless given.
     /// </summary>
-    public static GameSession Create(LaunchOptions o, IAudioBackend audio, bool logToConsole, TextWriter? failures = null)
+    public static GameSession Create(LaunchOptions o, IAudioBackend audio, bool logToConsole, TextWriter? failures = null, TextWriter? console = null)
     {
         var folder = DataFolderFor(o);
         var log = new GameLog();
         if (failures is not null) log.FailureWritten += line => WriteLine(failures, $"Swingcup: {line}");
-        if (logToConsole) log.AddSink(o.Verbose ? Console.Out : new PlayerConsole(Console.Out));
-        var file = OpenLogFile(folder, log);
+        console ??= Console.Out;
+        if (logToConsole) log.AddSink(o.Verbose ? console : new PlayerConsole(console));
+        // A second copy on the same folder plays, but leaves the save, the log and the analytics
+        // to the copy that was there first: two writers would undo each other's progress.
+        var folderLock = DataFolderLock.Take(folder);
+        bool inUse = folderLock.HeldElsewhere;
+        if (inUse) log.WriteFailure(SavesProgress(o)
+            ? $"data folder: another copy of Swingcup is using {folder}; this one plays without saving progress, settings or best scores"
+            : $"data folder: another copy of Swingcup is using {folder}; this run keeps no log there");
+        var file = inUse ? null : OpenLogFile(folder, log);
 
-        var prefs = new PreferenceStore(folder, log) { ReadOnly = !SavesProgress(o) };
+        var prefs = new PreferenceStore(folder, log, readOnly: inUse || !SavesProgress(o)) { Expendable = BestScores.OldestFirst };
         if (o.ResetProgress) prefs.DeleteKey(KeepVariables.LevelKey);
         if (o.Level is int level) prefs.SetInt(KeepVariables.LevelKey, level);
 
@@ -75,15 +89,16 @@ public sealed class GameSession : IDisposable
         {
             start = ChooseStartScene(o, library);
         }
-        catch (SceneLoadException e)
+        catch (Exception e) when (e is SceneLoadException or SessionException)
         {
             CloseLogFile(log, file);
-            throw new SessionException(e.Message);
+            folderLock.Dispose();
+            throw e as SessionException ?? new SessionException(e.Message);
         }
 
         var settings = DesktopSettings.Load(prefs, log);
         settings.ApplyLaunchOptions(o);
-        var bests = new BestScoreReports(new BestScores(prefs, log, BestScores.KeptFor(o)), o.SceneFile is null, new FileAnalytics(folder, log));
+        var bests = new BestScoreReports(new BestScores(prefs, log, BestScores.KeptFor(o)), o.SceneFile is null, inUse ? new NullAnalytics() : new FileAnalytics(folder, log));
         var results = new ResultWatcher(bests);
         var options = GameContent.CreateOptions(o.Seed ?? Environment.TickCount, library);
         options.Log = log;
@@ -94,7 +109,7 @@ public sealed class GameSession : IDisposable
         results.Game = game;
         // A level file starts without the start-up scene, so its level number is set here.
         if (o.SceneFile is not null) KeepVariables.level = o.Level ?? 1;
-        var session = new GameSession(game, results, bests, settings, folder, start, file);
+        var session = new GameSession(game, results, bests, settings, folder, start, file, folderLock);
         AppDomain.CurrentDomain.UnhandledException += session.FlushOnCrash;
         return session;
     }
@@ -141,6 +156,7 @@ public sealed class GameSession : IDisposable
     {
         AppDomain.CurrentDomain.UnhandledException -= FlushOnCrash;
         CloseLogFile(Log, logFile);
+        folderLock.Dispose();
     }
 
     // The log file is written in blocks rather than line by line; what is still buffered when

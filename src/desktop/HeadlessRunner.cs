@@ -17,7 +17,12 @@ public static class HeadlessRunner
     public static int Run(LaunchOptions o, TextWriter output, TextWriter? errors = null)
     {
         o = PlaySupport.Prepare(o, out var replay);
-        using var session = GameSession.Create(o, new SilentAudio(), logToConsole: false, errors ?? Console.Error);
+        errors ??= Console.Error;
+        // The one result line stays alone on standard output; --verbose shows the whole log on
+        // standard error, problems included, so they are not also written there a second time.
+        using var session = o.Verbose
+            ? GameSession.Create(o, new SilentAudio(), logToConsole: true, console: errors)
+            : GameSession.Create(o, new SilentAudio(), logToConsole: false, errors);
         var game = session.Game;
         var host = new HeadlessHost(game);
         var player = PlaySupport.CreatePlayer(o, replay);

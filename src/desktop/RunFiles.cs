@@ -5,8 +5,8 @@ namespace Swingcup.Desktop;
 /// <summary>
 /// Checks the files a run writes (--record, --screenshot) before it starts, so that nothing the
 /// player has is written over: an output may not be a file the same run reads (the level file,
-/// the replay), the save, the log or the analytics file, also not through a link, and it must
-/// be something a file can be written at.
+/// the replay), the save, the log or the analytics file (of the run's data folder and of the
+/// default one), also not through a link, and it must be something a file can be written at.
 /// </summary>
 public static class RunFiles
 {
@@ -19,9 +19,10 @@ public static class RunFiles
         var guarded = new List<(string Path, string What)>();
         if (o.SceneFile is not null) guarded.Add((o.SceneFile, "the level file of this run (--scene)"));
         if (o.ReplayFile is not null) guarded.Add((o.ReplayFile, "the replay of this run (--replay)"));
-        guarded.Add((Path.Combine(dataFolder, PreferenceStore.FileName), "the save"));
-        guarded.Add((Path.Combine(dataFolder, GameSession.LogFileName), "the log"));
-        guarded.Add((Path.Combine(dataFolder, FileAnalytics.FileName), "the analytics file"));
+        AddDataFiles(guarded, dataFolder, "");
+        // A run with --data-dir elsewhere is often a test beside the player's real saves, which
+        // must not be written over by a mistyped output either.
+        AddDataFiles(guarded, PreferenceStore.DefaultFolder(), " of the default data folder");
 
         var outputs = new List<(string Flag, string Path)>();
         if (o.RecordFile is not null) outputs.Add(("--record", o.RecordFile));
@@ -40,5 +41,12 @@ public static class RunFiles
         if (o.RecordFile is string rec && o.ScreenshotPath is string pic && FileGuard.SameFile(rec, pic))
             return "--record and --screenshot name the same file";
         return null;
+    }
+
+    private static void AddDataFiles(List<(string Path, string What)> guarded, string folder, string whose)
+    {
+        guarded.Add((Path.Combine(folder, PreferenceStore.FileName), "the save" + whose));
+        guarded.Add((Path.Combine(folder, GameSession.LogFileName), "the log" + whose));
+        guarded.Add((Path.Combine(folder, FileAnalytics.FileName), "the analytics file" + whose));
     }
 }

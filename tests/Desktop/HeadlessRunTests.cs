@@ -36,6 +36,23 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dataDir, GameSession.LogFileName)));
     }
 
+    // --verbose without a window: the result line stays alone on standard output and the whole
+    // log, the lines the log file gets, comes on standard error.
+    [Fact]
+    public void VerboseHeadlessShowsTheLogOnStandardError()
+    {
+        var o = CommandLine.Parse(["--headless", "--verbose", "--autoplay", "--level", "1", "--data-dir", dataDir, "--seed", "4"]).Options!;
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, HeadlessRunner.Run(o, output, errors));
+        var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("level 1: won", line, StringComparison.Ordinal);
+        var shown = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var logged = File.ReadAllLines(Path.Combine(dataDir, GameSession.LogFileName));
+        Assert.True(shown.Length > 10 && shown.Length >= logged.Length - 1, $"{shown.Length} lines on standard error, {logged.Length} in the log file");
+        Assert.Contains(logged[logged.Length / 2], shown);
+    }
+
     [Fact]
     public void AMissingSceneFileIsNamed()
     {

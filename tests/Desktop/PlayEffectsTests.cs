@@ -54,6 +54,32 @@ public sealed class PlayEffectsTests
 
     private static Effect Text(PlayEvent e) => EffectPlan.For(e, false).Single(x => x.Kind == EffectKind.FloatingText);
 
+    public static TheoryData<float, float> CupsAroundTheHead => new()
+    {
+        // Where the free cup is from the head (x, y): under it, beside it, above it, close under the chin.
+        { 0, -2.5f }, { 2.5f, 0 }, { -1.8f, 1.8f }, { 0.3f, -1.1f },
+    };
+
+    // The "miss" label used to rise straight up from the cup, through the face when the cup hung
+    // under the head. It starts beyond the cup, away from the head, and drifts on that way, so the
+    // word never crosses the head (radius 0.8) wherever the cup is.
+    [Theory]
+    [MemberData(nameof(CupsAroundTheHead))]
+    public void TheMissLabelKeepsClearOfTheFace(float x, float y)
+    {
+        var head = new Vector3(4, 10, 0);
+        var cup = head + new Vector3(x, y, 0);
+        var label = Text(new PlayEvent(PlayEventKind.MissedPress, cup, Away: Vector3.Normalize(new Vector3(x, y, 0))));
+
+        var away = Vector3.Normalize(cup - head);
+        Assert.True(Vector3.Dot(label.Drift, away) > 0.99f, $"the label drifts {label.Drift}, the cup lies {away} from the head");
+        float start = Vector3.Distance(label.Position, head);
+        Assert.True(start >= Vector3.Distance(cup, head) + EffectPlan.MissOffset - 1e-4f, $"the label starts {start} from the head");
+        // The word is about 0.45 high and 1.1 across on each side of its middle.
+        float reach = 0.45f + 0.65f * MathF.Abs(away.X);
+        Assert.True(start - reach > 0.8f, $"the word's near edge is {start - reach} from the head's middle");
+    }
+
     // Arm 2 of 6 cut at part 3 while hand 1 holds: one cut of three parts, at the cut part, with the shed parts to flash.
     [Fact]
     public void ACutIsSeenWithThePartsItShed()
@@ -121,6 +147,9 @@ public sealed class PlayEffectsTests
         var miss = Assert.Single(Step(run, watcher, press: true));
         Assert.Equal(PlayEventKind.MissedPress, miss.Kind);
         Assert.Same(Arm2[^1], miss.Target);
+        // It says which way the cup lies from the head, for the label to keep clear of the face.
+        var fromHead = miss.Position - run.Rig.head.Transform.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(fromHead with { Z = 0 }), miss.Away) > 0.99f, $"away {miss.Away}, cup from head {fromHead}");
 
         Step(run, watcher, release: true);
         Hand2Hook.canSpawnHand2 = true;

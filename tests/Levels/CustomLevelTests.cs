@@ -1,3 +1,5 @@
+using Raylib_cs;
+using Swingcup.Desktop.Scores;
 using Swingcup.Engine;
 using Swingcup.Game;
 using Swingcup.Game.Play;
@@ -38,6 +40,49 @@ public sealed class CustomLevelTests : IDisposable
         Assert.Equal("My Level", run.Game.ActiveSceneName);
         Assert.Equal((LinkList.linkStaticList1.Count + LinkList2.linkStaticList2.Count) * 2, outcome.Score);
     }
+
+    // The README's example is what a newcomer copies, so its victory card must look like the
+    // game's own: a title big enough to read as one, the labels and the button apart, and the
+    // score's breakdown hung under the card rather than over its button. Level 1 is the card
+    // the example follows.
+    [Theory]
+    [InlineData("readme")]
+    [InlineData("Level 1")]
+    public void TheVictoryCardIsLaidOutApart(string which)
+    {
+        var run = which == "readme" ? LevelRun.StartFile(ReadmeLevel(), new Autoplayer()) : LevelRun.Start(1, new Autoplayer(), seed: 11);
+        Assert.True(run.RunToResult().Won);
+        var level = run.Game.FindFirst<SceneManagement>()!;
+        for (int i = 0; i < 600 && !level.victoryCanvas.ActiveInHierarchy; i++) run.Step();
+        Assert.True(level.victoryCanvas.ActiveInHierarchy, "no victory card came up");
+
+        var shown = level.victoryCanvas.SelfAndDescendants()
+            .Select(o => o.GetComponent<Widget>())
+            .Where(w => w is { IsShown: true })
+            .Select(w => (Name: w!.SceneObject.Name, Widget: w, Rect: new Rectangle(w.Rect.X, w.Rect.Y, w.Rect.Z, w.Rect.W + (w is Button ? 7 : 0))))
+            .ToList();
+        var ribbon = VictoryRibbon.Place(level, withBestLine: true, out _);
+        var problems = new List<string>();
+        foreach (var (name, _, rect) in shown)
+        {
+            if (Overlap(rect, ribbon)) problems.Add($"the score's breakdown covers {name}");
+        }
+        var parts = shown.Where(s => s.Widget is not Panel).ToList();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                if (Overlap(parts[i].Rect, parts[j].Rect)) problems.Add($"{parts[i].Name} and {parts[j].Name} overlap");
+            }
+        }
+        var title = level.completeText;
+        if (title.FontSize < 40 || title.Rect.Z < 400) problems.Add($"the title is set at {title.FontSize} px in a box {title.Rect.Z} wide");
+        Assert.True(problems.Count == 0, string.Join("; ", problems));
+        Assert.InRange(ribbon.Y + ribbon.Height, 0, 960);
+    }
+
+    private static bool Overlap(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [Fact]
     public void ARecordedRunOfALevelFromAFilePlaysBackToTheSameEnd()

@@ -110,6 +110,62 @@ public sealed class LongPlayTests(ITestOutputHelper output)
             $"managed memory went from {memoryAfterFirst} bytes after round 1 to {memoryAfterLast} after round {Rounds}");
     }
 
+    /// <summary>
+    /// A level retried before every frame (a replay with a retry on each frame, R held down by a
+    /// key repeater): a load resets the step clock and a frame is shorter than a physics step, so
+    /// no step runs between two loads. Each scene must still let go of everything it built
+    /// (objects, bodies, colliders), so memory stays flat however fast the loads come. (The
+    /// physics library keeps what its last step touched until its next step, so the first load,
+    /// which did step, is looked at once the last one has stepped too.)
+    /// </summary>
+    [Fact]
+    public void ALevelRetriedBeforeEveryFrameLetsEachLoadGo()
+    {
+        var run = LevelRun.Start(1, player: null);
+        for (int i = 0; i < CensusFrames; i++) run.Step();
+        var firstLoad = WatchLevelObjects(run.Game);
+        List<WeakReference> middleLoad = [];
+        long afterWarmUp = 0;
+        const int warmUp = 50, loads = 400;
+        for (int i = 1; i <= loads; i++)
+        {
+            int index = run.Game.ActiveSceneIndex;
+            Assert.True(index >= 0, $"{run.Game.ActiveSceneName} has no build index to retry by");
+            run.Game.LoadScene(index);
+            run.Step();
+            if (i == warmUp)
+            {
+                middleLoad = WatchLevelObjects(run.Game);
+                run.Game.Log.Clear();
+                afterWarmUp = GC.GetTotalMemory(forceFullCollection: true);
+            }
+        }
+        run.Game.Log.Clear();
+        long afterAll = GC.GetTotalMemory(forceFullCollection: true);
+        long perLoad = (afterAll - afterWarmUp) / (loads - warmUp);
+        output.WriteLine($"managed memory after {warmUp} loads: {afterWarmUp / 1024} KiB, after {loads}: {afterAll / 1024} KiB ({perLoad} B a load)");
+
+        AssertAllGone(middleLoad, $"load {warmUp}");
+        // What is left from a load is a few bytes of bookkeeping at most; a scene is tens of KB.
+        Assert.True(perLoad < 1024, $"each load kept {perLoad} bytes ({afterWarmUp} bytes after {warmUp} loads, {afterAll} after {loads})");
+        for (int i = 0; i < CensusFrames; i++) run.Step();
+        AssertAllGone(firstLoad, "the first load");
+    }
+
+    private static void AssertAllGone(List<WeakReference> watched, string which)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var kept = watched.Select(w => w.Target).OfType<Swingcup.Engine.SceneObject>().Select(o => o.Path).ToList();
+        Assert.True(kept.Count == 0, $"{kept.Count} of the {watched.Count} objects of {which} are still held: {string.Join(", ", kept.Take(8))}");
+    }
+
+    // Apart from the test, so that no local of the test itself holds the objects.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> WatchLevelObjects(Swingcup.Engine.Game game) =>
+        game.Objects.Where(o => !o.KeptAcrossLoads).Select(o => new WeakReference(o)).ToList();
+
     private static bool IsMissingPartEnding(string previous, string line)
     {
         const string tick = "HandSpawn on 'Rig' failed in frame tick: ";

@@ -27,6 +27,7 @@ public sealed partial class OutputFileTests : IDisposable
         { "--record into the save", "the save" },
         { "--record into the log", "the log" },
         { "--record into the analytics file", "analytics" },
+        { "--record into the save of the default data folder while --data-dir is elsewhere", "the save of the default data folder" },
         { "--record into a folder", "folder" },
         { "--record under a file", "not a folder" },
         { "--record into a pipe", "pipe" },
@@ -49,6 +50,11 @@ public sealed partial class OutputFileTests : IDisposable
         foreach (var name in new[] { PreferenceStore.FileName, "swingcup.log", FileAnalytics.FileName }) File.WriteAllText(Path.Combine(DataDir, name), "{\"level\": 7}");
         File.WriteAllText(P("plain"), "a file");
         Directory.CreateDirectory(P("folder"));
+        // The player's own data folder, under a home of the test's (read where the user's local
+        // application data lies on Linux).
+        var home = Path.Combine(P("home"), "swingcup");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, PreferenceStore.FileName), "{\"level\": 40}");
 
         string[] inputs = what.Contains("level file", StringComparison.Ordinal) ? ["--scene", level] : ["--replay", replay];
         string output = what switch
@@ -59,6 +65,7 @@ public sealed partial class OutputFileTests : IDisposable
             "--record into the save" => Path.Combine(DataDir, PreferenceStore.FileName),
             "--record into the log" => Path.Combine(DataDir, "swingcup.log"),
             "--record into the analytics file" => Path.Combine(DataDir, FileAnalytics.FileName),
+            _ when what.Contains("default data folder", StringComparison.Ordinal) => Path.Combine(home, PreferenceStore.FileName),
             "--record into a pipe" => Fifo(P("pipe")),
             "--screenshot onto the replay" => Link(P("shot.png"), replay),
             _ when what.EndsWith("into a folder", StringComparison.Ordinal) => P("folder"),
@@ -68,7 +75,18 @@ public sealed partial class OutputFileTests : IDisposable
         var flag = what.Split(' ')[0];
         var before = Snapshot();
 
-        var run = AppRun.Start([.. inputs, flag, output, "--data-dir", DataDir, .. flag == "--record" ? new[] { "--headless" } : []]);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        AppRun run;
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", P("home"));
+            Assert.Equal(home, PreferenceStore.DefaultFolder());
+            run = AppRun.Start([.. inputs, flag, output, "--data-dir", DataDir, .. flag == "--record" ? new[] { "--headless" } : []]);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+        }
 
         var line = run.AssertRefused();
         Assert.Contains(word, line, StringComparison.Ordinal);

@@ -38,10 +38,20 @@ public sealed class SaveFileTests
         Assert.Equal(1, KeepVariables.level);
         var lines = game.Log.Lines.Where(l => l.StartsWith("preferences:", StringComparison.Ordinal)).ToList();
         var damaged = Directory.GetFiles(dir.PathName, PreferenceStore.FileName + ".damaged-*");
-        if (what is "no file" or "a negative level" or "zero")
+        var levelLines = game.Log.Lines.Where(l => l.StartsWith("progress:", StringComparison.Ordinal)).ToList();
+        if (what is "a negative level" or "zero")
+        {
+            // One value out of its range: its default applies and one line names it.
+            Assert.Empty(lines);
+            Assert.Empty(damaged);
+            var line = Assert.Single(levelLines);
+            Assert.Contains("starting at level 1", line, StringComparison.Ordinal);
+        }
+        else if (what is "no file")
         {
             Assert.Empty(lines);
             Assert.Empty(damaged);
+            Assert.Empty(levelLines);
         }
         else
         {
@@ -86,6 +96,36 @@ public sealed class SaveFileTests
         Assert.Equal(old, seen.ToArray());
         Assert.Equal(987654321, new PreferenceStore(dir.PathName, new GameLog()).GetInt(KeepVariables.LevelKey, 1));
         Assert.Equal([PreferenceStore.FileName], Directory.GetFiles(dir.PathName).Select(Path.GetFileName));
+    }
+
+    // A replay or a level from a file never changes the save, a damaged one included: it plays
+    // with the defaults and leaves the file where it is, for the player's own next launch.
+    [Theory]
+    [InlineData("--replay")]
+    [InlineData("--scene")]
+    public void ARunThatSavesNothingLeavesADamagedSaveAsItIs(string flag)
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.PathName, "data");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, PreferenceStore.FileName);
+        var damaged = "{\"level\": 4";
+        File.WriteAllText(prefs, damaged);
+        var input = Path.Combine(dir.PathName, flag == "--replay" ? "run.replay" : "level.json");
+        if (flag == "--replay") File.WriteAllText(input, "swingcup-replay 1\nseed 1\nlevel 2\n20 down\n");
+        else
+        {
+            using var scene = GameContent.Assembly.GetManifestResourceStream("scenes/level1.json")!;
+            using var copy = File.Create(input);
+            scene.CopyTo(copy);
+        }
+
+        var run = AppRun.Start(flag, input, "--headless", "--frames", "30", "--data-dir", data);
+
+        Assert.True(run.Code is 0 or 1, $"exit code {run.Code}: {run.Out} {run.Err}");
+        Assert.Equal(damaged, File.ReadAllText(prefs));
+        Assert.Equal([prefs], Directory.GetFiles(data, PreferenceStore.FileName + "*"));
+        Assert.Contains("damaged", run.Err, StringComparison.Ordinal);
     }
 
     private static Swingcup.Engine.Game Launch(string folder)

@@ -79,14 +79,34 @@ public sealed partial record Layout
 
     public required float[] WallColor2 { get; init; }
 
-    /// <summary>Colour of the stilts under the walls.</summary>
+    /// <summary>Colour of the open steel frames the walls and the finish floor stand on.</summary>
     public float[] StiltColor { get; init; } = [0.45f, 0.42f, 0.5f];
+
+    /// <summary>The level's sky and the skyline far behind it; none gives the game's own daytime sky.</summary>
+    public SkyLook? Sky { get; init; }
 
     /// <summary>What the tuner may vary: a path into this file ("rotationSpeed", "walls.2.1") and the values to try.</summary>
     public Dictionary<string, float[]> Tune { get; init; } = [];
 
-    /// <summary>A piece of scenery: where, how big, what colour.</summary>
-    public sealed record Prop(float[] At, float Size, float[] Color);
+    /// <summary>A piece of scenery: where, how big, what colour, and which of the spinning shapes it is.</summary>
+    public sealed record Prop(float[] At, float Size, float[] Color, string Kind = "spinner");
+
+    /// <summary>The spinning shapes a prop can be, by the name a layout gives them.</summary>
+    public static readonly Dictionary<string, string> PropShapes = new()
+    {
+        ["spinner"] = "Prop", ["gear"] = "Gear", ["snowflake"] = "Snowflake", ["sun"] = "Sun", ["wheel"] = "Wheel",
+    };
+
+    /// <summary>
+    /// A level's sky: the gradient from the top of the picture to the horizon, the clouds' colour
+    /// (alpha 0 for none), the skyline (none, city, dunes, pines, peaks or factory) with the colours
+    /// of its far and near layers and of its lights (windows, snow, embers; alpha 0 for none), and
+    /// whether stars show.
+    /// </summary>
+    public sealed record SkyLook(float[] Top, float[] Middle, float[] Bottom, float[] Clouds, string Skyline, float[] Far, float[] Near, float[] Lights, bool Stars = false);
+
+    /// <summary>The skylines a sky can have, by the name a layout gives them.</summary>
+    public static readonly string[] Skylines = ["none", "city", "dunes", "pines", "peaks", "factory"];
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -165,6 +185,15 @@ public sealed partial record Layout
         foreach (var (name, colour) in new[] { ("accent", Accent), ("groundColor", GroundColor), ("wallColor", WallColor), ("wallColor2", WallColor2), ("stiltColor", StiltColor) })
             Need(colour.Length == 3, $"\"{name}\" is [r, g, b]");
         Need(Props.All(p => p.At.Length == 2 && p.Color.Length == 3), "each prop has \"at\": [x, y], \"size\" and \"color\": [r, g, b]");
+        foreach (var p in Props) Need(PropShapes.ContainsKey(p.Kind), $"a prop's \"kind\" is one of {string.Join(", ", PropShapes.Keys)}, not \"{p.Kind}\"");
+        if (Sky is { } sky)
+        {
+            foreach (var (name, colour) in new[] { ("top", sky.Top), ("middle", sky.Middle), ("bottom", sky.Bottom), ("far", sky.Far), ("near", sky.Near) })
+                Need(colour is { Length: 3 }, $"\"sky\".\"{name}\" is [r, g, b]");
+            foreach (var (name, colour) in new[] { ("clouds", sky.Clouds), ("lights", sky.Lights) })
+                Need(colour is { Length: 4 }, $"\"sky\".\"{name}\" is [r, g, b, a]");
+            Need(Skylines.Contains(sky.Skyline), $"\"sky\".\"skyline\" is one of {string.Join(", ", Skylines)}, not \"{sky.Skyline}\"");
+        }
     }
 }
 

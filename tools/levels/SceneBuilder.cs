@@ -64,7 +64,8 @@ public static class SceneBuilder
         objects.AddRange(level.Saws.Select((s, i) => Saw(i + 1, s)));
         objects.AddRange(level.Guillotines.Select((g, i) => Guillotine(i + 1, g)));
         objects.AddRange(level.NoGrip.Select((d, i) => NoGrip(i + 1, d)));
-        objects.AddRange(level.Props.Select((p, i) => Obj($"Prop{i + 1}", [Renderer("Prop", Numbers(p.Size, p.Size, 0.3f), p.Color, 0.5f), new JsonObject { ["type"] = "Rotate" }], position: [p.At[0], p.At[1], -3])));
+        objects.AddRange(level.Props.Select((p, i) => Obj($"Prop{i + 1}", [Renderer(Layout.PropShapes[p.Kind], Numbers(p.Size, p.Size, 0.3f), p.Color, 0.5f), new JsonObject { ["type"] = "Rotate" }], position: [p.At[0], p.At[1], -3])));
+        if (level.Sky is { } sky) objects.Add(Sky(sky, level.GroundY));
         objects.AddRange(level.Plungers.Select((p, i) => Plunger(i + 1, p)));
         objects.AddRange(Scenery(level));
         objects.AddRange(Screens(level.Accent));
@@ -130,7 +131,7 @@ public static class SceneBuilder
         new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["size"] = Numbers(width, 1, 4) },
         Renderer("Tile", Numbers(width - 0.1f, 1, 4), TileColors[(multiplier - 1) % TileColors.Length], 0.4f),
         new JsonObject { ["type"] = "FinishFloor", ["multiplier"] = multiplier, ["numberText"] = $"Finish/Tile{i + 1}/Label" },
-    ], [Obj("Label", [new JsonObject { ["type"] = "TextLabel3D", ["size"] = 1.0, ["color"] = Numbers(1, 1, 1, 1) }], position: [0, 1.2f, 2.1f])],
+    ], [Obj("Label", [new JsonObject { ["type"] = "TextLabel3D", ["size"] = 1.5, ["color"] = Numbers(1, 1, 1, 1) }], position: [0, 1.5f, 2.1f])],
         position: [i * width + width / 2, 0, 0]);
 
     private static JsonObject Pickup(int i, float[] p, float[][] palette) => Obj($"Pickup{i}",
@@ -152,14 +153,15 @@ public static class SceneBuilder
     private static JsonObject Guillotine(int i, float[] g)
     {
         float swing = g[3];
-        float[] wood = [0.35f, 0.3f, 0.28f];
+        // Dark steel, so the arm reads against a pale sky as the blade's own; only the blade cuts.
+        float[] wood = [0.16f, 0.15f, 0.2f];
         return Obj($"Guillotine{i}",
         [
-            Renderer("Cylinder", Numbers(0.3f, 0.3f, 0.4f), wood, null, shapeRotation: Numbers(90, 0, 0)),
+            Renderer("Cylinder", Numbers(0.55f, 0.55f, 0.4f), wood, null, shapeRotation: Numbers(90, 0, 0)),
             new JsonObject { ["type"] = "GuillotineRotation", ["m_from"] = Numbers(0, 0, -swing), ["m_to"] = Numbers(0, 0, swing), ["speed"] = g[2] },
         ],
         [
-            Obj("Arm", [Renderer("Box", Numbers(0.14f, 2.4f, 0.14f), wood, null)], position: [0, -1.2f, 0]),
+            Obj("Arm", [Renderer("Box", Numbers(0.26f, 2.4f, 0.14f), wood, null)], position: [0, -1.2f, 0]),
             Obj("Blade",
             [
                 Renderer("GuillotineBlade", Numbers(1.6f, 0.7f, 0.1f), [0.8f, 0.82f, 0.86f], 0.9f),
@@ -182,7 +184,11 @@ public static class SceneBuilder
         new JsonObject { ["type"] = "Plunger" },
     ], position: [p[0], p[1], 0]);
 
-    /// <summary>Scenery without colliders: stilts under the walls and a plinth under the finish floor, so nothing seems to float.</summary>
+    /// <summary>
+    /// Scenery without colliders: open steel frames under the walls and under the finish floor, so
+    /// nothing seems to float. They are frames, not blocks, and stand back behind the walls' plane,
+    /// so none of them looks like something a hand could grab.
+    /// </summary>
     private static IEnumerable<JsonObject> Scenery(Layout level)
     {
         float ground = level.GroundY;
@@ -191,16 +197,27 @@ public static class SceneBuilder
             var w = level.Walls[i];
             float top = w[1] - w[3] / 2;
             if (top - ground > 0.2f)
-                yield return Obj($"Stilt{i + 1}", [Renderer("Box", Numbers(0.7f, top - ground, 0.7f), level.StiltColor, 0.1f, castShadow: false)], position: [w[0], (top + ground) / 2, -1.5f]);
+                yield return Obj($"Stilt{i + 1}", [Renderer("Girder", Numbers(1.1f, top - ground, 0.4f), level.StiltColor, 0.1f, castShadow: false)], position: [w[0], (top + ground) / 2, -3.2f]);
         }
         float plinthTop = level.Finish[1] - 0.5f;
         if (plinthTop - ground > 0.2f)
         {
             float width = level.TileWidth * level.Tiles.Length;
-            yield return Obj("Plinth", [Renderer("Box", Numbers(width, plinthTop - ground, 3.6f), [0.85f, 0.8f, 0.7f], 0.1f, castShadow: false)],
-                position: [level.Finish[0] + width / 2, (plinthTop + ground) / 2, -0.3f]);
+            yield return Obj("Plinth", [Renderer("Girder", Numbers(width - 0.4f, plinthTop - ground, 1.2f), level.StiltColor, 0.1f, castShadow: false)],
+                position: [level.Finish[0] + width / 2, (plinthTop + ground) / 2, -1.2f]);
         }
     }
+
+    /// <summary>The level's sky, drawn behind everything; its skyline stands on the level's ground, where the object is.</summary>
+    private static JsonObject Sky(Layout.SkyLook sky, float ground) => Obj("Sky",
+    [
+        new JsonObject
+        {
+            ["type"] = "Sky", ["top"] = Numbers(sky.Top), ["middle"] = Numbers(sky.Middle), ["bottom"] = Numbers(sky.Bottom),
+            ["clouds"] = Numbers(sky.Clouds), ["skyline"] = char.ToUpperInvariant(sky.Skyline[0]) + sky.Skyline[1..],
+            ["far"] = Numbers(sky.Far), ["near"] = Numbers(sky.Near), ["lights"] = Numbers(sky.Lights), ["stars"] = sky.Stars,
+        },
+    ], position: [0, ground, 0]);
 
     /// <summary>The play screen (level label, tutorial prompts, fever bar), the victory screen and the game-over screen.</summary>
     private static IEnumerable<JsonObject> Screens(float[] accent)

@@ -192,12 +192,14 @@ internal sealed class EffectLayer
                 }
                 case EffectKind.FloatingText when e.Text is not null:
                 {
-                    // Rises and fades; a pop starts big and settles.
+                    // Rises (or drifts its own way) and fades; a pop starts big and settles.
                     float rise = (0.6f + 1.6f * Smooth(p)) * ppu;
+                    var way = e.Drift == Vector3.Zero ? new Vector2(0, -1) : new Vector2(e.Drift.X, -e.Drift.Y);
                     float pop = e.Strength > 1 ? 1 + 0.8f * MathF.Max(0, 1 - p * 5) : 1;
                     float size = MathF.Max(44, 1.5f * ppu * MathF.Min(e.Strength, 1.3f)) * pop;
                     float alpha = p < 0.65f ? 1 : 1 - (p - 0.65f) / 0.35f;
-                    var box = new Rectangle(at.X - width / 2f, at.Y - rise - size, width, size * 2);
+                    var centre = at + way * rise;
+                    var box = new Rectangle(centre.X - width / 2f, centre.Y - size, width, size * 2);
                     text.Block(e.Text, box, size, Palette.With(Palette.From(e.Colour), alpha), outline: true, align: 1);
                     break;
                 }

@@ -34,7 +34,10 @@ public enum EffectKind
     Fade,
 }
 
-/// <summary>One visual answer: what, where, for how long (seconds of drawn time) and how strong.</summary>
+/// <summary>
+/// One visual answer: what, where, for how long (seconds of drawn time) and how strong. A
+/// floating text rises, or drifts along Drift when one is given.
+/// </summary>
 public sealed record Effect(
     EffectKind Kind,
     float Seconds,
@@ -43,7 +46,8 @@ public sealed record Effect(
     string? Text = null,
     float Strength = 1,
     SceneObject? Target = null,
-    IReadOnlyList<SceneObject>? Objects = null);
+    IReadOnlyList<SceneObject>? Objects = null,
+    Vector3 Drift = default);
 
 /// <summary>
 /// What each moment of play looks like. Shaking the view is the one effect that moves the
@@ -56,6 +60,12 @@ public static class EffectPlan
     public static readonly Color4 DustColour = new(0.93f, 0.9f, 0.84f);
     public static readonly Color4 MissColour = new(0.75f, 0.76f, 0.82f);
     public static readonly Color4 WinColour = new(1f, 0.92f, 0.35f);
+
+    /// <summary>How far beyond the cup, away from the head, the "miss" label starts (scene units).</summary>
+    public const float MissOffset = 1.0f;
+
+    /// <summary>About half the width of the "miss" label beyond its height, in scene units.</summary>
+    public const float MissWidth = 0.7f;
 
     public static List<Effect> For(PlayEvent e, bool reduceMotion)
     {
@@ -84,9 +94,16 @@ public static class EffectPlan
                 effects.Add(new Effect(EffectKind.Fade, 1.4f, e.Position, new Color4(0.08f, 0.07f, 0.16f, 0.5f)));
                 break;
             case PlayEventKind.MissedPress:
+            {
                 effects.Add(new Effect(EffectKind.Dust, 0.35f, e.Position, MissColour, Strength: 0.5f));
-                effects.Add(new Effect(EffectKind.FloatingText, 0.55f, e.Position, MissColour, Text: "miss", Strength: 0.7f));
+                // The free cup often hangs close under the face: the word starts out beyond the cup,
+                // on the side away from the head (further when that side is across, as the word is
+                // wide), and drifts further that way, so it never covers the face.
+                var away = e.Away == Vector3.Zero ? Vector3.UnitY : e.Away;
+                var at = e.Position + away * (MissOffset + MissWidth * MathF.Abs(away.X));
+                effects.Add(new Effect(EffectKind.FloatingText, 0.55f, at, MissColour, Text: "miss", Strength: 0.7f, Drift: away));
                 break;
+            }
         }
         return effects;
     }

@@ -87,13 +87,15 @@ internal sealed class GameView : IDisposable
         Raylib.ClearBackground(BarColour);
         BeginPicture();
         Raylib.DrawRectangle(0, 0, Width, Height, Color.SkyBlue);
-        Backdrop.Draw(Width, Height, pose, time);
+        Backdrop.Draw(Width, Height, pose, time, scene.Sky);
         world.Collect(game, poses);
         SceneOverlay.Halos(world.Drawn, camera, Width, Height, time, fever);
+        HazardCues.Halos(world.Drawn, camera, Width, Height, time);
         BeginWorld(camera);
         var lit = GrabCue.Lit();
         world.Draw(game, pose, fever, effects, lit);
         Raylib.EndMode3D();
+        HazardCues.Draw(world.Drawn, scene.Guillotines, world.DrawnPosition, camera, Width, Height, time, game.Time.RealTimeSinceStartup);
         bars.Update(game, scene, camera, world.Drawn, world.DrawnPosition, dt);
         overlay.Labels(game, camera, Width, Height, labelFlash);
         if (lit is not null) SceneOverlay.GrabRing(PlayEventWatcher.CupPosition(lit), camera, Width, Height, time);

@@ -25,6 +25,10 @@ internal sealed class MeshBank : IDisposable
         Bell = MakeBell();
         Lip = MakeLip();
         Ring = Raylib.GenMeshTorus(0.18f, 1f, 8, 22);
+        Gear = MakeGear();
+        Snowflake = MakeSnowflake();
+        Sun = MakeSun();
+        Wheel = MakeWheel();
     }
 
     public Mesh Sphere { get; }
@@ -46,6 +50,18 @@ internal sealed class MeshBank : IDisposable
     public Mesh Bell { get; }
 
     public Mesh Ring { get; }
+
+    /// <summary>A cog of ten square teeth, a slab in the x-y plane of diameter 1.</summary>
+    public Mesh Gear { get; }
+
+    /// <summary>A six-armed snow crystal of beams, diameter 1, in the x-y plane.</summary>
+    public Mesh Snowflake { get; }
+
+    /// <summary>A star of twelve rays around a disc, diameter 1, in the x-y plane.</summary>
+    public Mesh Sun { get; }
+
+    /// <summary>A spoked wheel with its rim, diameter 1, in the x-y plane.</summary>
+    public Mesh Wheel { get; }
 
     /// <summary>The thick rubber lip of a cup: a rounded ring of outer diameter 1 and height 1.</summary>
     public Mesh Lip { get; }
@@ -87,6 +103,69 @@ internal sealed class MeshBank : IDisposable
 
     private static Vector2 Polar(float r, float a) => new(r * MathF.Cos(a), r * MathF.Sin(a));
 
+    private static Mesh MakeGear()
+    {
+        const int teeth = 10;
+        var outline = new List<Vector2>();
+        for (int i = 0; i < teeth; i++)
+        {
+            float a = i * MathF.Tau / teeth, step = MathF.Tau / teeth;
+            outline.Add(Polar(0.38f, a));
+            outline.Add(Polar(0.5f, a + step * 0.12f));
+            outline.Add(Polar(0.5f, a + step * 0.45f));
+            outline.Add(Polar(0.38f, a + step * 0.57f));
+        }
+        var b = new MeshBuilder();
+        b.Extrude(outline);
+        return b.Upload();
+    }
+
+    private static Mesh MakeSnowflake()
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6;
+            b.Beam(Vector2.Zero, Polar(0.5f, a), 0.07f, -0.5f, 0.5f);
+            foreach (float at in new[] { 0.22f, 0.36f })
+            {
+                var root = Polar(at, a);
+                float arm = at < 0.3f ? 0.14f : 0.1f;
+                b.Beam(root, root + Polar(arm, a + 0.9f), 0.05f, -0.5f, 0.5f);
+                b.Beam(root, root + Polar(arm, a - 0.9f), 0.05f, -0.5f, 0.5f);
+            }
+        }
+        return b.Upload();
+    }
+
+    private static Mesh MakeSun()
+    {
+        const int rays = 12;
+        var outline = new List<Vector2>();
+        for (int i = 0; i < rays; i++)
+        {
+            float a = i * MathF.Tau / rays, step = MathF.Tau / rays;
+            outline.Add(Polar(0.5f, a));
+            outline.Add(Polar(0.33f, a + step / 2));
+        }
+        var b = new MeshBuilder();
+        b.Extrude(outline);
+        return b.Upload();
+    }
+
+    private static Mesh MakeWheel()
+    {
+        const int rim = 18, spokes = 8;
+        var b = new MeshBuilder();
+        for (int i = 0; i < rim; i++)
+        {
+            float a0 = i * MathF.Tau / rim, a1 = (i + 1) * MathF.Tau / rim;
+            b.Beam(Polar(0.45f, a0 - 0.04f), Polar(0.45f, a1 + 0.04f), 0.1f, -0.5f, 0.5f);
+        }
+        for (int i = 0; i < spokes; i++) b.Beam(Vector2.Zero, Polar(0.42f, i * MathF.Tau / spokes), 0.05f, -0.4f, 0.4f);
+        return b.Upload();
+    }
+
     private static Mesh MakeBlade()
     {
         // A heavy blade whose cutting edge slopes down to the left.
@@ -118,6 +197,42 @@ internal sealed class MeshBank : IDisposable
     }
 
     private readonly Dictionary<(int Cols, int Rows), Mesh> windows = [];
+    private readonly Dictionary<(int Cols, int Rows), Mesh> girders = [];
+
+    /// <summary>
+    /// An open steel frame filling the unit cube's face: posts between cols columns, a strut at
+    /// every row and crossed braces in every cell, with the sky showing between them. The frame
+    /// is laid out in square cells, so a piece sized cols × rows of about equal steps keeps its
+    /// members of one thickness.
+    /// </summary>
+    public Mesh Girder(int cols, int rows)
+    {
+        if (girders.TryGetValue((cols, rows), out var mesh)) return mesh;
+        var b = new MeshBuilder();
+        Vector2 Map(Vector2 p) => new(p.X / cols - 0.5f, p.Y / rows - 0.5f);
+        const float post = 0.16f, strut = 0.12f, brace = 0.08f;
+        for (int x = 0; x <= cols; x++)
+        {
+            float at = Math.Clamp(x, post / 2, cols - post / 2);
+            b.Beam(new(at, 0), new(at, rows), post, -0.5f, 0.5f, Map);
+        }
+        for (int y = 0; y <= rows; y++)
+        {
+            float at = Math.Clamp(y, strut / 2, rows - strut / 2);
+            b.Beam(new(0, at), new(cols, at), strut, -0.35f, 0.35f, Map);
+        }
+        for (int y = 0; y < rows; y++)
+        {
+            for (int x = 0; x < cols; x++)
+            {
+                b.Beam(new(x, y), new(x + 1, y + 1), brace, -0.25f, 0.25f, Map);
+                b.Beam(new(x + 1, y), new(x, y + 1), brace, -0.25f, 0.25f, Map);
+            }
+        }
+        mesh = b.Upload();
+        girders[(cols, rows)] = mesh;
+        return mesh;
+    }
 
     /// <summary>
     /// All the windows of a building face in one mesh (one draw instead of one a window): a grid
@@ -150,8 +265,10 @@ internal sealed class MeshBank : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in new[] { Sphere, SmallSphere, Disc, Cube, Cylinder, Saw, Blade, Bell, Ring, Lip }) Raylib.UnloadMesh(m);
+        foreach (var m in new[] { Sphere, SmallSphere, Disc, Cube, Cylinder, Saw, Blade, Bell, Ring, Lip, Gear, Snowflake, Sun, Wheel }) Raylib.UnloadMesh(m);
         foreach (var m in windows.Values) Raylib.UnloadMesh(m);
+        foreach (var m in girders.Values) Raylib.UnloadMesh(m);
         windows.Clear();
+        girders.Clear();
     }
 }

@@ -48,6 +48,29 @@ internal sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// A straight beam from a to b in the x-y plane, thickness across it, between z = back and
+    /// z = front: a box along the segment. Its corners pass through map before they are laid down,
+    /// so a beam can be drawn in a space of its own (square cells) and squeezed into the unit cube.
+    /// </summary>
+    public void Beam(Vector2 a, Vector2 b, float thickness, float back, float front, Func<Vector2, Vector2>? map = null)
+    {
+        var along = b - a;
+        if (along.LengthSquared() < 1e-12f) return;
+        var side = Vector2.Normalize(new Vector2(-along.Y, along.X)) * (thickness / 2);
+        map ??= static p => p;
+        // Counter-clockwise seen from +z: down the right side, back up the left.
+        Span<Vector2> c = [map(a - side), map(b - side), map(b + side), map(a + side)];
+        Quad(new(c[0], front), new(c[1], front), new(c[2], front), new(c[3], front));
+        Quad(new(c[3], back), new(c[2], back), new(c[1], back), new(c[0], back));
+        for (int i = 0; i < 4; i++)
+        {
+            var p = c[i];
+            var q = c[(i + 1) % 4];
+            Quad(new(p, back), new(q, back), new(q, front), new(p, front));
+        }
+    }
+
     /// <summary>A surface of revolution about y from a profile of (radius, height) points, smooth shaded.</summary>
     public void Lathe(IReadOnlyList<Vector2> profile, int segments)
     {

@@ -16,6 +16,9 @@ internal static class Palette
     public static readonly Color Blush = new(255, 150, 160, 255);
     public static readonly Color Fever = new(255, 120, 40, 255);
 
+    /// <summary>The red of what cuts: saw hubs, guillotine bars, their glow.</summary>
+    public static readonly Color Danger = new(230, 40, 45, 255);
+
     public static Color From(Color4 c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
     public static Color With(Color c, float alpha) => new(c.R, c.G, c.B, Byte(alpha * c.A / 255f));

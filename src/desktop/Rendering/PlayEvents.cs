@@ -23,7 +23,7 @@ public enum PlayEventKind
     /// <summary>The level was lost.</summary>
     Loss,
 
-    /// <summary>The button was pressed in flight with no wall in reach; Target is the hand that would have stuck.</summary>
+    /// <summary>The button was pressed in flight with no wall in reach; Target is the hand that would have stuck, Away the way from the head to its cup.</summary>
     MissedPress,
 }
 
@@ -34,7 +34,8 @@ public sealed record PlayEvent(
     int Count = 0,
     Color4 Colour = default,
     SceneObject? Target = null,
-    IReadOnlyList<SceneObject>? Objects = null);
+    IReadOnlyList<SceneObject>? Objects = null,
+    Vector3 Away = default);
 
 /// <summary>
 /// Watches the game after each game frame and tells what happened in it, by comparing what is
@@ -79,7 +80,7 @@ public sealed class PlayEventWatcher
             Pickups(events);
             Sticks(events);
             Results(game, events);
-            if (pressed) Miss(events);
+            if (pressed) Miss(game, events);
         }
         Remember();
         return events;
@@ -160,7 +161,7 @@ public sealed class PlayEventWatcher
             .FirstOrDefault();
     }
 
-    private static void Miss(List<PlayEvent> events)
+    private static void Miss(EngineGame game, List<PlayEvent> events)
     {
         if (instance is null || HandSpawn.turnOffTriggerWin || HandSpawn.turnOffTrigger || RigCameApart) return;
         if (instance.state == PlayerState.FallGround) return;
@@ -169,7 +170,10 @@ public sealed class PlayEventWatcher
         if (flight is not (PlayerState.FallFromHand1 or PlayerState.FallFromHand2)) return;
         var hand = GrabCue.HandToStick(flight.Value);
         if (hand is null) return;
-        events.Add(new PlayEvent(PlayEventKind.MissedPress, CupPosition(hand), Target: hand));
+        var cup = CupPosition(hand);
+        var away = cup - HeadPosition(game);
+        away.Z = 0;
+        events.Add(new PlayEvent(PlayEventKind.MissedPress, cup, Target: hand, Away: away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitY));
     }
 
     private void Remember()

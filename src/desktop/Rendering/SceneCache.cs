@@ -1,5 +1,6 @@
 using Swingcup.Engine;
 using Swingcup.Game;
+using Transform = Swingcup.Engine.Transform;
 
 namespace Swingcup.Desktop.Rendering;
 
@@ -17,6 +18,12 @@ internal sealed class SceneCache
 
     public SceneManagement? Flow { get; private set; }
 
+    /// <summary>The level's own sky, if it has one.</summary>
+    public Sky? Sky { get; private set; }
+
+    /// <summary>The swinging guillotines, for the cues of where their blades go.</summary>
+    public List<(GuillotineRotation Swing, Transform Blade)> Guillotines { get; } = [];
+
     /// <summary>Where the start wall is along x, taken as the scene comes in.</summary>
     public float? StartX { get; private set; }
 
@@ -33,6 +40,15 @@ internal sealed class SceneCache
         Rig = g.FindFirst<HandSpawn>();
         StartX = LevelProgress.StartOf(Rig);
         Flow = g.FindFirst<SceneManagement>();
+        Sky = g.FindFirst<Sky>();
+        Guillotines.Clear();
+        foreach (var swing in g.FindAll<GuillotineRotation>())
+        {
+            foreach (var o in swing.SceneObject.SelfAndDescendants())
+            {
+                if (o.GetComponent<Guillotine>() is not null) Guillotines.Add((swing, o.Transform));
+            }
+        }
         Tiles.Clear();
         Tiles.AddRange(g.FindAll<FinishFloor>());
         BarWidgets.Clear();

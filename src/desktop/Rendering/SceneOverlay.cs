@@ -16,7 +16,7 @@ internal sealed class SceneOverlay(TextPainter text)
         return height / (2 * distance * MathF.Tan(camera.FovY * MathF.PI / 360f));
     }
 
-    private static bool InFront(Camera3D camera, Vector3 at) =>
+    public static bool InFront(Camera3D camera, Vector3 at) =>
         Vector3.Dot(at - camera.Position, Vector3.Normalize(camera.Target - camera.Position)) > 0.1f;
 
     /// <summary>Halos behind glowing things (pickups; the head in fever mode); they pulse gently.</summary>

@@ -128,7 +128,7 @@ internal sealed class SceneryBatch : IDisposable
 
     /// <summary>Shapes whose look depends only on where they stand (no spinning, bobbing or squashing).</summary>
     private static bool Bakeable(Renderer r) =>
-        r.Shape is Shape.Box or Shape.Cylinder or Shape.Sphere or Shape.Mesh or Shape.Tile or Shape.Ground or Shape.Wall
+        r.Shape is Shape.Box or Shape.Cylinder or Shape.Sphere or Shape.Mesh or Shape.Tile or Shape.Ground or Shape.Wall or Shape.Girder
         && r.SceneObject.Tag != "DontSpawn" && !WorldRenderer.IsRig(r.SceneObject);
 
     private static bool SameColor(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;

@@ -70,6 +70,24 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
             case Shape.Prop:
                 Prop(shape, color, gloss, glow);
                 break;
+            case Shape.Gear:
+                Draw(meshes.Gear, shape, color, gloss, glow);
+                Draw(meshes.Cylinder, Matrix4x4.CreateScale(0.3f, 1.3f, 0.3f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * shape, Palette.Darken(color, 0.45f), 0.6f, glow);
+                break;
+            case Shape.Snowflake:
+                Draw(meshes.Snowflake, shape, color, gloss, glow);
+                break;
+            case Shape.Sun:
+                Draw(meshes.Sun, shape, color, gloss, glow);
+                Draw(meshes.Cylinder, Matrix4x4.CreateScale(0.56f, 1.2f, 0.56f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * shape, Palette.Lighten(color, 0.35f), 0.3f, glow);
+                break;
+            case Shape.Wheel:
+                Draw(meshes.Wheel, shape, color, gloss, glow);
+                Draw(meshes.Cylinder, Matrix4x4.CreateScale(0.16f, 1.1f, 0.16f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * shape, Palette.Darken(color, 0.35f), 0.4f, glow);
+                break;
+            case Shape.Girder:
+                Girder(r, shape, color, gloss);
+                break;
             case Shape.Ground:
                 Ground(shape, color);
                 break;
@@ -229,35 +247,44 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         return null;
     }
 
-    /// <summary>A toothed steel disc facing the viewer, spinning fast, with a dark hub.</summary>
+    /// <summary>
+    /// A toothed steel disc facing the viewer, spinning fast, with a red hub: a thick near-black
+    /// rim behind the teeth keeps it sharp against a pale sky, the bright steel against a dark one.
+    /// </summary>
     private void Saw(Matrix4x4 shape, Color color, float time)
     {
         var spin = Matrix4x4.CreateRotationZ(-time * 9f);
-        // A dark rim just behind the teeth keeps a grey blade sharp against a pale sky.
-        Draw(meshes.Saw, Matrix4x4.CreateScale(1.07f, 1.07f, 0.6f) * spin * Matrix4x4.CreateTranslation(0, 0, -0.3f) * shape, Palette.DarkSteel, 0.3f, Vector3.Zero);
-        Draw(meshes.Saw, spin * shape, color, 0.9f, Vector3.Zero);
-        var hub = Matrix4x4.CreateScale(0.34f, 1.3f, 0.34f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * shape;
-        Draw(meshes.Cylinder, hub, Palette.DarkSteel, 0.7f, Vector3.Zero);
+        Draw(meshes.Saw, Matrix4x4.CreateScale(1.2f, 1.2f, 0.6f) * spin * Matrix4x4.CreateTranslation(0, 0, -0.3f) * shape, Palette.Ink, 0f, Vector3.Zero);
+        Draw(meshes.Saw, spin * shape, Palette.Lighten(color, 0.25f), 0.9f, Vector3.Zero);
+        var hub = Matrix4x4.CreateScale(0.42f, 1.3f, 0.42f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * shape;
+        Draw(meshes.Cylinder, hub, Palette.Danger, 0.6f, Palette.Glow(Palette.Danger, 0.25f));
         for (int i = 0; i < 3; i++)
         {
             var a = i * MathF.Tau / 3 - time * 9f;
-            var hole = Matrix4x4.CreateScale(0.09f, 1.2f, 0.09f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(MathF.Cos(a) * 0.26f, MathF.Sin(a) * 0.26f, 0) * shape;
-            Draw(meshes.Cylinder, hole, Palette.Darken(color, 0.45f), 0.4f, Vector3.Zero);
+            var hole = Matrix4x4.CreateScale(0.1f, 1.2f, 0.1f) * Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(MathF.Cos(a) * 0.3f, MathF.Sin(a) * 0.3f, 0) * shape;
+            Draw(meshes.Cylinder, hole, Palette.Ink, 0.4f, Vector3.Zero);
         }
     }
 
-    /// <summary>A heavy blade with a bright bevelled cutting edge, a dark top bar and two bolts.</summary>
+    /// <summary>
+    /// A heavy blade with a bright bevelled cutting edge, a red top bar and two bolts, on a
+    /// near-black outline that sets it off from any sky, wall or ground behind it.
+    /// </summary>
     private void Guillotine(Matrix4x4 shape, Color color, Vector3 glow)
     {
-        Draw(meshes.Blade, shape, color, 0.9f, glow);
+        var size = Scale(shape);
+        float margin = 0.14f;
+        var outline = Matrix4x4.CreateScale(1 + 2 * margin / MathF.Max(size.X, 1e-3f), 1 + 2 * margin / MathF.Max(size.Y, 1e-3f), 1) * Matrix4x4.CreateTranslation(0, 0, -1.5f) * shape;
+        Draw(meshes.Blade, outline, Palette.Ink, 0f, Vector3.Zero);
+        Draw(meshes.Blade, shape, Palette.Lighten(color, 0.2f), 0.9f, glow);
         float slope = MathF.Atan2(0.35f, 1f);
-        var edge = Matrix4x4.CreateScale(1.07f, 0.09f, 1.08f) * Matrix4x4.CreateRotationZ(slope) * Matrix4x4.CreateTranslation(0, -0.3f, 0) * shape;
-        Draw(meshes.Cube, edge, Palette.Lighten(color, 0.6f), 1f, glow);
-        Draw(meshes.Cube, Matrix4x4.CreateScale(1.04f, 0.14f, 1.3f) * Matrix4x4.CreateTranslation(0, 0.47f, 0) * shape, Palette.DarkSteel, 0.5f, Vector3.Zero);
+        var edge = Matrix4x4.CreateScale(1.07f, 0.12f, 1.08f) * Matrix4x4.CreateRotationZ(slope) * Matrix4x4.CreateTranslation(0, -0.3f, 0) * shape;
+        Draw(meshes.Cube, edge, Color.White, 1f, glow + new Vector3(0.25f));
+        Draw(meshes.Cube, Matrix4x4.CreateScale(1.04f, 0.2f, 1.3f) * Matrix4x4.CreateTranslation(0, 0.42f, 0) * shape, Palette.Danger, 0.5f, Palette.Glow(Palette.Danger, 0.2f));
         foreach (float x in new[] { -0.28f, 0.28f })
         {
-            var bolt = Matrix4x4.CreateScale(0.08f, 1.2f, 0.08f * MathF.Abs(Scale(shape).X / MathF.Max(Scale(shape).Y, 1e-4f))) * Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, 0.3f, 0) * shape;
-            Draw(meshes.Cylinder, bolt, Palette.DarkSteel, 0.7f, Vector3.Zero);
+            var bolt = Matrix4x4.CreateScale(0.08f, 1.2f, 0.08f * MathF.Abs(size.X / MathF.Max(size.Y, 1e-4f))) * Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, 0.2f, 0) * shape;
+            Draw(meshes.Cylinder, bolt, Palette.Ink, 0.7f, Vector3.Zero);
         }
     }
 
@@ -290,6 +317,16 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         // The earth goes on below the box, so no sky shows under the ground.
         Draw(meshes.Cube, Matrix4x4.CreateScale(0.999f, 40f, 0.999f) * Matrix4x4.CreateTranslation(0, -20.45f, 0) * shape, Palette.Darken(earth, 0.12f), 0.05f, Vector3.Zero);
         Draw(meshes.Cube, Matrix4x4.CreateScale(1.002f, 0.12f, 1.01f) * Matrix4x4.CreateTranslation(0, 0.45f, 0) * shape, color, 0.15f, Vector3.Zero);
+    }
+
+    /// <summary>An open frame of posts, struts and braces in cells about as tall as they are wide.</summary>
+    private void Girder(Renderer r, Matrix4x4 shape, Color color, float gloss)
+    {
+        var worldSize = Vector3.Abs(r.Size * r.Transform.LossyScale);
+        float cell = Math.Clamp(worldSize.X, 1f, 3.5f);
+        int cols = Math.Clamp((int)MathF.Round(worldSize.X / cell), 1, 12);
+        int rows = Math.Clamp((int)MathF.Round(worldSize.Y / (worldSize.X / cols)), 1, 60);
+        Draw(meshes.Girder(cols, rows), shape, color, gloss, Vector3.Zero);
     }
 
     /// <summary>A building: the block in its colour, a lighter roof strip and rows of windows on the face toward the viewer.</summary>

@@ -10,7 +10,8 @@ namespace Swingcup.Desktop.Rendering;
 /// The bars at the top of the play screen: the progress bar (how far the head is from the start
 /// wall to the finish floor, with this level's number at one end and the next at the other) and
 /// the fever bar the level lays out. Both are solid, and both step aside, going see-through,
-/// while a saw or a guillotine is behind them, so no hazard is ever hidden under them.
+/// while a saw, a guillotine or a pickup is behind them, so nothing of play is ever hidden under
+/// them. The level's title above the fever bar does the same.
 /// </summary>
 internal sealed class TopBars
 {
@@ -18,10 +19,13 @@ internal sealed class TopBars
 
     private const float EndRadius = 17;
     private const float Faded = 0.28f;
+    private const float TitleFaded = 0.35f;
 
     private readonly List<Rectangle> hazards = [];
     private float progressAlpha = 1;
     private float feverAlpha = 1;
+    private float titleAlpha = 1;
+    private TextLabel? title;
     private float shownProgress;
     private float visible;
     private int sceneLoads = -1;
@@ -32,7 +36,7 @@ internal sealed class TopBars
         for (int i = 0; i < drawn.Count; i++)
         {
             var (r, world) = drawn[i];
-            if (r.Shape is not (Shape.SawBlade or Shape.GuillotineBlade)) continue;
+            if (r.Shape is not (Shape.SawBlade or Shape.GuillotineBlade or Shape.Pickup)) continue;
             var at = Vector3.Transform(r.Offset, world);
             var p = Raylib.GetWorldToScreenEx(at, camera, GameView.Width, GameView.Height) / GameView.Scale;
             float radius = MathF.Max(MathF.Abs(r.Size.X * r.Transform.LossyScale.X), MathF.Abs(r.Size.Y * r.Transform.LossyScale.Y)) * 0.6f
@@ -43,6 +47,8 @@ internal sealed class TopBars
         float k = 1 - MathF.Exp(-10 * dt);
         progressAlpha += ((Behind(Grow(ProgressRect, EndRadius)) ? Faded : 1) - progressAlpha) * k;
         feverAlpha += ((fever is { } f && Behind(f) ? Faded : 1) - feverAlpha) * k;
+        title = scene.Flow?.gameLevelText;
+        titleAlpha += ((TitleRect(title) is { } t && Behind(t) ? TitleFaded : 1) - titleAlpha) * k;
 
         bool newScene = game.SceneLoadCount != sceneLoads;
         sceneLoads = game.SceneLoadCount;
@@ -54,9 +60,10 @@ internal sealed class TopBars
         if (newScene) visible = playing && fraction is not null ? 1 : 0;
     }
 
-    /// <summary>How solid a widget is drawn: the fever bar and all of its parts fade together.</summary>
+    /// <summary>How solid a widget is drawn: the fever bar and all of its parts fade together, and the level's title.</summary>
     public float AlphaOf(Widget w)
     {
+        if (ReferenceEquals(w, title)) return titleAlpha;
         for (var t = w.Transform; t is not null; t = t.Parent)
         {
             if (t.SceneObject.GetComponent<Slider>() is not null) return feverAlpha;
@@ -98,6 +105,15 @@ internal sealed class TopBars
         if (flow is null || flow.turnOffUI) return false;
         if (flow.gameOverCanvas?.ActiveInHierarchy == true || flow.victoryCanvas?.ActiveInHierarchy == true) return false;
         return flow.gameCanvas is null || flow.gameCanvas.ActiveInHierarchy;
+    }
+
+    /// <summary>Where the title's letters are (not its whole row): its text is centred in its rectangle.</summary>
+    private static Rectangle? TitleRect(TextLabel? label)
+    {
+        if (label is null || !label.IsShown || string.IsNullOrEmpty(label.Text)) return null;
+        var r = ScreenPainter.RectOf(label);
+        float width = MathF.Min(r.Width, label.Text.Length * label.FontSize * 0.7f);
+        return new Rectangle(r.X + (r.Width - width) / 2, r.Y, width, r.Height);
     }
 
     private static Rectangle? FeverRect(List<Widget> widgets)

@@ -76,17 +76,26 @@ public sealed class BestScores
 
     private void ForgetOldest()
     {
-        var levels = new List<int>();
-        foreach (var key in prefs.Keys)
+        var keys = OldestFirst(prefs.Keys).ToList();
+        foreach (var key in keys.Take(keys.Count - MaxKept)) prefs.DeleteKey(key);
+    }
+
+    /// <summary>
+    /// The best-score keys among the given ones, lowest level number first: what a save lets go
+    /// of first, here past <see cref="MaxKept"/> and in the store when a write would not fit.
+    /// </summary>
+    public static IEnumerable<string> OldestFirst(IEnumerable<string> keys)
+    {
+        var levels = new List<(int Level, string Key)>();
+        foreach (var key in keys)
         {
             if (key.StartsWith(KeyPrefix, StringComparison.Ordinal)
                 && int.TryParse(key.AsSpan(KeyPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
             {
-                levels.Add(n);
+                levels.Add((n, key));
             }
         }
-        if (levels.Count <= MaxKept) return;
         levels.Sort();
-        foreach (var n in levels.Take(levels.Count - MaxKept)) prefs.DeleteKey(KeyOf(n));
+        return levels.Select(l => l.Key);
     }
 }

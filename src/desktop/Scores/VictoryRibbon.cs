@@ -9,25 +9,26 @@ namespace Swingcup.Desktop.Scores;
 /// <summary>
 /// A ribbon hung under the victory card: the score's breakdown ("11 balls × 3 = 33") and how
 /// it stands against the level's best ("NEW BEST" in gold, or "BEST 40"). It is placed from
-/// the card the level draws (its largest panel), so it follows the level's own layout, and it
-/// comes in with the card.
+/// the card the level draws, so it follows the level's own layout: centred on the card's
+/// largest panel and hung under everything the card shows, so that it never covers the card's
+/// own words or buttons (a card of labels and a button without a panel too). It comes in with
+/// the card.
 /// </summary>
-internal static class VictoryRibbon
+public static class VictoryRibbon
 {
+    /// <summary>The ribbon's height with one line (the breakdown) and with the best line under it.</summary>
+    public const float OneLine = 62, TwoLines = 104;
+
     private static readonly Color Gold = new(255, 214, 64, 255);
 
-    public static void Draw(EngineGame game, BestScore? best, TextPainter text, double time, bool reduceMotion, float cardDrop)
+    internal static void Draw(EngineGame game, BestScore? best, TextPainter text, double time, bool reduceMotion, float cardDrop)
     {
         // Drawn every frame: during play it stops here, before looking through the scene.
         if (!SceneManagement.toogleVictoryCanvas) return;
         var level = game.FindFirst<SceneManagement>();
         if (ScoreBreakdown.Of(level) is not { } breakdown || level is null || !level.victoryCanvas.ActiveInHierarchy) return;
-        var (card, color) = Card(level);
         string bestLine = ScoreBreakdown.BestLine(best);
-        float height = bestLine.Length > 0 ? 104 : 62;
-        float width = MathF.Min(card.Width - 40, 420);
-        var box = new Rectangle(card.X + (card.Width - width) / 2, card.Y + card.Height + 14, width, height);
-        if (box.Y + box.Height > ScreenPainter.Height - 8) box.Y = ScreenPainter.Height - 8 - box.Height;
+        var box = Place(level, bestLine.Length > 0, out var color);
         box.Y += Math.Clamp(cardDrop, 0, 1) * ScreenPainter.Height;
 
         Raylib.DrawRectangleRounded(new Rectangle(box.X + 3, box.Y + 6, box.Width, box.Height), 0.35f, 10, new Color(10, 8, 24, 110));
@@ -49,17 +50,39 @@ internal static class VictoryRibbon
         }
     }
 
-    /// <summary>The card's rectangle and colour: its largest panel, or the score label when it has none.</summary>
-    private static (Rectangle Rect, Color Color) Card(SceneManagement level)
+    /// <summary>
+    /// Where the ribbon goes under the level's victory card, and its colour (from the card's
+    /// largest panel): as wide as fits the card up to 420, centred on the panel (or on what the
+    /// card shows, without one), 14 below the lowest thing the card shows, and kept on screen.
+    /// </summary>
+    public static Rectangle Place(SceneManagement level, bool withBestLine, out Color color)
     {
         Panel? largest = null;
+        Rectangle? all = null;
         foreach (var o in level.victoryCanvas.SelfAndDescendants())
         {
-            var p = o.GetComponent<Panel>();
-            if (p is not null && p.IsShown && (largest is null || Area(p.Rect) > Area(largest.Rect))) largest = p;
+            var w = o.GetComponent<Widget>();
+            if (w is null || !w.IsShown) continue;
+            var r = ScreenPainter.RectOf(w);
+            // A button is drawn raised over its shadow, 7 below its rectangle.
+            if (w is Button) r.Height += 7;
+            all = all is { } a ? Union(a, r) : r;
+            if (w is Panel p && (largest is null || Area(p.Rect) > Area(largest.Rect))) largest = p;
         }
-        if (largest is not null) return (ScreenPainter.RectOf(largest), Palette.From(largest.Color));
-        return (ScreenPainter.RectOf(level.scoreText), new Color(70, 80, 160, 255));
+        var shown = all ?? ScreenPainter.RectOf(level.scoreText);
+        var card = largest is null ? shown : ScreenPainter.RectOf(largest);
+        color = largest is null ? new Color(70, 80, 160, 255) : Palette.From(largest.Color);
+        float height = withBestLine ? TwoLines : OneLine;
+        float width = MathF.Min(card.Width - 40, 420);
+        var box = new Rectangle(card.X + (card.Width - width) / 2, shown.Y + shown.Height + 14, width, height);
+        if (box.Y + box.Height > ScreenPainter.Height - 8) box.Y = ScreenPainter.Height - 8 - box.Height;
+        return box;
+    }
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x, y, MathF.Max(a.X + a.Width, b.X + b.Width) - x, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y);
     }
 
     private static float Area(Vector4 r) => r.Z * r.W;

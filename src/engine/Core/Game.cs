@@ -496,6 +496,7 @@ public sealed partial class Game
     {
         // Unload: every object not kept goes, its components detach, its routines end.
         RemoveNow(objects.Where(o => o.Transform.Parent is null && !o.KeptAcrossLoads).ToList());
+        Physics.SettleAfterUnload();
         accumulator = 0;
         var roots = Library.Build(name, this, out int made);
         ActiveSceneName = name;

@@ -108,6 +108,18 @@ public sealed partial class PhysicsWorld
 
     internal void MarkStructureDirty() => structureDirty = true;
 
+    /// <summary>
+    /// After a scene unload: what left goes from the lists and the world at once. A scene may be
+    /// unloaded before any step has run since its load (a retry on every frame), and without this
+    /// every collider, body and static body of each such scene would wait for a step that never
+    /// comes, holding its whole object tree.
+    /// </summary>
+    internal void SettleAfterUnload()
+    {
+        SweepLeavers();
+        if (structureDirty) Reconcile();
+    }
+
     // ---- registration ----
 
     internal void AddBody(RigidBody rb)
@@ -254,6 +266,9 @@ public sealed partial class PhysicsWorld
         {
             if (!h.IsRemoved) h.ApplyMass();
         }
+        // The buffers let go of what they held: a body that left must not be kept by them.
+        touchedHosts.Clear();
+        emptyStatics.Clear();
         RebuildTriggerList();
         if (orderDirty) SortHosts();
     }

@@ -21,6 +21,21 @@ public enum Shape
     Ground,
     Wall,
     Mesh,
+
+    /// <summary>An open steel frame (stilts, supports): plainly not a wall, nothing grips it.</summary>
+    Girder,
+
+    /// <summary>Spinning scenery: a cog.</summary>
+    Gear,
+
+    /// <summary>Spinning scenery: a snow crystal.</summary>
+    Snowflake,
+
+    /// <summary>Spinning scenery: a rayed sun.</summary>
+    Sun,
+
+    /// <summary>Spinning scenery: a spoked wheel.</summary>
+    Wheel,
 }
 
 /// <summary>

@@ -6,8 +6,10 @@ namespace Swingcup.Engine;
 /// <summary>
 /// Integers by key, kept in one JSON file (prefs.json) in the data folder. Every write goes to
 /// a temporary file that is flushed and then moved over the old one, so an interrupted write
-/// leaves the previous values readable. A damaged file is kept aside beside it with a time
-/// stamp, one log line says so, and the defaults apply. Without a folder the store lives in
+/// leaves the previous values readable, and no write makes a file larger than a read accepts.
+/// A damaged file is kept aside beside it with a time stamp (left where it is by a read-only
+/// store), one log line says so, and the defaults apply. A file an editor saved with a
+/// byte-order mark (UTF-8 or UTF-16) reads as any other. Without a folder the store lives in
 /// memory only.
 /// </summary>
 public sealed class PreferenceStore
@@ -22,10 +24,12 @@ public sealed class PreferenceStore
     private bool writeFailureLogged;
     private bool keepsDamagedFile;
 
-    public PreferenceStore(string? folder, GameLog log)
+    /// <param name="readOnly">Sets <see cref="ReadOnly"/> from the start, so that reading a damaged file leaves it where it is.</param>
+    public PreferenceStore(string? folder, GameLog log, bool readOnly = false)
     {
         this.log = log;
         Folder = folder;
+        ReadOnly = readOnly;
         if (folder is not null) Load();
     }
 
@@ -36,6 +40,14 @@ public sealed class PreferenceStore
     /// level played from a file is not the player's own progress, so those runs set it.
     /// </summary>
     public bool ReadOnly { get; set; }
+
+    /// <summary>
+    /// The keys that may go, the first to go first, when a write would make the file larger
+    /// than <see cref="MaxFileBytes"/> even without its indentation (the best scores of the
+    /// lowest level numbers). Without them, or when they are not enough, the write is refused
+    /// with one log line and the file keeps its last values.
+    /// </summary>
+    public Func<IEnumerable<string>, IEnumerable<string>>? Expendable { get; set; }
 
     public string? FilePath => Folder is null ? null : System.IO.Path.Combine(Folder, FileName);
 
@@ -84,7 +96,7 @@ public sealed class PreferenceStore
         {
             try
             {
-                problem = Parse(FileGuard.ReadText(path, MaxFileBytes));
+                problem = Decode(FileGuard.ReadBytes(path, MaxFileBytes), out var text) ?? Parse(text);
             }
             catch (FileRefusedException e)
             {
@@ -95,6 +107,13 @@ public sealed class PreferenceStore
         }
         if (problem is null) return;
         values.Clear();
+        if (ReadOnly)
+        {
+            // A run that saves nothing changes nothing: not even a damaged file is moved.
+            keepsDamagedFile = true;
+            log.WriteFailure($"preferences: {path} is damaged ({problem}); this run uses the defaults and leaves the file as it is");
+            return;
+        }
         var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
         try
         {
@@ -108,6 +127,33 @@ public sealed class PreferenceStore
             keepsDamagedFile = true;
             log.WriteFailure($"preferences: {path} is damaged ({problem}) and could not be moved aside ({e.Message}); using defaults, and progress is not saved this run");
         }
+    }
+
+    /// <summary>
+    /// The file's text, by its byte-order mark when it has one (UTF-8, UTF-16 either way round),
+    /// else as UTF-8; returns what is wrong with it, or null.
+    /// </summary>
+    private static string? Decode(byte[] bytes, out string text)
+    {
+        text = "";
+        ReadOnlySpan<byte> b = bytes;
+        Encoding encoding = new UTF8Encoding(false);
+        if (b.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) b = b[3..];
+        else if (b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || b.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]))
+        {
+            encoding = new UnicodeEncoding(bigEndian: b[0] == 0xFE, byteOrderMark: false, throwOnInvalidBytes: true);
+            b = b[2..];
+        }
+        if (encoding is UnicodeEncoding && b.Length % 2 != 0) return "it is UTF-16 with an odd number of bytes";
+        try
+        {
+            text = encoding.GetString(b);
+        }
+        catch (DecoderFallbackException)
+        {
+            return "it is UTF-16 that does not decode";
+        }
+        return null;
     }
 
     /// <summary>Reads the file text into the values; returns what is wrong with it, or null.</summary>
@@ -148,13 +194,14 @@ public sealed class PreferenceStore
         bool made = false;
         try
         {
+            var bytes = Encoded(path);
+            if (bytes is null) return;
             Directory.CreateDirectory(Folder);
-            var json = JsonSerializer.Serialize(values, PreferencesJson.Default.DictionaryStringInt32);
             if (FileGuard.KindOf(temp) == FileKind.Regular) File.Delete(temp);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 made = true;
-                fs.Write(Encoding.UTF8.GetBytes(json));
+                fs.Write(bytes);
                 fs.Flush(true);
             }
             if (FileGuard.KindOf(path) is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"it {FileGuard.NotAFile(FileGuard.KindOf(path))}");
@@ -171,6 +218,41 @@ public sealed class PreferenceStore
         {
             if (made) TryDelete(temp);
         }
+    }
+
+    // The same writer as the indented one, without the indentation.
+    private static readonly PreferencesJson OnOneLine = new(new JsonSerializerOptions { WriteIndented = false });
+
+    /// <summary>
+    /// The file's bytes, indented while that fits what a read accepts, then on one line, then
+    /// without the expendable keys that must go for it to fit (one log line says how many
+    /// went); null, with one log line, when nothing makes it fit.
+    /// </summary>
+    private byte[]? Encoded(string path)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(values, PreferencesJson.Default.DictionaryStringInt32);
+        if (bytes.Length <= MaxFileBytes) return bytes;
+        bytes = JsonSerializer.SerializeToUtf8Bytes(values, OnOneLine.DictionaryStringInt32);
+        if (bytes.Length <= MaxFileBytes) return bytes;
+        var order = Expendable?.Invoke(values.Keys).ToList() ?? [];
+        int gone = 0;
+        while (bytes.Length > MaxFileBytes && gone < order.Count)
+        {
+            // Entries are alike in size: drop about as many as the excess takes, then look again.
+            long excess = bytes.Length - MaxFileBytes;
+            int batch = (int)Math.Clamp(excess * values.Count / bytes.Length + 1, 1, order.Count - gone);
+            for (int i = 0; i < batch; i++) values.Remove(order[gone + i]);
+            gone += batch;
+            bytes = JsonSerializer.SerializeToUtf8Bytes(values, OnOneLine.DictionaryStringInt32);
+        }
+        if (bytes.Length <= MaxFileBytes)
+        {
+            log.Write($"preferences: {path} would have grown past {MaxFileBytes} bytes; {gone} of its oldest entries were let go");
+            return bytes;
+        }
+        if (!writeFailureLogged) log.WriteFailure($"preferences: {path} would grow past the {MaxFileBytes} bytes a save may have; it keeps its last values, and changes are kept for this run only");
+        writeFailureLogged = true;
+        return null;
     }
 
     private static void TryDelete(string path)

@@ -66,8 +66,14 @@ public sealed class KeepVariables : Behaviour
     {
         int stored = Game.Prefs.GetInt(LevelKey, 1);
         // Level numbers start at 1; a smaller stored number can only come from a damaged or
-        // hand-edited save, and would name no level scene. Start such a player at level 1.
+        // hand-edited save, and would name no level scene. Start such a player at level 1, and
+        // say so, as for any other value of the save out of its range.
         level = stored < 1 ? 1 : stored;
+        if (stored < 1)
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Game.Log.Write($"progress: {Game.Prefs.FilePath ?? PreferenceStore.FileName} holds \"{LevelKey}\": {stored.ToString(inv)}, which names no level; starting at level 1");
+        }
     }
 
     protected override void OnStart()

@@ -24,8 +24,13 @@ public sealed class GuillotineRotation : Behaviour
 
     protected override void OnPhysicsTick()
     {
-        double phase = Time.RealTimeSinceStartup * MathF.PI * speed;
-        float t = (float)((Math.Sin(phase) + 1) * 0.5);
-        Transform.LocalRotation = Quaternion.Lerp(MathUtil.Euler(m_from), MathUtil.Euler(m_to), t);
+        Transform.LocalRotation = Quaternion.Lerp(MathUtil.Euler(m_from), MathUtil.Euler(m_to), SwingAt(Time.RealTimeSinceStartup));
+    }
+
+    /// <summary>How far along from m_from (0) to m_to (1) the swing stands at a moment of real time since the app started.</summary>
+    public float SwingAt(double realTime)
+    {
+        double phase = realTime * MathF.PI * speed;
+        return (float)((Math.Sin(phase) + 1) * 0.5);
     }
 }
