@@ -21,6 +21,7 @@ public static class Program
         new FigureGroup("gc", GcBenchmarks.Run),
         new FigureGroup("startup", StartupBenchmarks.Run),
         new FigureGroup("window", WindowBenchmarks.Run),
+        new FigureGroup("release", ReleaseBenchmarks.Run),
         new FigureGroup("badinput", Robustness.BadInputBenchmarks.Run),
     ];
 

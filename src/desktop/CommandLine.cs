@@ -12,7 +12,13 @@ public sealed record ParsedCommandLine(LaunchOptions? Options, string? Error)
 /// <summary>Reads the game's flags. Values come as "--flag value" or "--flag=value".</summary>
 public static class CommandLine
 {
-    public const int LargestWindowSide = 16384;
+    /// <summary>
+    /// The longest side a window may ask for: the long side of the largest screens made (8K,
+    /// 7680 x 4320, either way up). A window beyond any screen shows nothing more and its
+    /// picture buffers alone took over a gigabyte; the window is also shrunk to the screen it
+    /// opens on.
+    /// </summary>
+    public const int LargestWindowSide = 7680;
     public const int SmallestWindowSide = 64;
 
     public const string Usage = """
@@ -30,6 +36,8 @@ public static class CommandLine
           --record FILE        save the button presses of this run to FILE
           --replay FILE        play back the button presses saved in FILE
           --headless           run without a window at full speed and print the result
+          --ghost FILE         with --headless: play a ghost file and print its result and
+                               a fingerprint of its poses
           --frames N           stop after N frames
           --screenshot PATH    save a PNG of the last frame to PATH and quit (after 180 frames
                                unless --frames says otherwise)
@@ -68,6 +76,7 @@ public static class CommandLine
         ["--record"] = Arg.Text,
         ["--replay"] = Arg.Text,
         ["--headless"] = Arg.None,
+        ["--ghost"] = Arg.Text,
         ["--frames"] = Arg.Int,
         ["--screenshot"] = Arg.Text,
         ["--check-image"] = Arg.Text,
@@ -207,6 +216,7 @@ public static class CommandLine
             "--scene" => o with { SceneFile = value },
             "--record" => o with { RecordFile = value },
             "--replay" => o with { ReplayFile = value },
+            "--ghost" => o with { GhostFile = value },
             "--screenshot" => o with { ScreenshotPath = value },
             _ => o with { CheckImagePath = value },
         };
@@ -216,10 +226,13 @@ public static class CommandLine
     private static string? Clash(LaunchOptions o)
     {
         if (o.Autoplay && o.ReplayFile is not null) return "--autoplay and --replay cannot be used together: choose who presses the button";
+        if (o.GhostFile is not null && !o.Headless) return "--ghost plays a ghost file without a window, so it needs --headless";
+        if (o.GhostFile is not null && (o.ReplayFile is not null || o.Autoplay || o.SceneFile is not null || o.RecordFile is not null))
+            return "--ghost plays the ghost file's own run, so --replay, --autoplay, --scene and --record do not apply";
         if (o.Fullscreen && o.WindowWidth is not null) return "--fullscreen and --windowed cannot be used together";
         if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs a window, so it cannot be used with --headless";
         if (o.Headless && (o.Fullscreen || o.WindowWidth is not null)) return "--headless opens no window, so --fullscreen and --windowed do not apply";
-        if (o.Headless && (o.Fps is not null || o.Stats)) return "--headless draws nothing, so --fps and --stats do not apply";
+        if (o.Headless && o.Fps is not null) return "--headless draws nothing, so --fps does not apply";
         if (o.ReplayFile is not null && o.RecordFile is not null && Path.GetFullPath(o.ReplayFile) == Path.GetFullPath(o.RecordFile))
             return "--record and --replay name the same file; the recording would overwrite the replay";
         return null;

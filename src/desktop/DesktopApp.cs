@@ -1,10 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
 using Swingcup.Desktop.Controls;
+using Swingcup.Desktop.Ghosts;
 using Swingcup.Desktop.Platform;
 using Swingcup.Desktop.Rendering;
 using Swingcup.Desktop.Scores;
 using Swingcup.Desktop.Settings;
+using Swingcup.Desktop.Title;
 using Swingcup.Engine;
 using Swingcup.Game;
 using Swingcup.Game.Play;
@@ -74,6 +76,11 @@ internal sealed class DesktopApp : IDisposable
     private readonly ClickEdges clicks;
     private readonly HostActions actions;
     private readonly bool replaying;
+    // The title card and level select, for a run that opens on them; null for one that skips them.
+    private readonly TitleScreens? title;
+    private readonly GhostPainter ghost = new();
+    private bool titleUp;
+    private bool pauseCard;
     // Only losing focus pauses: a window that opens without focus (no window manager yet) runs.
     private bool wasFocused;
     private bool hadFocus;
@@ -101,22 +108,32 @@ internal sealed class DesktopApp : IDisposable
         startLevel = PlaySupport.StartLevel(options, session.Game);
         var player = PlaySupport.CreatePlayer(options, replay);
         if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
-        loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture };
+        loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture, DrawRate = options.Fps };
         actions = new HostActions(session, replay?.HostActions);
         replaying = replay is not null;
         loop.FrameDue += RunDueActions;
-        loop.FrameRan += pressed =>
+        loop.FrameRan += _ =>
         {
+            session.Attempts.AfterFrame(loop.FrameNumber - 1, loop.Fed);
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
-            view.AfterGameFrame(Game, pressed);
+            view.AfterGameFrame(Game);
+            PlaySoundsOf(Game.Events.LastFrame);
             if (autoplay?.ButtonToPress(Game, loop.FrameNumber, ScreenPainter.DefaultButton) is { } button) Click(button);
         };
         // While paused the pause card takes the presses, so a press there does not simply go on.
         router = new ButtonRouter(loop, p => ScreenPainter.ButtonAt(Game, p), Click) { ResumeOnPress = false };
         stats = new FrameStats(options.Stats);
-        menu = new PauseMenu(session.Settings);
+        title = options.OpensOnTitle ? new TitleScreens() : null;
+        menu = new PauseMenu(session.Settings) { TitleOffered = title is not null };
         menu.ItemPressed += () => audio.Play("click", 0.6f);
-        session.Settings.Changed += () => MenuControls.Apply(session.Settings, audio);
+        session.Settings.Changed += () =>
+        {
+            MenuControls.Apply(session.Settings, audio);
+            if (session.Attempts.GhostOn == session.Settings.Ghost) return;
+            session.Attempts.GhostOn = session.Settings.Ghost;
+            session.Attempts.GhostSwitched();
+        };
+        view.Translucent = ghost.Draw;
         view.ReduceMotion = () => session.Settings.ReduceMotion;
         clicks = OpenClicks(session.Log);
         drawNotes = DrawNotes;
@@ -127,6 +144,19 @@ internal sealed class DesktopApp : IDisposable
     /// The mouse button's presses and releases one by one where the platform gives them (X11),
     /// so that a click inside one poll of raylib's state still counts; else raylib's state.
     /// </summary>
+    /// <summary>Window sides up to this many pixels are opened as asked; larger ones are fitted to the screen first.</summary>
+    private const int OpenDirectlyUpTo = 1920;
+
+    /// <summary>The window at the size asked for, shrunk to the screen it is on (keeping its shape) when larger.</summary>
+    private static void FitToScreen(int w, int h)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int sw = Raylib.GetMonitorWidth(monitor), sh = Raylib.GetMonitorHeight(monitor);
+        float k = sw <= 0 || sh <= 0 ? 1 : MathF.Min(1, MathF.Min((float)sw / w, (float)sh / h));
+        int fw = Math.Max(CommandLine.SmallestWindowSide, (int)(w * k)), fh = Math.Max(CommandLine.SmallestWindowSide, (int)(h * k));
+        if (fw != Raylib.GetScreenWidth() || fh != Raylib.GetScreenHeight()) Raylib.SetWindowSize(fw, fh);
+    }
+
     private static ClickEdges OpenClicks(GameLog log)
     {
         var source = XRawButtons.TryOpen(out var problem);
@@ -138,17 +168,72 @@ internal sealed class DesktopApp : IDisposable
 
     private EngineGame Game => session.Game;
 
+    /// <summary>The pause card is up (the game's frames stop).</summary>
     private bool Paused
     {
-        get => loop.Paused;
+        get => pauseCard;
         set
         {
             // Each pause opens on the pause card with going on chosen.
-            if (value && !loop.Paused) menu.Open();
-            loop.Paused = value;
+            if (value && !pauseCard) menu.Open();
+            pauseCard = value;
+            loop.Paused = value || titleUp;
             router.Sync();
         }
     }
+
+    /// <summary>
+    /// Shows the title card over the first frame of the level the save holds: the game runs until
+    /// that level's first frame has run (its rig hangs on the start wall), then holds, as a pause does.
+    /// </summary>
+    private void ShowTitle()
+    {
+        if (title is null) return;
+        title.Open();
+        title.Reached = LevelChoice.ScenesReached(Game.Prefs);
+        for (int i = 0; i < TitleScreens.SceneCount; i++) title.Records[i] = session.Attempts.Records.Of(i + 1);
+        pauseCard = false;
+        titleUp = false;
+        loop.Paused = false;
+        // Until the attempt at the level now opening (a new one: the level was just loaded) has had its first frame.
+        long before = session.Attempts.Start;
+        for (int i = 0; i < 10 && (session.Attempts.Start == before || loop.FrameNumber <= session.Attempts.Start); i++) loop.RunFrame();
+        titleUp = true;
+        loop.Paused = true;
+        router.Forget();
+        router.Sync();
+    }
+
+    /// <summary>Leaves the title card for play (the level under it, or a scene opened for practice).</summary>
+    private void LeaveTitle()
+    {
+        titleUp = false;
+        Paused = false;
+    }
+
+    /// <summary>One input to the title card or the level select.</summary>
+    private void TitleInput(MenuInput input)
+    {
+        switch (title!.Update(input))
+        {
+            case TitleCommand.Play:
+                audio.Play("click", 0.6f);
+                LeaveTitle();
+                break;
+            case TitleCommand.Practice:
+                audio.Play("click", 0.6f);
+                Guarded(() => actions.Practice(title.ChosenScene, loop.FrameNumber));
+                LeaveTitle();
+                break;
+            case TitleCommand.Settings:
+                audio.Play("click", 0.6f);
+                menu.OpenSettings();
+                settingsOverTitle = true;
+                break;
+        }
+    }
+
+    private bool settingsOverTitle;
 
     public static int Run(LaunchOptions o)
     {
@@ -162,7 +247,11 @@ internal sealed class DesktopApp : IDisposable
         TextPainter.Prepare();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(o.WindowWidth ?? 540, o.WindowHeight ?? 960, "Swingcup");
+        // A large window asked for opens at the usual size first and then takes what the screen
+        // can show of it: opened at its full size, its picture buffers would be made at once.
+        var (askedWidth, askedHeight) = (o.WindowWidth ?? 540, o.WindowHeight ?? 960);
+        bool large = askedWidth > OpenDirectlyUpTo || askedHeight > OpenDirectlyUpTo;
+        Raylib.InitWindow(large ? 540 : askedWidth, large ? 960 : askedHeight, "Swingcup");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Swingcup: the window could not be opened; run with --headless to play without one");
@@ -175,6 +264,7 @@ internal sealed class DesktopApp : IDisposable
             }
             return 1;
         }
+        FitToScreen(askedWidth, askedHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(135, 240);
@@ -194,6 +284,7 @@ internal sealed class DesktopApp : IDisposable
         try
         {
             session.Start();
+            app.ShowTitle();
         }
         catch
         {
@@ -229,7 +320,10 @@ internal sealed class DesktopApp : IDisposable
             // the same on any machine, and a card that comes up a second after a result is there.
             float dt = capture ? (float)(loop.FramesLastTick * FrameLoop.Step) : (float)Math.Min(now - lastDrawn, GameTime.MaximumDeltaTime);
             lastDrawn = now;
-            view.Render(Game, loop.Poses, Paused ? 0 : dt, GameManager.staticFeverModeActive, pointer, router.Pressed, drawNotes);
+            ghost.Poses = session.Attempts.Ghost?.Poses;
+            ghost.Frame = (int)Math.Min(int.MaxValue, loop.FrameNumber - 1 - session.Attempts.Start);
+            ghost.Fraction = loop.Poses.Fraction;
+            view.Render(Game, loop.Poses, Paused || titleUp ? 0 : dt, LevelView.Fever, pointer, router.Pressed, drawNotes);
             bool last = frameLimit is long limit && loop.FrameNumber >= limit;
             // The picture is read back before it is shown, while it is still there to read.
             if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
@@ -247,7 +341,7 @@ internal sealed class DesktopApp : IDisposable
             ReadInput();
             // A pause card in use (within the last second) draws at the full rate, so the volume
             // bar follows the pointer smoothly.
-            bool idle = !focused || (Paused && clock.Seconds - cardUsed > 1);
+            bool idle = !focused || ((Paused || titleUp) && clock.Seconds - cardUsed > 1);
             double period = idle ? Math.Max(drawPeriod, 1.0 / IdleFps) : drawPeriod;
             turnStarted = WaitForTurn(turnStarted, period);
         }
@@ -301,6 +395,7 @@ internal sealed class DesktopApp : IDisposable
         try
         {
             actions.RunDue(frame);
+            session.Attempts.BeforeFrame(frame);
         }
         catch (SceneLoadException e)
         {
@@ -368,17 +463,17 @@ internal sealed class DesktopApp : IDisposable
         var pad = gamepad.Update(GamepadReading.Poll());
         pointer = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToVirtual(Raylib.GetMousePosition());
         focused = Raylib.IsWindowFocused();
-        if (!capture && wasFocused && !focused) Paused = true;
+        if (!capture && wasFocused && !focused && !titleUp) Paused = true;
         wasFocused = focused;
         hadFocus |= focused;
         foreach (var key in keys) HandleKey(key);
-        if (pad.StartPressed && !Paused)
+        if (pad.StartPressed && !Paused && !titleUp)
         {
             Paused = true;
             pad = pad with { StartPressed = false };
         }
 
-        bool card = Paused;
+        bool card = Paused || titleUp;
         bool cardDown = false, cardUp = false;
         edges.Clear();
         bool pointerDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
@@ -425,21 +520,44 @@ internal sealed class DesktopApp : IDisposable
         if (screen is not null) Click(screen);
     }
 
-    private static bool ResultShowing => SceneManagement.toogleVictoryCanvas || SceneManagement.toogleGameOverCanvas;
+    private static bool ResultShowing => LevelView.ResultShowing;
+
+    /// <summary>The window's own sounds that follow play events (the rules play theirs): a soft knock for a refused press.</summary>
+    private void PlaySoundsOf(IReadOnlyList<IPlayEvent> events)
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            if (events[i] is PressRefused) audio.Play("miss", 0.35f);
+        }
+    }
 
     /// <summary>One input to the pause card, and what it asks of the window.</summary>
     private void CardInput(MenuInput input)
     {
-        if (!Paused) return;
+        if (!Paused && !titleUp) return;
         if (input != new MenuInput(Pointer: input.Pointer) || input.Pointer != cardPointer) cardUsed = clock.Seconds;
         cardPointer = input.Pointer;
+        if (titleUp && !settingsOverTitle)
+        {
+            TitleInput(input);
+            return;
+        }
         switch (menu.Update(input))
         {
+            case MenuCommand.Resume when settingsOverTitle:
+            case MenuCommand.Title when settingsOverTitle:
+                settingsOverTitle = false;
+                break;
             case MenuCommand.Resume:
                 Paused = false;
                 break;
             case MenuCommand.Retry:
                 Retry();
+                break;
+            case MenuCommand.Title:
+                if (LeftToReplay()) break;
+                Guarded(() => actions.Title(loop.FrameNumber));
+                ShowTitle();
                 break;
         }
     }
@@ -459,10 +577,10 @@ internal sealed class DesktopApp : IDisposable
                 Toast(Settings.SoundOn ? "Sound on" : "Sound off");
                 return;
             case KeyboardKey.R:
-                Retry();
+                if (!titleUp) Retry();
                 return;
         }
-        if (Paused)
+        if (Paused || titleUp)
         {
             // The pause card's keys, one at a time in order: two Esc presses pause and go on.
             if (MenuControls.ForKey(key) is { } input) CardInput(input with { Pointer = pointer });
@@ -533,8 +651,9 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>The host's own layer: the victory card's ribbon, the pause card and short notes such as "Sound off".</summary>
     private void DrawNotes(TextPainter text)
     {
-        VictoryRibbon.Draw(Game, session.Bests.Last, text, clock.Seconds, Settings.ReduceMotion, view.VictoryCardDrop);
-        if (Paused) PauseMenuPainter.Draw(menu, text);
+        VictoryRibbon.Draw(view.Level, session.Bests.Last, session.Attempts.LastWin, text, clock.Seconds, Settings.ReduceMotion, view.VictoryCardDrop);
+        if (titleUp) TitlePainter.Draw(title!, text, clock.Seconds);
+        if (Paused || settingsOverTitle) PauseMenuPainter.Draw(menu, text);
         if (overlay) DrawOverlay(text);
         if (clock.Seconds < toastUntil)
         {

@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using System.Globalization;
 using Swingcup.Engine;
 using Swingcup.Game;
+using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop;
 
@@ -16,6 +18,7 @@ public static class HeadlessRunner
     /// <summary>Plays the run; failures the player must know about go to errors (standard error unless given).</summary>
     public static int Run(LaunchOptions o, TextWriter output, TextWriter? errors = null)
     {
+        if (o.GhostFile is not null) return RunGhost(o.GhostFile, output);
         o = PlaySupport.Prepare(o, out var replay);
         errors ??= Console.Error;
         // The one result line stays alone on standard output; --verbose shows the whole log on
@@ -30,8 +33,10 @@ public static class HeadlessRunner
         int level = PlaySupport.StartLevel(o, game);
         session.Start();
         int limit = o.Frames ?? DefaultFrameLimit;
+        var times = o.Stats ? new List<double>() : null;
         for (int i = 0; i < limit && session.Results.First is null; i++)
         {
+            long t0 = Stopwatch.GetTimestamp();
             actions.RunDue(host.FrameNumber);
             if (player is not null)
             {
@@ -40,16 +45,55 @@ public static class HeadlessRunner
                 if (up) host.Release();
             }
             host.Step();
+            times?.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
         }
+        if (times is not null) output.WriteLine(FrameStats(times));
         PlaySupport.SaveRecording(o, game, level, host.Fed, actions.Taken);
         output.WriteLine(ResultLine(session, host));
         return session.Results.First is { Won: true } ? 0 : 1;
     }
 
+    /// <summary>Frames a fresh process plays before it counts as warmed up: two seconds of play.</summary>
+    public const int ColdFrames = 120;
+
+    /// <summary>
+    /// What the first frames of a fresh process cost against the frames after them, the level's
+    /// build in its first frame included: with --stats, the benchmark reads it.
+    /// </summary>
+    public static string FrameStats(IReadOnlyList<double> microseconds)
+    {
+        static string Mean(IEnumerable<double> xs) => xs.Any() ? xs.Average().ToString("0.0", CultureInfo.InvariantCulture) : "n/a";
+        return $"frame stats: frames {microseconds.Count} first_{ColdFrames}_us_mean {Mean(microseconds.Take(ColdFrames))} later_us_mean {Mean(microseconds.Skip(ColdFrames))}";
+    }
+
+    /// <summary>
+    /// --ghost FILE: plays the ghost's recording as the window plays a ghost, then prints the
+    /// line of the result it reached and one line with its poses' fingerprint and whether it
+    /// reaches the result it recorded. Exit code 0 when it does, 1 when it is stale.
+    /// </summary>
+    private static int RunGhost(string file, TextWriter output)
+    {
+        GhostRecording ghost;
+        try
+        {
+            ghost = GhostRecording.Load(file);
+        }
+        catch (GhostFormatException e)
+        {
+            throw new SessionException(e.Message);
+        }
+        var track = GhostRun.Play(ghost);
+        output.WriteLine(track.Outcome.Line());
+        var inv = CultureInfo.InvariantCulture;
+        var verdict = track.ReachesItsResult ? "reaches its recorded result" : $"does not reach its recorded result (score {ghost.Score.ToString(inv)} in {ghost.Frames.ToString(inv)} frames): {track.Reached}";
+        output.WriteLine($"ghost scene {ghost.Scene.ToString(inv)}: {track.Poses.Count.ToString(inv)} frames of poses, fingerprint {track.Poses.Fingerprint()}, {verdict}");
+        return track.ReachesItsResult ? 0 : 1;
+    }
+
     public static string ResultLine(GameSession session, HeadlessHost host)
     {
         var r = session.Results.First;
-        var level = r?.Level ?? session.Results.StartedLevel ?? session.Game.Prefs.GetInt(KeepVariables.LevelKey, 1).ToString(CultureInfo.InvariantCulture);
+        var level = (r?.Level ?? session.Results.StartedLevel ?? GameContent.SavedLevel(session.Game.Prefs)).ToString(CultureInfo.InvariantCulture);
         if (r is null)
         {
             var seconds = session.Game.Time.GameSeconds.ToString("0.00", CultureInfo.InvariantCulture);

@@ -31,6 +31,9 @@ public sealed record LaunchOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>A ghost file to play headless: its result and a fingerprint of its poses.</summary>
+    public string? GhostFile { get; init; }
+
     /// <summary>Stop after this many frames.</summary>
     public int? Frames { get; init; }
 
@@ -53,6 +56,12 @@ public sealed record LaunchOptions
 
     /// <summary>Print the game's version and quit.</summary>
     public bool Version { get; init; }
+
+    /// <summary>
+    /// Whether the window opens on the title card: not when the command line says what to play
+    /// or who plays it (--level, --scene, --replay, --autoplay) or asks for a picture.
+    /// </summary>
+    public bool OpensOnTitle => Level is null && SceneFile is null && ReplayFile is null && !Autoplay && ScreenshotPath is null;
 
     /// <summary>List the component types and fields a level file may name, and exit.</summary>
     public bool Components { get; init; }

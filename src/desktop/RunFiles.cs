@@ -5,8 +5,9 @@ namespace Swingcup.Desktop;
 /// <summary>
 /// Checks the files a run writes (--record, --screenshot) before it starts, so that nothing the
 /// player has is written over: an output may not be a file the same run reads (the level file,
-/// the replay), the save, the log or the analytics file (of the run's data folder and of the
-/// default one), also not through a link, and it must be something a file can be written at.
+/// the replay), the save, the log, the analytics file or the folder's lock (of the run's data
+/// folder and of the default one), also not through a link, and it must be something a file
+/// can be written at.
 /// </summary>
 public static class RunFiles
 {
@@ -48,5 +49,6 @@ public static class RunFiles
         guarded.Add((Path.Combine(folder, PreferenceStore.FileName), "the save" + whose));
         guarded.Add((Path.Combine(folder, GameSession.LogFileName), "the log" + whose));
         guarded.Add((Path.Combine(folder, FileAnalytics.FileName), "the analytics file" + whose));
+        guarded.Add((Path.Combine(folder, DataFolderLock.FileName), "the data folder's lock" + whose));
     }
 }

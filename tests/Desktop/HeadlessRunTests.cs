@@ -61,19 +61,21 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("nope.json", e.Message);
     }
 
-    // The printed result comes from the game's own finish report.
+    // The printed result is the win or loss the game raises.
     [Theory]
-    [InlineData(true, 33f, "3", 12.5, "level 3: won score 33 time 12.50")]
-    [InlineData(false, 11f, "7", 4.25, "level 7: lost score 11 time 4.25")]
-    public void TheResultLineReadsTheFinishReport(bool won, float score, string level, double seconds, string expected)
+    [InlineData(true, 33, 3, 12.5, "level 3: won score 33 time 12.50")]
+    [InlineData(false, 11, 7, 4.25, "level 7: lost score 11 time 4.25")]
+    public void TheResultLineReadsTheLevelsResult(bool won, int score, int level, double seconds, string expected)
     {
         var o = CommandLine.Parse(["--headless", "--scene", Showcase, "--data-dir", dataDir]).Options!;
         using var session = GameSession.Create(o, new SilentAudio(), logToConsole: false);
         session.Start();
         var host = new Swingcup.Engine.HeadlessHost(session.Game);
         while (session.Game.Time.GameSeconds < seconds - 1e-9) host.Step();
-        session.Results.GameStarted(level);
-        session.Results.GameFinished(won, score, level, null);
+        session.Game.Events.Raise(new Swingcup.Game.LevelStarted(level));
+        session.Game.Events.Raise(won
+            ? new Swingcup.Game.LevelWon(level, null, null, 3, score / 3, score)
+            : new Swingcup.Game.LevelLost(level, Swingcup.Game.LossCause.Ground, score, System.Numerics.Vector3.Zero));
         Assert.Equal(expected, HeadlessRunner.ResultLine(session, host));
     }
 
@@ -109,5 +111,18 @@ public sealed class HeadlessRunTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+}
+
+public sealed class HeadlessFrameStatsTests
+{
+    // The benchmark reads this line: the first frames of a fresh process against the ones after.
+    [Fact]
+    public void TheStatsLineSplitsTheFirstFramesFromTheRest()
+    {
+        var times = Enumerable.Repeat(30.0, Swingcup.Desktop.HeadlessRunner.ColdFrames).Concat(Enumerable.Repeat(10.0, 50)).ToList();
+        times[0] = 30.0 + 120 * 5;
+        Assert.Equal("frame stats: frames 170 first_120_us_mean 35.0 later_us_mean 10.0", Swingcup.Desktop.HeadlessRunner.FrameStats(times));
+        Assert.Equal("frame stats: frames 3 first_120_us_mean 2.0 later_us_mean n/a", Swingcup.Desktop.HeadlessRunner.FrameStats([1, 2, 3]));
     }
 }

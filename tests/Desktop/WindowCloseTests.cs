@@ -42,7 +42,7 @@ public sealed class WindowCloseTests(ITestOutputHelper output)
         }
         var runs = Enum.GetValues<Screen>().SelectMany(s => Enumerable.Repeat(s, LaunchesPerScreen)).ToList();
         var problems = new ConcurrentBag<string>();
-        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, screen =>
+        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 3 }, screen =>
         {
             if (CloseOn(screen) is string problem) problems.Add($"{screen}: {problem}");
         });

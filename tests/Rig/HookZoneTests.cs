@@ -59,15 +59,38 @@ public sealed class HookZoneTests
         Assert.Equal(after, Permission(hand));
     }
 
+    // Neither hand may stick before its zone has touched a wall in the flight it ends: the first
+    // flight of a level included.
     [Fact]
-    public void PermissionsStartWithdrawnForHandOneAndGrantedForHandTwo()
+    public void PermissionsStartWithdrawnForBothHands()
     {
         var run = RigRun.Start();
         Assert.False(Hand1Hook.canSpawnHand1);
-        Assert.True(Hand2Hook.canSpawnHand2);
+        Assert.False(Hand2Hook.canSpawnHand2);
         run.Frames(1);
         Assert.False(run.Hook1.GetComponent<Hand1Hook>()!.canSpawnHand1ins);
-        Assert.True(run.Hook2.GetComponent<Hand2Hook>()!.canSpawnHand2ins);
+        Assert.False(run.Hook2.GetComponent<Hand2Hook>()!.canSpawnHand2ins);
+    }
+
+    // Given a grant the zone no longer stands behind (a wall left during a hold, a zone moved
+    // without an exit), the next physics step takes it away; a zone on a wall keeps it step
+    // after step, and loses it in the step after the wall has gone.
+    [Fact]
+    public void APermissionLastsOnlyWhileTheZoneTouchesAWall()
+    {
+        var run = RigRun.Start();
+        run.IntoFirstFlight();
+        run.Frames(1);
+        Hand2Hook.canSpawnHand2 = true;
+        run.AroundNextPhysicsTick(() => { }, () => { });
+        Assert.False(Hand2Hook.canSpawnHand2);
+
+        var wall = run.WallAtHand(2);
+        run.Frames(6);
+        Assert.True(Hand2Hook.canSpawnHand2);
+
+        run.T.Game.Destroy(wall);
+        run.RunUntilOrFail(() => !Hand2Hook.canSpawnHand2, 3, "the permission gone with the wall");
     }
 
     // Given hand 2's zone still touching a wall in its own flight ending, a no-stick area takes

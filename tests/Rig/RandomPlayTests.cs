@@ -11,8 +11,9 @@ namespace Swingcup.Tests.Rig;
 /// The five levels played by seeded scripts of presses and releases at a person's pace, many of
 /// them clumsy. Whatever the script, the rig stays one sound body: no position is ever NaN, no
 /// part is listed in an arm without its joint, the state always agrees with which hand is
-/// frozen, every joint closes again soon after each switch, growth and cut, and each run ends
-/// in a result or with a hand still holding a wall.
+/// frozen, every joint closes again soon after each switch, growth and cut, no press is taken
+/// unless the hand it sticks has a wall within its reach, and each run ends in a result or with
+/// a hand still holding a wall.
 /// </summary>
 public sealed class RandomPlayTests(ITestOutputHelper output)
 {
@@ -34,17 +35,21 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
     {
         int won = 0, lost = 0, holding = 0;
         float worstGap = 0;
+        int grabs = 0;
+        float worstBeyond = float.NegativeInfinity;
         for (int seed = 1; seed <= RunsPerLevel; seed++)
         {
             var script = Script(new Random(level * 1000 + seed));
             var run = LevelRun.Start(level, new ReplayPlayer(script), seed);
             var shape = new RigShape();
             shape.Watch(run.Game.Log);
+            var grab = new GrabWatch();
             string where = $"level {level} seed {seed}";
             // The script's last release may leave the rig in flight: it goes on until it comes down.
             while (run.Outcome is null && (run.Host.FrameNumber < ScriptFrames || (InFlight() && run.Host.FrameNumber < ScriptFrames + TailFrames)))
             {
                 run.Step();
+                grab.AfterFrame(run.Game, $"level {level} seed {seed}", run.Host.FrameNumber);
                 var head = run.Game.FindFirst<HandSpawn>()?.head;
                 if (head is null) continue;
                 shape.AfterFrame(where, head);
@@ -53,6 +58,9 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
             }
             worstGap = MathF.Max(worstGap, shape.WorstSettledGap);
             Assert.True(shape.WorstSettledGap <= 0.1f, shape.WorstWhere);
+            Assert.True(grab.WorstBeyondReach <= 0, grab.WorstWhere);
+            grabs += grab.Grabs;
+            worstBeyond = MathF.Max(worstBeyond, grab.WorstBeyondReach);
             var state = instance!.state;
             if (run.Outcome is { } outcome)
             {
@@ -67,7 +75,7 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
             }
             Assert.DoesNotContain(run.Game.Log.Lines, l => l.Contains(" failed in ", StringComparison.Ordinal) && !l.Contains("ArgumentOutOfRange", StringComparison.Ordinal));
         }
-        output.WriteLine($"level {level}: {RunsPerLevel} runs, won {won}, lost {lost}, still holding {holding}, worst settled joint gap {worstGap:0.000}");
+        output.WriteLine($"level {level}: {RunsPerLevel} runs, won {won}, lost {lost}, still holding {holding}, worst settled joint gap {worstGap:0.000}, {grabs} presses taken, the nearest to missing its wall {worstBeyond:0.00} beyond reach");
     }
 
     /// <summary>Neither holding nor waiting for the first press: flying, falling apart or ending.</summary>

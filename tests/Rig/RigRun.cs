@@ -120,12 +120,37 @@ internal sealed class RigRun
         Frames(1);
     }
 
-    /// <summary>Into the first flight, then a press and the frame in which the rig sticks hand 2.</summary>
+    /// <summary>Into the first flight, a wall where hand 2 flies, then a press and the frame in which the rig sticks hand 2.</summary>
     public void IntoHand2Hold()
     {
         IntoFirstFlight();
+        WallAtHand(2);
         Press();
         Frames(1);
+    }
+
+    /// <summary>
+    /// Sets a wall behind a hand where it is now and runs the frames until that hand's hook zone,
+    /// riding along with the hand in its flight, grants the permission to stick there.
+    /// </summary>
+    public SceneObject WallAtHand(int hand)
+    {
+        var wall = PutWallAtHand(hand);
+        T.RunUntil(() => hand == 1 ? Hand1Hook.canSpawnHand1 : Hand2Hook.canSpawnHand2, 10, $"hand {hand}'s hook zone on the wall set at it");
+        return wall;
+    }
+
+    /// <summary>A wall (a trigger box tagged "Building", as the levels' walls are) just behind a hand where it is now.</summary>
+    public SceneObject PutWallAtHand(int hand)
+    {
+        var at = (hand == 1 ? Arm1 : Arm2)[^1].Transform.Position;
+        var wall = T.Game.CreateObject($"Wall at hand {hand}");
+        wall.Tag = "Building";
+        wall.Transform.Position = new Vector3(at.X, at.Y, -1.5f);
+        var box = wall.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2, 2, 2);
+        return wall;
     }
 
     /// <summary>What a pickup or hazard leaves for the rig: the touched part's number and a one-frame request.</summary>

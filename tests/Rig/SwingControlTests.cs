@@ -42,6 +42,7 @@ public sealed class SwingControlTests
         Assert.Equal(1, run.T.Audio.Count(Pull));
         Assert.Equal(31, run.LogCount("pull plunger hand 1"));
 
+        run.WallAtHand(2);
         run.Press();
         run.Frames(1);
         Assert.Equal(PlayerState.Hand2, run.State);
@@ -71,7 +72,7 @@ public sealed class SwingControlTests
         Near(alongArm, hand1.Transform.Up, 1e-3f);
     }
 
-    // Given a flight after hand 1 let go and hand 2's permission granted, a press sticks hand 2:
+    // Given a flight after hand 1 let go and hand 2's zone on a wall, a press sticks hand 2:
     // the stick sound, one plunge for the fever bar (none while fever mode is on), hand 2 held
     // kinematic, its cup put on, and the rig re-jointed to hang from it.
     [Theory]
@@ -82,8 +83,7 @@ public sealed class SwingControlTests
         var run = Start();
         GameManager.staticFeverModeActive = fever;
         run.IntoFirstFlight();
-        run.Frames(3);
-        Assert.True(Hand2Hook.canSpawnHand2);
+        run.WallAtHand(2);
 
         // The press asks for the stick; the rig carries it out in the next frame.
         run.Press();
@@ -119,7 +119,7 @@ public sealed class SwingControlTests
     {
         var run = Start(5);
         run.IntoFirstFlight();
-        run.Frames(3);
+        run.WallAtHand(2);
         run.Press();
         Assert.True(HandSpawn.spawnPlungerOnce);
 
@@ -147,14 +147,17 @@ public sealed class SwingControlTests
         Assert.Equal(1, run.T.Audio.Count(Stick));
     }
 
+    // Given the first flight with no wall near hand 2 (the permission withdrawn from the start),
+    // a press changes nothing; holding the button while a wall comes into reach does nothing
+    // either; a new press with hand 2's zone on the wall sticks hand 2.
     [Fact]
-    public void APressInFlightWithBothHookFlagsClearDoesNothingUntilAFlagIsSet()
+    public void APressInFlightWithoutAWallInTheStickingHandsReachDoesNothingUntilANewPressFindsOne()
     {
         var run = Start();
+        Assert.False(Hand2Hook.canSpawnHand2);
         run.IntoFirstFlight();
         run.Frames(1);
-        Hand1Hook.canSpawnHand1 = false;
-        Hand2Hook.canSpawnHand2 = false;
+        Assert.False(Hand2Hook.canSpawnHand2);
 
         run.Press();
         run.Frames(2);
@@ -162,17 +165,32 @@ public sealed class SwingControlTests
         Assert.False(HandSpawn.spawnPlungerOnce);
         Assert.Equal(0, run.T.Audio.Count(Stick));
 
-        // Holding the button while a wall comes into reach does nothing: only a new press counts.
-        Hand1Hook.canSpawnHand1 = true;
+        run.WallAtHand(2);
         run.Frames(2);
         Assert.Equal(PlayerState.FallFromHand1, run.State);
 
-        // Either permission counts in either flight.
         run.Release();
         run.Press();
         run.Frames(1);
         Assert.Equal(PlayerState.Hand2, run.State);
         Assert.Equal(1, run.T.Audio.Count(Stick));
+    }
+
+    // Only the hand that ends the flight counts: hand 1's permission never takes a press in the
+    // flight after hand 1 let go, nor hand 2's in the flight after hand 2 let go, and nothing
+    // outside a flight.
+    [Theory]
+    [InlineData(PlayerState.FallFromHand1, false, true, true)]
+    [InlineData(PlayerState.FallFromHand1, true, false, false)]
+    [InlineData(PlayerState.FallFromHand2, true, false, true)]
+    [InlineData(PlayerState.FallFromHand2, false, true, false)]
+    [InlineData(PlayerState.Hand1, true, true, false)]
+    [InlineData(PlayerState.Start, true, true, false)]
+    public void OnlyTheStickingHandsOwnPermissionTakesAPress(PlayerState flight, bool hand1, bool hand2, bool taken)
+    {
+        Hand1Hook.canSpawnHand1 = hand1;
+        Hand2Hook.canSpawnHand2 = hand2;
+        Assert.Equal(taken, WallInReach(flight));
     }
 
     [Fact]
@@ -184,6 +202,7 @@ public sealed class SwingControlTests
         run.Frames(2);
         Assert.Equal(PlayerState.FallFromHand2, run.State);
 
+        run.WallAtHand(1);
         run.Press();
         run.Frames(1);
         Assert.Equal(PlayerState.Hand1, run.State);

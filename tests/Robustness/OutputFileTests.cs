@@ -27,6 +27,7 @@ public sealed partial class OutputFileTests : IDisposable
         { "--record into the save", "the save" },
         { "--record into the log", "the log" },
         { "--record into the analytics file", "analytics" },
+        { "--record into the folder's lock", "lock" },
         { "--record into the save of the default data folder while --data-dir is elsewhere", "the save of the default data folder" },
         { "--record into a folder", "folder" },
         { "--record under a file", "not a folder" },
@@ -47,7 +48,7 @@ public sealed partial class OutputFileTests : IDisposable
         var replay = P("run.replay");
         File.WriteAllText(replay, "swingcup-replay 1\nseed 1\nlevel 1\n");
         Directory.CreateDirectory(DataDir);
-        foreach (var name in new[] { PreferenceStore.FileName, "swingcup.log", FileAnalytics.FileName }) File.WriteAllText(Path.Combine(DataDir, name), "{\"level\": 7}");
+        foreach (var name in new[] { PreferenceStore.FileName, "swingcup.log", FileAnalytics.FileName, Swingcup.Desktop.DataFolderLock.FileName }) File.WriteAllText(Path.Combine(DataDir, name), "{\"level\": 7}");
         File.WriteAllText(P("plain"), "a file");
         Directory.CreateDirectory(P("folder"));
         // The player's own data folder, under a home of the test's (read where the user's local
@@ -65,6 +66,7 @@ public sealed partial class OutputFileTests : IDisposable
             "--record into the save" => Path.Combine(DataDir, PreferenceStore.FileName),
             "--record into the log" => Path.Combine(DataDir, "swingcup.log"),
             "--record into the analytics file" => Path.Combine(DataDir, FileAnalytics.FileName),
+            "--record into the folder's lock" => Path.Combine(DataDir, Swingcup.Desktop.DataFolderLock.FileName),
             _ when what.Contains("default data folder", StringComparison.Ordinal) => Path.Combine(home, PreferenceStore.FileName),
             "--record into a pipe" => Fifo(P("pipe")),
             "--screenshot onto the replay" => Link(P("shot.png"), replay),

@@ -30,6 +30,9 @@ internal sealed class WorldRenderer : IDisposable
         drawnPosition = t => WorldMatrix(t).Translation;
     }
 
+    /// <summary>Drawn with the see-through things after everything solid (the ghost of the best run).</summary>
+    public Action<ShapePainter>? Translucent { get; set; }
+
     /// <summary>The scene's pieces the drawing looks up once per scene (the rig).</summary>
     public SceneCache? Scene { get; set; }
 
@@ -63,6 +66,8 @@ internal sealed class WorldRenderer : IDisposable
     {
         view.Set(pose, GameView.Width / (float)GameView.Height);
         shader.SetView(pose.Position);
+        var (light, skyLight, groundLight) = LitShader.LightOf(Scene?.Sky);
+        shader.SetLight(light, skyLight, groundLight);
         double time = game.Time.RealTimeSinceStartup;
         if (!ReferenceEquals(squashes, effects))
         {
@@ -99,11 +104,12 @@ internal sealed class WorldRenderer : IDisposable
             if (!view.Sees(shapeMatrix)) continue;
             painter.Paint(r, shapeMatrix, time, glow);
         }
-        scenery.Draw(painter, view, pose.Position);
-        arms.Draw(Scene?.Rig, drawnPosition, painter, fever, time);
+        scenery.Draw(painter, view, pose.Position, light, skyLight, groundLight);
+        if (Scene is not null) arms.Draw(Scene.Level, drawnPosition, painter, fever, time);
         trail.Update(game, fever);
         Rlgl.DisableDepthMask();
         foreach (var (r, m) in noGrip) painter.Paint(r, m, time, Vector3.Zero, NoGripAlpha);
+        Translucent?.Invoke(painter);
         GroundShadows.Draw(Drawn, painter);
         trail.Draw(painter, time);
         Rlgl.EnableDepthMask();

@@ -23,6 +23,9 @@ public sealed class DesktopSettings
 
     public const string FullscreenKey = "fullscreen";
 
+    /// <summary>0 when the ghost of the best run is not shown.</summary>
+    public const string GhostKey = "ghost";
+
     public const int MusicVolumeStep = 10;
 
     public const int MaxMusicVolume = 100;
@@ -32,6 +35,7 @@ public sealed class DesktopSettings
     private int musicVolume = MaxMusicVolume;
     private bool reduceMotion;
     private bool fullscreen;
+    private bool ghost = true;
 
     private DesktopSettings(PreferenceStore prefs) => this.prefs = prefs;
 
@@ -69,6 +73,13 @@ public sealed class DesktopSettings
         set => Change(ref fullscreen, value, FullscreenKey, value ? 1 : 0);
     }
 
+    /// <summary>The ghost of the scene's best run, drawn beside the rig.</summary>
+    public bool Ghost
+    {
+        get => ghost;
+        set => Change(ref ghost, value, GhostKey, value ? 1 : 0);
+    }
+
     /// <summary>
     /// Reads the kept settings; a damaged one takes its default, and one log line lists every
     /// damaged value. Nothing is written here.
@@ -81,6 +92,7 @@ public sealed class DesktopSettings
         s.musicVolume = Read(prefs, MusicVolumeKey, 0, MaxMusicVolume, MaxMusicVolume, damaged);
         s.reduceMotion = ReadFlag(prefs, ReduceMotionKey, false, damaged);
         s.fullscreen = ReadFlag(prefs, FullscreenKey, false, damaged);
+        s.ghost = ReadFlag(prefs, GhostKey, true, damaged);
         if (damaged.Count > 0)
         {
             log.Write($"settings: {prefs.FilePath ?? PreferenceStore.FileName} holds {string.Join(", ", damaged)}; using the default for {(damaged.Count == 1 ? "it" : "them")}");

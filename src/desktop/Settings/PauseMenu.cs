@@ -14,6 +14,9 @@ public enum MenuCommand
     None,
     Resume,
     Retry,
+
+    /// <summary>Back to the title card (from the pause card), or the settings card opened from the title is closed.</summary>
+    Title,
 }
 
 public enum MenuItem
@@ -25,7 +28,9 @@ public enum MenuItem
     MusicVolume,
     ReduceMotion,
     Fullscreen,
+    Ghost,
     Back,
+    Title,
 }
 
 /// <summary>
@@ -70,7 +75,8 @@ public readonly record struct Box(float X, float Y, float Width, float Height)
 public sealed class PauseMenu(DesktopSettings settings)
 {
     private static readonly MenuItem[] PauseItems = [MenuItem.Resume, MenuItem.Retry, MenuItem.OpenSettings];
-    private static readonly MenuItem[] SettingsItems = [MenuItem.Sound, MenuItem.MusicVolume, MenuItem.ReduceMotion, MenuItem.Fullscreen, MenuItem.Back];
+    private static readonly MenuItem[] PauseItemsWithTitle = [MenuItem.Resume, MenuItem.Retry, MenuItem.OpenSettings, MenuItem.Title];
+    private static readonly MenuItem[] SettingsItems = [MenuItem.Sound, MenuItem.MusicVolume, MenuItem.ReduceMotion, MenuItem.Fullscreen, MenuItem.Ghost, MenuItem.Back];
 
     private MenuItem? pressed;
     private bool dragging;
@@ -85,7 +91,13 @@ public sealed class PauseMenu(DesktopSettings settings)
 
     public MenuItem Focus { get; private set; } = MenuItem.Resume;
 
-    public IReadOnlyList<MenuItem> Items => Page == MenuPage.Pause ? PauseItems : SettingsItems;
+    public IReadOnlyList<MenuItem> Items => Page == MenuPage.Pause ? (TitleOffered ? PauseItemsWithTitle : PauseItems) : SettingsItems;
+
+    /// <summary>Whether the pause card offers the way back to the title card (runs that opened on it).</summary>
+    public bool TitleOffered { get; set; }
+
+    /// <summary>The settings card was opened from the title card, so going back closes it.</summary>
+    public bool FromTitle { get; private set; }
 
     /// <summary>The item the pointer holds down (drawn sunk), if any.</summary>
     public MenuItem? Pressed => pressed;
@@ -97,6 +109,16 @@ public sealed class PauseMenu(DesktopSettings settings)
         Focus = MenuItem.Resume;
         pressed = null;
         dragging = false;
+        FromTitle = false;
+    }
+
+    /// <summary>Straight to the settings card, from the title card: going back closes it.</summary>
+    public void OpenSettings()
+    {
+        Open();
+        Page = MenuPage.Settings;
+        Focus = MenuItem.Sound;
+        FromTitle = true;
     }
 
     public MenuCommand Update(MenuInput input)
@@ -129,7 +151,7 @@ public sealed class PauseMenu(DesktopSettings settings)
             if (hit is null)
             {
                 // A click beside the pause card goes on playing; beside the settings card it is nothing.
-                return Page == MenuPage.Pause && !Layout.Card(Page).Contains(p) ? MenuCommand.Resume : MenuCommand.None;
+                return Page == MenuPage.Pause && !Layout.Card(Page, TitleOffered).Contains(p) ? MenuCommand.Resume : MenuCommand.None;
             }
             Focus = hit.Value;
             pressed = hit;
@@ -193,7 +215,7 @@ public sealed class PauseMenu(DesktopSettings settings)
     {
         switch (item)
         {
-            case MenuItem.Sound or MenuItem.ReduceMotion or MenuItem.Fullscreen:
+            case MenuItem.Sound or MenuItem.ReduceMotion or MenuItem.Fullscreen or MenuItem.Ghost:
                 Press(item);
                 break;
             case MenuItem.MusicVolume:
@@ -212,6 +234,8 @@ public sealed class PauseMenu(DesktopSettings settings)
                 return MenuCommand.Resume;
             case MenuItem.Retry:
                 return MenuCommand.Retry;
+            case MenuItem.Title:
+                return MenuCommand.Title;
             case MenuItem.OpenSettings:
                 Page = MenuPage.Settings;
                 Focus = MenuItem.Sound;
@@ -227,6 +251,9 @@ public sealed class PauseMenu(DesktopSettings settings)
             case MenuItem.Fullscreen:
                 settings.Fullscreen = !settings.Fullscreen;
                 break;
+            case MenuItem.Ghost:
+                settings.Ghost = !settings.Ghost;
+                break;
             case MenuItem.MusicVolume:
                 // Pressing the volume steps it up and round, so one button alone can set it.
                 settings.MusicVolume = settings.MusicVolume >= DesktopSettings.MaxMusicVolume ? 0 : settings.MusicVolume + DesktopSettings.MusicVolumeStep;
@@ -238,6 +265,7 @@ public sealed class PauseMenu(DesktopSettings settings)
     private MenuCommand GoBack()
     {
         if (Page == MenuPage.Pause) return MenuCommand.Resume;
+        if (FromTitle) return MenuCommand.Title;
         Page = MenuPage.Pause;
         Focus = MenuItem.OpenSettings;
         return MenuCommand.None;
@@ -252,7 +280,8 @@ public sealed class PauseMenu(DesktopSettings settings)
         public const float KnobRadius = 15;
 
         public static readonly Box PauseCard = new(70, 280, 400, 430);
-        public static readonly Box SettingsCard = new(36, 190, 468, 600);
+        public static readonly Box PauseCardWithTitle = new(70, 250, 400, 550);
+        public static readonly Box SettingsCard = new(36, 170, 468, 700);
         public static readonly Box VolumeMinus = new(270, RowTop(1) + 10, 46, 46);
         public static readonly Box VolumePlus = new(434, RowTop(1) + 10, 46, 46);
         public static readonly Box VolumeTrack = new(326, RowTop(1) + 22, 98, 22);
@@ -260,7 +289,7 @@ public sealed class PauseMenu(DesktopSettings settings)
         /// <summary>The track with room above and below, so the bar is easy to catch.</summary>
         public static readonly Box VolumeBarHit = new(322, RowTop(1) + 4, 106, 58);
 
-        public static Box Card(MenuPage page) => page == MenuPage.Pause ? PauseCard : SettingsCard;
+        public static Box Card(MenuPage page, bool withTitle = false) => page == MenuPage.Pause ? (withTitle ? PauseCardWithTitle : PauseCard) : SettingsCard;
 
         public static float RowTop(int row) => 300 + row * (RowHeight + 12);
 
@@ -274,7 +303,9 @@ public sealed class PauseMenu(DesktopSettings settings)
             MenuItem.MusicVolume => Row(1),
             MenuItem.ReduceMotion => Row(2),
             MenuItem.Fullscreen => Row(3),
-            MenuItem.Back => new Box(120, 632, 300, 72),
+            MenuItem.Ghost => Row(4),
+            MenuItem.Back => new Box(120, 700, 300, 72),
+            MenuItem.Title => new Box(120, 664, 300, 72),
             _ => default,
         };
 

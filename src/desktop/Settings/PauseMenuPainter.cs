@@ -16,7 +16,7 @@ internal static class PauseMenuPainter
     public static void Draw(PauseMenu menu, TextPainter text)
     {
         Raylib.DrawRectangle(0, 0, (int)ScreenPainter.Width, (int)ScreenPainter.Height, new Color(20, 18, 40, 170));
-        var card = Rect(PauseMenu.Layout.Card(menu.Page));
+        var card = Rect(PauseMenu.Layout.Card(menu.Page, menu.TitleOffered));
         Raylib.DrawRectangleRounded(new Rectangle(card.X + 4, card.Y + 8, card.Width, card.Height), 0.12f, 10, new Color(10, 8, 24, 120));
         Raylib.DrawRectangleRounded(card, 0.12f, 10, CardColor);
         if (menu.Page == MenuPage.Pause) DrawPause(menu, text, card);
@@ -29,6 +29,7 @@ internal static class PauseMenuPainter
         DrawButton(menu, text, MenuItem.Resume, "GO ON", new Color(52, 190, 90, 255));
         DrawButton(menu, text, MenuItem.Retry, "RETRY", new Color(240, 140, 50, 255));
         DrawButton(menu, text, MenuItem.OpenSettings, "SETTINGS", new Color(70, 130, 230, 255));
+        if (menu.TitleOffered) DrawButton(menu, text, MenuItem.Title, "TITLE", new Color(150, 90, 200, 255));
         text.Block("Esc or Start to go on, R to retry", new Rectangle(card.X, card.Y + card.Height - 58, card.Width, 44), 22, Cream, outline: false, align: 1);
     }
 
@@ -40,6 +41,7 @@ internal static class PauseMenuPainter
         DrawVolumeRow(menu, text, s.MusicVolume);
         DrawSwitchRow(menu, text, MenuItem.ReduceMotion, "Reduce motion", s.ReduceMotion);
         DrawSwitchRow(menu, text, MenuItem.Fullscreen, "Fullscreen", s.Fullscreen);
+        DrawSwitchRow(menu, text, MenuItem.Ghost, "Ghost run", s.Ghost);
         DrawButton(menu, text, MenuItem.Back, "BACK", new Color(70, 130, 230, 255));
         text.Block("Arrows or D-pad: choose and change\nEnter or A: switch  \u00b7  Esc or B: back", new Rectangle(card.X, card.Y + card.Height - 74, card.Width, 62), 20, Cream, outline: false, align: 1);
     }

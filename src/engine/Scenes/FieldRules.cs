@@ -62,15 +62,15 @@ internal sealed record FieldRules(ValueRangeAttribute? Range, bool NullAllowed, 
 {
     public static readonly FieldRules Loose = new(null, true, 0, null);
 
-    private static readonly NullabilityInfoContext Nullability = new();
+    // One per thread, as a context is not safe to share: the component binders are made on a
+    // worker thread while the first level is checked on the main one.
+    [ThreadStatic]
+    private static NullabilityInfoContext? nullability;
 
     public static FieldRules For(MemberInfo member)
     {
-        NullabilityInfo info;
-        lock (Nullability)
-        {
-            info = member is FieldInfo f ? Nullability.Create(f) : Nullability.Create((PropertyInfo)member);
-        }
+        var context = nullability ??= new NullabilityInfoContext();
+        var info = member is FieldInfo f ? context.Create(f) : context.Create((PropertyInfo)member);
         var range = member.GetCustomAttribute<ValueRangeAttribute>();
         bool optional = member.IsDefined(typeof(OptionalAttribute));
         var element = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);

@@ -68,19 +68,16 @@ public sealed partial class SceneFile
         {
             foreach (var c in o.Components)
             {
-                foreach (var req in c.Type.GetCustomAttributes<RequireComponentAttribute>(true))
+                foreach (var needed in c.Binder.AlsoNeeded)
                 {
-                    foreach (var needed in req.Components)
-                    {
-                        if (!o.Components.Any(x => needed.IsAssignableFrom(x.Type)))
-                            throw SceneLoadException.At(FileName, o.Path, c.Type.Name, null, $"the object must also carry a {needed.Name}");
-                    }
+                    if (!o.Components.Any(x => needed.IsAssignableFrom(x.Type)))
+                        throw SceneLoadException.At(FileName, o.Path, c.Type.Name, null, $"the object must also carry a {needed.Name}");
                 }
                 foreach (var f in c.Fields) CheckValue(f.Value, o, c, f, scope);
-                foreach (var member in MembersOf(c.Type).Values.Select(m => m.Member).Distinct())
+                foreach (var member in c.Binder.Required)
                 {
-                    if (member.IsDefined(typeof(RequiredAttribute)) && !c.Fields.Any(f => f.Member == member))
-                        throw SceneLoadException.At(FileName, o.Path, c.Type.Name, member is PropertyInfo ? CamelCase(member.Name) : member.Name, "must be set (the game uses it in play)");
+                    if (!c.Fields.Any(f => f.Member == member))
+                        throw SceneLoadException.At(FileName, o.Path, c.Type.Name, member.Name, "must be set (the game uses it in play)");
                 }
             }
         }
@@ -113,6 +110,26 @@ public sealed partial class SceneFile
                 break;
         }
     }
+
+    /// <summary>
+    /// The objects a field names, as the file gives them from an object: one for a reference,
+    /// each item's for a list of references (an item that names nothing is left out); none for
+    /// any other field.
+    /// </summary>
+    public IReadOnlyList<ObjectDef> Named(FieldDef field, ObjectDef from)
+    {
+        var found = new List<ObjectDef>();
+        void Add(object? value)
+        {
+            if (value is Reference r && Resolve(r, from) is { } target) found.Add(target);
+            else if (value is ListValue l) l.Items.ForEach(Add);
+        }
+        Add(field.Value);
+        return found;
+    }
+
+    /// <summary>The number of items of a list field as the file gives it, or null for a field that is no list.</summary>
+    public static int? ListLength(FieldDef field) => field.Value is ListValue l ? l.Items.Count : null;
 
     /// <summary>The definition a reference names: a template, or an object path (in a template: within that template).</summary>
     private ObjectDef? Resolve(Reference r, ObjectDef from)

@@ -13,13 +13,13 @@ public sealed partial class SceneFile
     /// </summary>
     internal static IEnumerable<string> DescribeFields(Type componentType)
     {
-        foreach (var (name, (member, rules)) in MembersOf(componentType).OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        foreach (var (name, binding) in MembersOf(componentType).OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
-            var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            var (type, rules) = (binding.MemberType, binding.Rules);
             var text = $"{componentType.Name}.{name}: {KindWord(type)}";
             if (rules.Range is { } range) text += $" {range.Describe()}";
             if (rules.MinItems > 0) text += $", at least {rules.MinItems} items";
-            if (member.IsDefined(typeof(RequiredAttribute))) text += ", must be set";
+            if (binding.IsRequired) text += ", must be set";
             else if (rules.NullAllowed && !type.IsValueType) text += ", may be null";
             yield return text;
         }

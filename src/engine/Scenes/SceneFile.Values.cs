@@ -149,7 +149,7 @@ public sealed partial class SceneFile
         }
     }
 
-    private static string CamelCase(string name) => name.Length == 0 ? name : char.ToLowerInvariant(name[0]) + name[1..];
+    internal static string CamelCase(string name) => name.Length == 0 ? name : char.ToLowerInvariant(name[0]) + name[1..];
 
     private object ReadVector(JsonElement v, int n, string path, string? comp, string field, ValueRangeAttribute range)
     {

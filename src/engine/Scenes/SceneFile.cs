@@ -32,7 +32,6 @@ public sealed partial class SceneFile
 {
     private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
     private static readonly HashSet<string> SceneKeys = ["scene", "objects", "templates", "materials", "comment"];
-    private static readonly Dictionary<Type, Dictionary<string, (MemberInfo Member, FieldRules Rules)>> MemberCache = [];
 
     /// <summary>Objects a file may hold, templates and children counted: far more than any level, far fewer than fill the memory.</summary>
     public const int MaxObjects = 5000;
@@ -62,8 +61,45 @@ public sealed partial class SceneFile
 
     internal static string ReadSceneName(string text, string fileName)
     {
+        if (QuickSceneName(text) is string name) return name;
+        // Anything unusual (bad JSON, no name, a name given twice) is told by the full reading.
         using var doc = SceneLibrary.ParseJson(text, fileName);
         return NameIn(doc.RootElement, fileName);
+    }
+
+    /// <summary>
+    /// The scene's name read token by token, without building the whole document (every level is
+    /// named at start, and a level is hundreds of objects); null when the file is not plainly a
+    /// JSON object with one "scene" text among its top-level keys.
+    /// </summary>
+    private static string? QuickSceneName(string text)
+    {
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
+        string? name = null;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isName = reader.ValueTextEquals("scene");
+                if (!reader.Read()) return null;
+                if (isName)
+                {
+                    if (name is not null || reader.TokenType != JsonTokenType.String) return null;
+                    name = reader.GetString();
+                }
+                else
+                {
+                    reader.Skip();
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) return null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        return string.IsNullOrWhiteSpace(name) ? null : name;
     }
 
     private static string NameIn(JsonElement root, string fileName)
@@ -169,51 +205,24 @@ public sealed partial class SceneFile
             throw SceneLoadException.At(FileName, owner.Path, null, null, "a component needs a \"type\" string");
         var typeName = typeEl.GetString()!;
         if (!types.TryGetValue(typeName, out var type)) throw SceneLoadException.At(FileName, owner.Path, typeName, null, "unknown component type");
-        var def = new ComponentDef(type);
-        var members = MembersOf(type);
+        var binder = ComponentBinder.For(type);
+        var def = new ComponentDef(binder);
+        var members = binder.Members;
         foreach (var p in e.EnumerateObject())
         {
             if (p.Name == "type") continue;
             // Names as the code spells them (or camelCase for properties), never in other
             // capitals: "ballsineachhand" is a typo to report, not a field to guess at.
-            if (!members.TryGetValue(p.Name, out var known))
+            if (!members.TryGetValue(p.Name, out var member))
                 throw SceneLoadException.At(FileName, owner.Path, typeName, p.Name, UnknownField(p.Name, members.Keys));
-            var (member, rules) = known;
-            var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            var value = ReadValue(p.Value, memberType, rules, owner.Path, typeName, p.Name);
-            def.Fields.Add(new FieldDef(p.Name, member, memberType, value, member.GetCustomAttribute<RequiresAttribute>()));
+            var value = ReadValue(p.Value, member.MemberType, member.Rules, owner.Path, typeName, p.Name);
+            def.Fields.Add(new FieldDef(p.Name, member, value));
         }
         return def;
     }
 
-    /// <summary>
-    /// Settable members of a component type with what a file may give them: public instance
-    /// fields under their names, public setters under their names and in camelCase.
-    /// </summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
-    private static Dictionary<string, (MemberInfo Member, FieldRules Rules)> MembersOf(Type t)
-    {
-        lock (MemberCache)
-        {
-            if (MemberCache.TryGetValue(t, out var m)) return m;
-            m = new Dictionary<string, (MemberInfo, FieldRules)>(StringComparer.Ordinal);
-            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
-            {
-                if (f.IsInitOnly) continue;
-                m.TryAdd(f.Name, (f, FieldRules.For(f)));
-            }
-            foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-            {
-                if (p.SetMethod is null || !p.SetMethod.IsPublic || p.GetIndexParameters().Length > 0) continue;
-                if (p.DeclaringType == typeof(Component) || p.DeclaringType == typeof(Behaviour) && p.Name != nameof(Behaviour.Enabled)) continue;
-                var entry = (p, FieldRules.For(p));
-                m.TryAdd(p.Name, entry);
-                m.TryAdd(CamelCase(p.Name), entry);
-            }
-            MemberCache[t] = m;
-            return m;
-        }
-    }
+    /// <summary>Settable members of a component type with what a file may give them (see <see cref="ComponentBinder"/>).</summary>
+    private static IReadOnlyDictionary<string, MemberBinding> MembersOf(Type t) => ComponentBinder.For(t).Members;
 
     /// <summary>Says a field is unknown, and names the field meant when only the capitals differ.</summary>
     private static string UnknownField(string name, IEnumerable<string> known)
@@ -342,29 +351,46 @@ public sealed partial class SceneFile
         }
     }
 
-    public sealed record ComponentDef(Type Type)
+    public sealed record ComponentDef
     {
+        internal ComponentDef(ComponentBinder binder)
+        {
+            Binder = binder;
+        }
+
+        public Type Type => Binder.Type;
+
+        internal ComponentBinder Binder { get; }
+
         public List<FieldDef> Fields { get; } = [];
 
-        [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptWhole.Reason)]
-        internal Component Create() => (Component)Activator.CreateInstance(Type)!;
+        internal Component Create() => Binder.Create();
     }
 
-    public sealed record FieldDef(string Name, MemberInfo Member, Type MemberType, object? Value, RequiresAttribute? Requires)
+    /// <summary>One field as the file gives it, read and checked, and the member it sets.</summary>
+    public sealed class FieldDef
     {
-        /// <summary>Gives a built component the field's value; a property through a kept invoker, which needs no argument array per call.</summary>
-        internal void Set(object target, object? value)
+        internal FieldDef(string name, MemberBinding member, object? value)
         {
-            if (Member is FieldInfo fi)
-            {
-                fi.SetValue(target, value);
-                return;
-            }
-            Setters.GetOrAdd((PropertyInfo)Member, static p => MethodInvoker.Create(p.SetMethod!)).Invoke(target, value);
+            Name = name;
+            Member = member;
+            Value = value;
         }
-    }
 
-    private static readonly ConcurrentDictionary<PropertyInfo, MethodInvoker> Setters = new();
+        public string Name { get; }
+
+        /// <summary>The value as read: a number, text or vector as it is; a reference, material or list still to be made at a build.</summary>
+        public object? Value { get; }
+
+        public Type MemberType => Member.MemberType;
+
+        internal MemberBinding Member { get; }
+
+        internal RequiresAttribute? Requires => Member.Requires;
+
+        /// <summary>Gives a built component the field's value.</summary>
+        internal void Set(object target, object? value) => Member.Set(target, value);
+    }
 
     private sealed record Reference(string Text, Type Wanted, string Path, string Component, string Field);
 

@@ -50,11 +50,14 @@ public sealed class SceneLibrary
     [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptWhole.Reason)]
     public void RegisterComponentTypes(Assembly assembly)
     {
+        var found = new List<Type>();
         foreach (var t in assembly.GetTypes())
         {
             if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null) continue;
             componentTypes[t.Name] = t;
+            found.Add(t);
         }
+        ComponentBinder.WarmInBackground(found);
         assemblies.Add(assembly);
         checkedScenes.Clear();
     }

@@ -20,6 +20,7 @@ public sealed class PreferenceStore
     public const long MaxFileBytes = 64 * 1024;
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> held = new(StringComparer.Ordinal);
     private readonly GameLog log;
     private bool writeFailureLogged;
     private bool keepsDamagedFile;
@@ -64,17 +65,31 @@ public sealed class PreferenceStore
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
 
-    /// <summary>Stores a value and writes the file at once.</summary>
+    /// <summary>Stores a value and writes the file at once (not for a held key, which keeps its value).</summary>
     public void SetInt(string key, int value)
     {
+        if (held.Contains(key)) return;
         values[key] = value;
         Persist();
     }
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) Persist();
+        if (!held.Contains(key) && values.Remove(key)) Persist();
     }
+
+    /// <summary>
+    /// Holds a key at the value it has: until it is let go, writes and deletes of that key are
+    /// left out, while every other key is kept as usual. A level practised from the level select
+    /// holds the level number, which the game saves at every result.
+    /// </summary>
+    public void Hold(string key, bool hold = true)
+    {
+        if (hold) held.Add(key);
+        else held.Remove(key);
+    }
+
+    public bool IsHeld(string key) => held.Contains(key);
 
     public void DeleteAll()
     {

@@ -93,6 +93,7 @@ public sealed class Autoplayer : IButtonPlayer
     private float letGoX = float.MinValue;
     private float letGoHeight;
     private long sceneStart;
+    private long grabPressedAt = long.MinValue / 2;
 
     /// <summary>What it did last and why, for a person watching.</summary>
     public string Reason { get; private set; } = "";
@@ -141,7 +142,16 @@ public sealed class Autoplayer : IButtonPlayer
                 holdFrames = 0;
                 goodFrames = 0;
                 bestFlight = null;
-                if (!held && CanGrab(game, view.State == PlayerState.FallFromHand2)) wantDown = Because(true, "grab");
+                if (!held && CanGrab(game, view.State == PlayerState.FallFromHand2))
+                {
+                    wantDown = Because(true, "grab");
+                    grabPressedAt = frame;
+                }
+                // The press went in last frame but the flags still describe a flight: the zone
+                // left the wall in that frame and the swing refused it. Let go, to press again
+                // when the hand is back on a wall.
+                else if (held && frame == grabPressedAt + 1 && game.Input.PointerHeld && StateFromFlags() is PlayerState.FallFromHand1 or PlayerState.FallFromHand2)
+                    wantDown = Because(false, "grab refused");
                 break;
         }
         if (wantDown == held) return (false, false);
@@ -352,7 +362,7 @@ public sealed class Autoplayer : IButtonPlayer
     /// </summary>
     private bool CanGrab(Engine.Game game, bool hand1Sticks)
     {
-        if (!Hand1Hook.canSpawnHand1 && !Hand2Hook.canSpawnHand2)
+        if (!WallInReach(view.State))
         {
             inReach = 0;
             return false;

@@ -17,6 +17,8 @@ public sealed class Hand1Hook : Behaviour
 
     protected override void OnStart() => canSpawnHand1 = false;
 
+    protected override void OnPhysicsTick() => canSpawnHand1 = HookZoneRule.OnStep();
+
     protected override void OnFrame() => canSpawnHand1ins = canSpawnHand1;
 
     /// <summary>The wall the zone touches now, or touched last; a stick names it.</summary>

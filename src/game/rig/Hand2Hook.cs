@@ -3,9 +3,9 @@ using Swingcup.Engine;
 namespace Swingcup.Game;
 
 /// <summary>
-/// Hand 2's hook zone. Hand 2 makes the first stick of a level, so its permission starts
-/// granted: the first flight may end wherever the player presses, unless the zone has left a
-/// wall or entered a no-stick area since.
+/// Hand 2's hook zone, a trigger that the rig carries along with hand 2. It decides whether a
+/// press may stick hand 2 to the wall within reach; like hand 1's, its permission starts
+/// withdrawn, so even the first flight ends only where hand 2 reaches a wall.
 /// </summary>
 public sealed class Hand2Hook : Behaviour
 {
@@ -16,7 +16,9 @@ public sealed class Hand2Hook : Behaviour
 
     public static void ResetStatics() => canSpawnHand2 = false;
 
-    protected override void OnStart() => canSpawnHand2 = true;
+    protected override void OnStart() => canSpawnHand2 = false;
+
+    protected override void OnPhysicsTick() => canSpawnHand2 = HookZoneRule.OnStep();
 
     protected override void OnFrame() => canSpawnHand2ins = canSpawnHand2;
 

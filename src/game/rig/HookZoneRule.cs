@@ -5,9 +5,13 @@ namespace Swingcup.Game;
 
 /// <summary>
 /// When a hand's hook zone lets that hand stick. A hand may stick only at the end of the
-/// flight that the other hand began, so touching a wall in that flight grants the permission,
-/// while touching the wall just left (in the hand's own flight) or leaving a wall withdraws it.
-/// The two zones differ only in which flight is which.
+/// flight that the other hand began, and only while its own zone touches a wall: touching a
+/// wall in that flight grants the permission, while touching the wall just left (in the hand's
+/// own flight), leaving a wall or entering a no-stick area withdraws it. The permission lasts
+/// one physics step: every step begins without it and the zone's touches in that step decide
+/// anew, so a grant from a wall the zone has since left (during a hold, or by a jump of the
+/// zone that no exit reported) never carries a press into open sky. The two zones differ only
+/// in which flight is which.
 /// </summary>
 internal readonly record struct HookZoneRule(PlayerState OwnFlight, PlayerState OtherFlight)
 {
@@ -19,6 +23,9 @@ internal readonly record struct HookZoneRule(PlayerState OwnFlight, PlayerState 
 
     /// <summary>Hand 2's zone: it sticks at the end of the flight after hand 1 let go.</summary>
     public static readonly HookZoneRule Hand2 = new(PlayerState.FallFromHand2, PlayerState.FallFromHand1);
+
+    /// <summary>A physics step begins: only what the zone touches in it may grant the permission.</summary>
+    public static bool OnStep() => false;
 
     /// <summary>The wall a collider belongs to, or null when it is no wall.</summary>
     public static SceneObject? WallOf(Collider other) => other.Tag == Building ? other.SceneObject : null;

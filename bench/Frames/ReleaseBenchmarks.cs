@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Swingcup.Bench.Frames;
+
+/// <summary>
+/// The published release against floors published the same way (bench/floors, which import the
+/// game's release settings), each pair timed in alternating runs of one sitting so that the
+/// machine's load falls on both alike:
+/// <list type="bullet">
+/// <item>the first drawn frame of a window on a virtual X display, the game's (Level 1) against a
+/// bare Raylib-cs program opening the same window and drawing one frame, each as the program
+/// itself prints it ("first frame drawn N ms after start");</item>
+/// <item>a headless start to the end of one frame and exit, against a published hello;</item>
+/// <item>the mean of the first 120 frames of a fresh process (the level's build in its first frame
+/// included) against the frames after them in the same run, from the game's --stats line.</item>
+/// </list>
+/// </summary>
+public static partial class ReleaseBenchmarks
+{
+    public const int Runs = 9;
+
+    public static IEnumerable<Figure> Run()
+    {
+        var game = PublishedApp.Find();
+        var hello = PublishedApp.FindFloor("hello", "hello");
+        var raylib = PublishedApp.FindFloor("raylib", "raylib-floor");
+        var data = Directory.CreateTempSubdirectory("swingcup-bench-release-");
+        try
+        {
+            var (gameWindow, floorWindow) = game is null || raylib is null ? (null, null) : WindowPair(game, raylib, data.FullName);
+            yield return new Figure("startup_ms_window_release", gameWindow, "ms");
+            yield return new Figure("startup_ms_window_raylib_floor", floorWindow, "ms");
+            yield return new Figure("startup_over_raylib_floor", Ratio(gameWindow, floorWindow), "x", "<= 1.25");
+            var (gameHeadless, helloHeadless) = game is null || hello is null ? (null, null) : HeadlessPair(game, hello, data.FullName);
+            yield return new Figure("startup_ms_headless_release", gameHeadless, "ms");
+            yield return new Figure("startup_ms_hello", helloHeadless, "ms");
+            yield return new Figure("startup_over_hello", Ratio(gameHeadless, helloHeadless), "x", "<= 2.5");
+            var (cold, warm, ratio) = game is null ? (null, null, null) : ColdFrames(game, data.FullName);
+            yield return new Figure("cold_frame_us_mean", cold, "µs");
+            yield return new Figure("warm_frame_us_mean", warm, "µs");
+            yield return new Figure("cold_frame_over_warm", ratio, "x", "<= 2");
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static double? Ratio(double? a, double? b) => a is double x && b is double y && y > 0 ? Math.Round(x / y, 3) : null;
+
+    private static double Median(List<double> xs)
+    {
+        xs.Sort();
+        return xs.Count % 2 == 1 ? xs[xs.Count / 2] : (xs[xs.Count / 2 - 1] + xs[xs.Count / 2]) / 2;
+    }
+
+    private static (double?, double?) WindowPair(string game, string floor, string dataDir)
+    {
+        var gameArgs = $"--level 1 --seed 1 --mute --frames 1 --stats --data-dir {Quote(dataDir)}";
+        // The first round warms the disk cache and is not counted.
+        var script = $"for i in $(seq 0 {Runs}); do echo \"F $({Quote(floor)} 2>&1 | grep 'first frame')\"; echo \"G $({Quote(game)} {gameArgs} 2>&1 | grep 'first frame')\"; done";
+        var output = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script], 300);
+        if (output is null) return (null, null);
+        var games = new List<double>();
+        var floors = new List<double>();
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(2))
+        {
+            var m = FirstFrame().Match(line);
+            if (!m.Success) continue;
+            var ms = double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture);
+            (line.StartsWith('G') ? games : floors).Add(ms);
+        }
+        if (games.Count < Runs / 2 || floors.Count < Runs / 2)
+        {
+            Console.Error.WriteLine($"release: the window runs printed too few first-frame lines: {output.Trim()}");
+            return (null, null);
+        }
+        return (Median(games), Median(floors));
+    }
+
+    private static (double?, double?) HeadlessPair(string game, string hello, string dataDir)
+    {
+        var games = new List<double>();
+        var hellos = new List<double>();
+        for (int i = 0; i < Runs + 1; i++)
+        {
+            var h = Timed(hello, []);
+            var g = Timed(game, ["--headless", "--level", "1", "--mute", "--frames", "1", "--data-dir", dataDir]);
+            if (h is null || g is null) return (null, null);
+            if (i == 0) continue;
+            hellos.Add(h.Value);
+            games.Add(g.Value);
+        }
+        return (Median(games), Median(hellos));
+    }
+
+    private static (double?, double?, double?) ColdFrames(string game, string dataDir)
+    {
+        var colds = new List<double>();
+        var warms = new List<double>();
+        var ratios = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            var output = Run(game, ["--headless", "--autoplay", "--level", "1", "--reset-progress", "--mute", "--stats", "--seed", $"{i + 1}", "--data-dir", dataDir], 60);
+            var m = output is null ? null : FrameStats().Match(output);
+            if (m is null || !m.Success)
+            {
+                Console.Error.WriteLine($"release: a headless run printed no frame stats: {output?.Trim()}");
+                return (null, null, null);
+            }
+            double cold = double.Parse(m.Groups["cold"].Value, CultureInfo.InvariantCulture);
+            double warm = double.Parse(m.Groups["warm"].Value, CultureInfo.InvariantCulture);
+            colds.Add(cold);
+            warms.Add(warm);
+            ratios.Add(cold / warm);
+        }
+        return (Median(colds), Median(warms), Math.Round(Median(ratios), 3));
+    }
+
+    private static double? Timed(string exe, string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        long t0 = Stopwatch.GetTimestamp();
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // One frame has no result yet: the game exits with 1; hello with 0. Anything else failed.
+        if (p.ExitCode is not (0 or 1))
+        {
+            Console.Error.WriteLine($"release: {Path.GetFileName(exe)} exited with {p.ExitCode}");
+            return null;
+        }
+        return ms;
+    }
+
+    private static string? Run(string exe, string[] args, int timeoutSeconds)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        Process p;
+        try
+        {
+            p = Process.Start(psi)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Console.Error.WriteLine($"release: {exe} could not be started ({e.Message})");
+            return null;
+        }
+        using (p)
+        {
+            var error = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutSeconds * 1000))
+            {
+                p.Kill(entireProcessTree: true);
+                Console.Error.WriteLine($"release: {exe} did not end within {timeoutSeconds} s");
+                return null;
+            }
+            return output.Result + error.Result;
+        }
+    }
+
+    private static string Quote(string s) => "'" + s.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
+
+    [GeneratedRegex(@"first frame drawn (?<ms>[\d.]+) ms after start")]
+    private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"frame stats: frames \d+ first_\d+_us_mean (?<cold>[\d.]+) later_us_mean (?<warm>[\d.]+)")]
+    private static partial Regex FrameStats();
+}
