@@ -74,6 +74,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly PauseMenu menu;
     private readonly GamepadTracker gamepad = new();
     private readonly ClickEdges clicks;
+    private readonly PressLatency latency = new();
     private readonly HostActions actions;
     private readonly bool replaying;
     // The title card and level select, for a run that opens on them; null for one that skips them.
@@ -109,11 +110,15 @@ internal sealed class DesktopApp : IDisposable
         var player = PlaySupport.CreatePlayer(options, replay);
         if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
         loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture, DrawRate = options.Fps };
+        // A ghost is played out between two frames, before its level's first one (or after a win):
+        // the level then starts at its own pace, not with the frames of the wait run all at once.
+        session.Attempts.Ghosts.PlayedOut += loop.Resync;
         actions = new HostActions(session, replay?.HostActions);
         replaying = replay is not null;
         loop.FrameDue += RunDueActions;
-        loop.FrameRan += _ =>
+        loop.FrameRan += pressed =>
         {
+            if (pressed && clicks?.TakeLastPressTime() is uint pressTime) latency.Fed(pressTime, loop.FrameNumber);
             session.Attempts.AfterFrame(loop.FrameNumber - 1, loop.Fed);
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
             view.AfterGameFrame(Game);
@@ -328,6 +333,7 @@ internal sealed class DesktopApp : IDisposable
             // The picture is read back before it is shown, while it is still there to read.
             if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
             GameView.Present();
+            if (options.Stats) latency.Presented(loop.FrameNumber, PressLatency.NowMilliseconds());
             NoteCloseRequest();
             stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
             if (stats.Frames == 1)
@@ -359,7 +365,11 @@ internal sealed class DesktopApp : IDisposable
                 code = 1;
             }
         }
-        if (options.Stats) Console.WriteLine(stats.Summary());
+        if (options.Stats)
+        {
+            Console.WriteLine(stats.Summary());
+            if (latency.Latencies.Count > 0) Console.WriteLine(latency.Summary());
+        }
         PlaySupport.SaveRecording(options, Game, startLevel, loop.Fed, actions.Taken);
         return code;
     }
@@ -658,7 +668,8 @@ internal sealed class DesktopApp : IDisposable
         if (clock.Seconds < toastUntil)
         {
             float w = text.Measure(toast, 28).X + 48;
-            var box = new Rectangle((540 - w) / 2, 860, w, 56);
+            // On the title card it sits below the line that says how to play, not over it.
+            var box = new Rectangle((540 - w) / 2, titleUp ? 900 : 860, w, 56);
             Raylib.DrawRectangleRounded(box, 0.5f, 10, new Color(30, 24, 48, 190));
             text.Block(toast, box, 28, Color.White, outline: false, align: 1);
         }

@@ -131,16 +131,9 @@ public sealed class HandSwingChange : Behaviour
         else if (down && state is PlayerState.FallFromHand1 or PlayerState.FallFromHand2)
         {
             int hand = state == PlayerState.FallFromHand2 ? 1 : 2;
-            var ball = HandObject(hand);
+            var ball = ArmChain.HandOf(hand);
             Game.Events.Raise(new PressRefused(hand, ball, ball?.Transform.Position ?? Transform.Position));
         }
-    }
-
-    /// <summary>A hand's ball, or null when the arm has no hand left.</summary>
-    private static SceneObject? HandObject(int hand)
-    {
-        var chain = hand == 1 ? LinkList.linkStaticList1 : LinkList2.linkStaticList2;
-        return chain.Count > 0 ? chain[^1] : null;
     }
 
     /// <summary>
@@ -157,7 +150,7 @@ public sealed class HandSwingChange : Behaviour
 
     private void LetGo(bool hand1)
     {
-        Game.Events.Raise(new HandReleased(hand1 ? 1 : 2, HandObject(hand1 ? 1 : 2)?.Transform.Position ?? Transform.Position));
+        Game.Events.Raise(new HandReleased(hand1 ? 1 : 2, ArmChain.HandOf(hand1 ? 1 : 2)?.Transform.Position ?? Transform.Position));
         toogleHand1 = false;
         toogleHand2 = false;
         toogleFallHand1 = hand1;
