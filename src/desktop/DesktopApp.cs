@@ -110,6 +110,9 @@ internal sealed class DesktopApp : IDisposable
         var player = PlaySupport.CreatePlayer(options, replay);
         if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
         loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture, DrawRate = options.Fps };
+        // A ghost is played out between two frames, before its level's first one (or after a win):
+        // the level then starts at its own pace, not with the frames of the wait run all at once.
+        session.Attempts.Ghosts.PlayedOut += loop.Resync;
         actions = new HostActions(session, replay?.HostActions);
         replaying = replay is not null;
         loop.FrameDue += RunDueActions;
