@@ -97,12 +97,7 @@ public sealed partial class LevelView
             if (instance is null || HandSpawn.turnOffTriggerWin || HandSpawn.turnOffTrigger || RigCameApart) return null;
             if (instance.state == PlayerState.FallGround) return null;
             if (StateFromFlags() is not PlayerState flight || !WallInReach(flight)) return null;
-            return flight switch
-            {
-                PlayerState.FallFromHand1 => HandOf(2),
-                PlayerState.FallFromHand2 => HandOf(1),
-                _ => null,
-            };
+            return HandOf(StickingHand(flight));
         }
     }
 
