@@ -45,23 +45,48 @@ public sealed class Autoplayer : IButtonPlayer
     /// <summary>How far ahead a flight is followed when looking for a wall to land on.</summary>
     private const int FlightLookAheadFrames = 45;
 
-    /// <summary>Frames a grip is held at least before letting go for the next flight: a person needs a moment between press and release.</summary>
-    private const int MinHoldFrames = 12;
+    /// <summary>
+    /// Frames a grip is held at least before letting go for the next flight (1.5 s). The rig
+    /// swings wildly just after a grab, with the momentum of its flight, and settles into the
+    /// turn of the hook within about a second: a release after that flies the same way however
+    /// early or late the grab came, so one edge's error does not carry on down the level.
+    /// </summary>
+    private const int MinHoldFrames = 90;
 
     /// <summary>Frames in reach of the wall, followed ahead, that make a flight worth letting go for.</summary>
     private const int MinReachFrames = 8;
 
+    /// <summary>
+    /// Frames before the middle of the stretch of swing that reaches the next wall at which to
+    /// let go: a later flight climbs steeply and comes to the wall late, so the stretch's late end
+    /// is nearer than it looks, and the release that leaves most room either way is earlier.
+    /// </summary>
+    private const int EarlyFrames = 4;
+
+    /// <summary>How far ahead a throw onto the finish floor is followed.</summary>
+    private const int LandingLookAheadFrames = 180;
+
+    /// <summary>How far ahead the swing is turned on to find its best flight.</summary>
+    private const int PeakLookAheadFrames = 24;
+
+    /// <summary>Frames of flight at least before the hand comes in reach of the next wall.</summary>
+    private const int MinFlightFrames = 8;
+
     /// <summary>Frames well inside a long stretch in reach, where a press has room on either side.</summary>
-    private const int WellInsideFrames = 11;
+    private const int WellInsideFrames = 20;
 
     /// <summary>How far ahead a flight is followed for its stretch in reach of a wall.</summary>
     private const int ReachLookAheadFrames = 60;
 
     private readonly LevelView view = new();
+    private readonly List<Vector2> landingPoints = [];
     private int holdFrames;
 
     /// <summary>The best flight this swing has offered so far (frames in reach and how deep), or null.</summary>
     private float? bestFlight;
+
+    /// <summary>Frames of this hold whose flight would have carried the free hand onto the next wall.</summary>
+    private int goodFrames;
 
     /// <summary>Frames of this flight the sticking hand has been in reach of a wall ahead.</summary>
     private int inReach;
@@ -119,6 +144,7 @@ public sealed class Autoplayer : IButtonPlayer
             case PlayerState.FallFromHand1:
             case PlayerState.FallFromHand2:
                 holdFrames = 0;
+                goodFrames = 0;
                 bestFlight = null;
                 if (!held && CanGrab(game, view.State == PlayerState.FallFromHand2))
                 {
@@ -165,17 +191,37 @@ public sealed class Autoplayer : IButtonPlayer
         foreach (var w in view.Walls) wallAhead |= w.Center.X > currentX + 0.5f;
         if (wallAhead)
         {
-            // Let go at the best moment for the flight onto the next wall: the one that keeps the
-            // free hand in reach of it longest, gripping no lower than a little below the hand
-            // that holds (a low grip hangs the rig near the ground and the blades beside it).
-            if (Aim(FlightInReach(view.Throw(), free, currentX, reach, holding.Y - MaxDrop, anyHeight: false), 1.5f))
+            // Let go in the middle of the stretch of swing whose flights carry the free hand onto
+            // the next wall, gripping no lower than a little below the hand that holds (a low grip
+            // hangs the rig near the ground and the blades beside it). The stretch began some
+            // frames ago; how long it goes on is foretold by turning the rig on about the holding
+            // hand as it turns now, up to the flight that stays in reach of the wall longest.
+            float minY = holding.Y - MaxDrop;
+            var rig = view.Throw();
+            float now = FlightInReach(rig, free, currentX, reach, minY, anyHeight: false);
+            bool good = FlightInReach(rig, free, currentX, reach, float.MinValue, anyHeight: true, loose: true) > 0;
+            goodFrames = good ? goodFrames + 1 : 0;
+            if (good)
+            {
+                var r = free - holding;
+                float spin = r.LengthSquared() > 0.01f ? (r.X * v.Y - r.Y * v.X) / r.LengthSquared() : 0;
+                int ahead = 0;
+                for (int j = 1; j <= PeakLookAheadFrames; j++)
+                {
+                    float angle = spin * j * FrameSeconds;
+                    if (FlightInReach(rig.TurnedAbout(holding, angle), holding + Rotate(r, angle), currentX, reach, float.MinValue, anyHeight: true, loose: true) <= 0) break;
+                    ahead++;
+                }
+                if (goodFrames > ahead - 2 * EarlyFrames) return Because(true, $"the middle of the swing onto the next wall ({goodFrames} frames of it gone, {ahead} to come)");
+            }
+            if (Aim(now, 1.5f))
                 return Because(true, "best flight onto the next wall");
             if (holdFrames <= CircleFrames) return false;
             // A swing that has gone round without that takes any grip a longer flight offers.
             if (FlightReaches(free, v, currentX, reach * 0.5f, float.MinValue, 2 * FlightLookAheadFrames, anyHeight: true))
                 return Because(true, "long flight onto the next wall");
             // Or, when the next wall is out of any flight's reach, onto the finish floor beyond.
-            if (Math.Max(LandsOn(view.Head, view.HeadVelocity).Multiplier, LandsOn(free, v).Multiplier) > 0)
+            if (LandsOn(view.Throw()).Multiplier > 0)
                 return Because(true, "flight onto the finish");
             return false;
         }
@@ -186,13 +232,17 @@ public sealed class Autoplayer : IButtonPlayer
             // has gone round. The head or an arm may land on it; the free hand reaches farthest.
             int best = int.MinValue;
             foreach (var tile in view.Tiles) best = Math.Max(best, tile.Multiplier);
-            var byHead = LandsOn(view.Head, view.HeadVelocity);
-            var byHand = LandsOn(free, v);
-            var lands = byHand.Multiplier > byHead.Multiplier || (byHand.Multiplier == byHead.Multiplier && byHand.Margin > byHead.Margin) ? byHand : byHead;
+            var lands = LandsOn(view.Throw());
             if (lands.Multiplier == best && Aim(lands.Margin, 0.25f)) return Because(true, "over the middle of the best tile");
             if (lands.Multiplier > 0 && holdFrames > CircleFrames) return Because(true, "over the finish");
         }
         return false;
+    }
+
+    private static Vector2 Rotate(Vector2 r, float angle)
+    {
+        var (sin, cos) = MathF.SinCos(angle);
+        return new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
     }
 
     /// <summary>
@@ -223,7 +273,7 @@ public sealed class Autoplayer : IButtonPlayer
     /// no-grip area, lower than minY, or (unless any height will do) below a wall's middle do
     /// not count.
     /// </summary>
-    private float FlightInReach(RigThrow rig, Vector2 p, float currentX, float reach, float minY, bool anyHeight)
+    private float FlightInReach(RigThrow rig, Vector2 p, float currentX, float reach, float minY, bool anyHeight, bool loose = false)
     {
         int frames = 0;
         float depth = 0;
@@ -234,10 +284,13 @@ public sealed class Autoplayer : IButtonPlayer
             foreach (var wall in view.Walls)
             {
                 if (wall.Center.X <= currentX + 0.5f || at.Y < (anyHeight ? minY : MathF.Max(minY, wall.Center.Y - 1))) continue;
-                inside = MathF.Max(inside, reach * 0.8f - wall.DistanceTo(at));
+                inside = MathF.Max(inside, reach * (loose ? 1 : 0.8f) - wall.DistanceTo(at));
             }
             if (inside >= 0 && !view.InNoGrip(at, 0.2f))
             {
+                // A hand that is in reach of the next wall as it lets go only hovers beside it:
+                // the flight has to carry it there.
+                if (frames == 0 && step < MinFlightFrames) return 0;
                 frames++;
                 depth = MathF.Max(depth, MathF.Min(1, inside / reach));
             }
@@ -246,29 +299,40 @@ public sealed class Autoplayer : IButtonPlayer
                 break;
             }
         }
-        return frames < MinReachFrames ? 0 : frames + depth;
+        return frames < (loose ? 2 : MinReachFrames) ? 0 : frames + depth;
     }
 
     /// <summary>
-    /// The tile a body flying from p with velocity v comes down on: its multiplier (0 for none)
-    /// and how far inside the tile's ends it lands.
+    /// The tile the rig thrown from here comes down on: the first of its parts to reach a tile's
+    /// top, followed as a throw, decides the multiplier (0 for none); the margin is how far inside
+    /// that tile's ends it lands.
     /// </summary>
-    private (int Multiplier, float Margin) LandsOn(Vector2 p, Vector2 v)
+    private (int Multiplier, float Margin) LandsOn(RigThrow rig)
     {
-        (int Multiplier, float Margin) found = (0, 0);
-        foreach (var tile in view.Tiles)
+        float top = float.MinValue;
+        foreach (var tile in view.Tiles) top = MathF.Max(top, tile.Area.Max.Y);
+        landingPoints.Clear();
+        landingPoints.Add(view.Head);
+        foreach (var part in LinkList.linkStaticList1) landingPoints.Add(LevelView.Flat(part.Transform.Position));
+        foreach (var part in LinkList2.linkStaticList2) landingPoints.Add(LevelView.Flat(part.Transform.Position));
+        for (int step = 1; step <= LandingLookAheadFrames; step++)
         {
-            // Where the fall from here crosses the tile's top, on the way down.
-            float dy = tile.Area.Max.Y - p.Y;
-            float disc = v.Y * v.Y - 2 * Gravity * dy;
-            if (disc < 0) continue;
-            float t = (v.Y + MathF.Sqrt(disc)) / Gravity;
-            if (t <= 0) continue;
-            float x = p.X + v.X * t;
-            float margin = MathF.Min(x - tile.Area.Min.X, tile.Area.Max.X - x) - 0.3f;
-            if (margin >= 0 && tile.Multiplier > found.Multiplier) found = (tile.Multiplier, margin);
+            float t = step * FrameSeconds;
+            bool below = true;
+            foreach (var p in landingPoints)
+            {
+                var at = rig.At(p, t);
+                if (at.Y > top) below = false;
+                foreach (var tile in view.Tiles)
+                {
+                    if (at.Y > tile.Area.Max.Y || at.X < tile.Area.Min.X || at.X > tile.Area.Max.X) continue;
+                    float margin = MathF.Min(at.X - tile.Area.Min.X, tile.Area.Max.X - at.X) - 0.3f;
+                    return margin >= 0 ? (tile.Multiplier, margin) : (0, 0);
+                }
+            }
+            if (below) break;
         }
-        return found;
+        return (0, 0);
     }
 
     /// <summary>
@@ -331,7 +395,7 @@ public sealed class Autoplayer : IButtonPlayer
         for (int step = 1; step <= ReachLookAheadFrames; step++)
         {
             var at = rig.At(hand, step * FrameSeconds);
-            if (area.DistanceTo(at) > reach * 0.9f || view.InNoGrip(at, 0.2f)) break;
+            if (area.DistanceTo(at) > reach || view.InNoGrip(at, 0.2f)) break;
             ahead++;
         }
         return inReach >= WellInsideFrames || inReach > ahead;
