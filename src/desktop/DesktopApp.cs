@@ -159,7 +159,15 @@ internal sealed class DesktopApp : IDisposable
         int sw = Raylib.GetMonitorWidth(monitor), sh = Raylib.GetMonitorHeight(monitor);
         float k = sw <= 0 || sh <= 0 ? 1 : MathF.Min(1, MathF.Min((float)sw / w, (float)sh / h));
         int fw = Math.Max(CommandLine.SmallestWindowSide, (int)(w * k)), fh = Math.Max(CommandLine.SmallestWindowSide, (int)(h * k));
-        if (fw != Raylib.GetScreenWidth() || fh != Raylib.GetScreenHeight()) Raylib.SetWindowSize(fw, fh);
+        if (fw == Raylib.GetScreenWidth() && fh == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(fw, fh);
+        // The window was centred for the size it opened at; centred again for the size it has now,
+        // a shrunk window is all on the screen (a wide one stuck out past the right edge).
+        if (sw > 0 && sh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + Math.Max(0, (sw - fw) / 2), (int)at.Y + Math.Max(0, (sh - fh) / 2));
+        }
     }
 
     private static ClickEdges OpenClicks(GameLog log)
