@@ -11,6 +11,8 @@ try
         "tune" => Commands.Tune(new Options("tune", args[1..], "jitter", "human", "apply")),
         "watch" => Watch.Run(new Options("watch", args[1..], "every", "jitter", "scenes")),
         "extend" => Extend.Run(new Options("extend", args[1..], "walls", "hold", "step", "rise", "width", "height")),
+        "lay" => Lay.Run(new Options("lay", args[1..], "walls", "step", "rise", "size", "keep", "want")),
+        Lay.Command => Lay.Work(new Options(Lay.Command, args[1..], "task")),
         Survey.Command => Survey.Work(new Options(Survey.Command, args[1..], "scenes", "task")),
         Workers.Command => Workers.Run(new Options(Workers.Command, args[1..], "scenes", "jitter", "human")),
         "help" or "--help" or "-h" => Commands.Usage(),

@@ -51,8 +51,14 @@ public sealed class Autoplayer : IButtonPlayer
     /// <summary>Frames in reach of the wall, followed ahead, that make a flight worth letting go for.</summary>
     private const int MinReachFrames = 8;
 
+    /// <summary>How far ahead the swing is turned on to find its best flight.</summary>
+    private const int PeakLookAheadFrames = 24;
+
+    /// <summary>Frames of flight at least before the hand comes in reach of the next wall.</summary>
+    private const int MinFlightFrames = 8;
+
     /// <summary>Frames well inside a long stretch in reach, where a press has room on either side.</summary>
-    private const int WellInsideFrames = 11;
+    private const int WellInsideFrames = 20;
 
     /// <summary>How far ahead a flight is followed for its stretch in reach of a wall.</summary>
     private const int ReachLookAheadFrames = 60;
@@ -62,6 +68,9 @@ public sealed class Autoplayer : IButtonPlayer
 
     /// <summary>The best flight this swing has offered so far (frames in reach and how deep), or null.</summary>
     private float? bestFlight;
+
+    /// <summary>Frames of this hold whose flight would have carried the free hand onto the next wall.</summary>
+    private int goodFrames;
 
     /// <summary>Frames of this flight the sticking hand has been in reach of a wall ahead.</summary>
     private int inReach;
@@ -119,6 +128,7 @@ public sealed class Autoplayer : IButtonPlayer
             case PlayerState.FallFromHand1:
             case PlayerState.FallFromHand2:
                 holdFrames = 0;
+                goodFrames = 0;
                 bestFlight = null;
                 if (!held && CanGrab(game, view.State == PlayerState.FallFromHand2))
                 {
@@ -165,10 +175,35 @@ public sealed class Autoplayer : IButtonPlayer
         foreach (var w in view.Walls) wallAhead |= w.Center.X > currentX + 0.5f;
         if (wallAhead)
         {
-            // Let go at the best moment for the flight onto the next wall: the one that keeps the
-            // free hand in reach of it longest, gripping no lower than a little below the hand
-            // that holds (a low grip hangs the rig near the ground and the blades beside it).
-            if (Aim(FlightInReach(view.Throw(), free, currentX, reach, holding.Y - MaxDrop, anyHeight: false), 1.5f))
+            // Let go in the middle of the stretch of swing whose flights carry the free hand onto
+            // the next wall, gripping no lower than a little below the hand that holds (a low grip
+            // hangs the rig near the ground and the blades beside it). The stretch began some
+            // frames ago; how long it goes on is foretold by turning the rig on about the holding
+            // hand as it turns now, up to the flight that stays in reach of the wall longest.
+            float minY = holding.Y - MaxDrop;
+            var rig = view.Throw();
+            float now = FlightInReach(rig, free, currentX, reach, minY, anyHeight: false);
+            goodFrames = now > 0 ? goodFrames + 1 : 0;
+            if (now > 0)
+            {
+                var r = free - holding;
+                float spin = r.LengthSquared() > 0.01f ? (r.X * v.Y - r.Y * v.X) / r.LengthSquared() : 0;
+                int toPeak = 0;
+                float best = now;
+                for (int j = 1; j <= PeakLookAheadFrames; j++)
+                {
+                    float angle = spin * j * FrameSeconds;
+                    float later = FlightInReach(rig.TurnedAbout(holding, angle), holding + Rotate(r, angle), currentX, reach, minY, anyHeight: false);
+                    if (later <= 0) break;
+                    if (later > best)
+                    {
+                        best = later;
+                        toPeak = j;
+                    }
+                }
+                if (goodFrames > toPeak) return Because(true, "the middle of the swing onto the next wall");
+            }
+            if (Aim(now, 1.5f))
                 return Because(true, "best flight onto the next wall");
             if (holdFrames <= CircleFrames) return false;
             // A swing that has gone round without that takes any grip a longer flight offers.
@@ -193,6 +228,12 @@ public sealed class Autoplayer : IButtonPlayer
             if (lands.Multiplier > 0 && holdFrames > CircleFrames) return Because(true, "over the finish");
         }
         return false;
+    }
+
+    private static Vector2 Rotate(Vector2 r, float angle)
+    {
+        var (sin, cos) = MathF.SinCos(angle);
+        return new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
     }
 
     /// <summary>
@@ -238,6 +279,9 @@ public sealed class Autoplayer : IButtonPlayer
             }
             if (inside >= 0 && !view.InNoGrip(at, 0.2f))
             {
+                // A hand that is in reach of the next wall as it lets go only hovers beside it:
+                // the flight has to carry it there.
+                if (frames == 0 && step < MinFlightFrames) return 0;
                 frames++;
                 depth = MathF.Max(depth, MathF.Min(1, inside / reach));
             }
@@ -331,7 +375,7 @@ public sealed class Autoplayer : IButtonPlayer
         for (int step = 1; step <= ReachLookAheadFrames; step++)
         {
             var at = rig.At(hand, step * FrameSeconds);
-            if (area.DistanceTo(at) > reach * 0.9f || view.InNoGrip(at, 0.2f)) break;
+            if (area.DistanceTo(at) > reach || view.InNoGrip(at, 0.2f)) break;
             ahead++;
         }
         return inReach >= WellInsideFrames || inReach > ahead;

@@ -35,6 +35,14 @@ public readonly record struct RigThrow(Vector2 Centre, Vector2 Velocity, float S
 {
     private const float Gravity = 9.81f;
 
+    /// <summary>The same throw with the whole rig turned by an angle (radians) about a point, as a held rig turns about its hand.</summary>
+    public RigThrow TurnedAbout(Vector2 pivot, float angle)
+    {
+        var (sin, cos) = MathF.SinCos(angle);
+        Vector2 Turn(Vector2 r) => new(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
+        return new RigThrow(pivot + Turn(Centre - pivot), Turn(Velocity), Spin);
+    }
+
     /// <summary>Where a point now at p on the rig is t seconds into the throw.</summary>
     public Vector2 At(Vector2 p, float t)
     {
