@@ -26,8 +26,11 @@ public static class Lay
     /// <summary>Furthest shift tried each way: enough to tell a window well past its target.</summary>
     private const int MaxShift = 16;
 
-    /// <summary>Edges before the new grab whose windows are measured (the grab of the last wall and the release from it).</summary>
-    private const int EdgesMeasured = 3;
+    /// <summary>
+    /// Edges up to the new grab whose windows are measured: the new grab, the release before it
+    /// and the edges of the wall before, whose shifts the new wall must absorb too.
+    /// </summary>
+    private const int EdgesMeasured = 5;
 
     public sealed record Candidate(string LayoutFile, float[] Wall);
 

@@ -16,7 +16,7 @@ public static class Workers
     public static List<LevelFigures> MeasureAll(IReadOnlyList<(int Level, string ScenesDir)> jobs, int jitter, int human)
     {
         var results = new LevelFigures?[jobs.Count];
-        int parallel = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        int parallel = Survey.Parallel;
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
         {
             var (level, dir) = jobs[i];

@@ -183,25 +183,20 @@ public sealed class Autoplayer : IButtonPlayer
             float minY = holding.Y - MaxDrop;
             var rig = view.Throw();
             float now = FlightInReach(rig, free, currentX, reach, minY, anyHeight: false);
-            goodFrames = now > 0 ? goodFrames + 1 : 0;
-            if (now > 0)
+            bool good = FlightInReach(rig, free, currentX, reach, float.MinValue, anyHeight: true, loose: true) > 0;
+            goodFrames = good ? goodFrames + 1 : 0;
+            if (good)
             {
                 var r = free - holding;
                 float spin = r.LengthSquared() > 0.01f ? (r.X * v.Y - r.Y * v.X) / r.LengthSquared() : 0;
-                int toPeak = 0;
-                float best = now;
+                int ahead = 0;
                 for (int j = 1; j <= PeakLookAheadFrames; j++)
                 {
                     float angle = spin * j * FrameSeconds;
-                    float later = FlightInReach(rig.TurnedAbout(holding, angle), holding + Rotate(r, angle), currentX, reach, minY, anyHeight: false);
-                    if (later <= 0) break;
-                    if (later > best)
-                    {
-                        best = later;
-                        toPeak = j;
-                    }
+                    if (FlightInReach(rig.TurnedAbout(holding, angle), holding + Rotate(r, angle), currentX, reach, float.MinValue, anyHeight: true, loose: true) <= 0) break;
+                    ahead++;
                 }
-                if (goodFrames > toPeak) return Because(true, "the middle of the swing onto the next wall");
+                if (goodFrames > ahead) return Because(true, $"the middle of the swing onto the next wall ({goodFrames} frames of it gone, {ahead} to come)");
             }
             if (Aim(now, 1.5f))
                 return Because(true, "best flight onto the next wall");
@@ -264,7 +259,7 @@ public sealed class Autoplayer : IButtonPlayer
     /// no-grip area, lower than minY, or (unless any height will do) below a wall's middle do
     /// not count.
     /// </summary>
-    private float FlightInReach(RigThrow rig, Vector2 p, float currentX, float reach, float minY, bool anyHeight)
+    private float FlightInReach(RigThrow rig, Vector2 p, float currentX, float reach, float minY, bool anyHeight, bool loose = false)
     {
         int frames = 0;
         float depth = 0;
@@ -275,7 +270,7 @@ public sealed class Autoplayer : IButtonPlayer
             foreach (var wall in view.Walls)
             {
                 if (wall.Center.X <= currentX + 0.5f || at.Y < (anyHeight ? minY : MathF.Max(minY, wall.Center.Y - 1))) continue;
-                inside = MathF.Max(inside, reach * 0.8f - wall.DistanceTo(at));
+                inside = MathF.Max(inside, reach * (loose ? 1 : 0.8f) - wall.DistanceTo(at));
             }
             if (inside >= 0 && !view.InNoGrip(at, 0.2f))
             {
@@ -290,7 +285,7 @@ public sealed class Autoplayer : IButtonPlayer
                 break;
             }
         }
-        return frames < MinReachFrames ? 0 : frames + depth;
+        return frames < (loose ? 2 : MinReachFrames) ? 0 : frames + depth;
     }
 
     /// <summary>
