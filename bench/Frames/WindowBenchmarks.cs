@@ -40,11 +40,52 @@ public static partial class WindowBenchmarks
             var published = app is null ? null : PublishedApp.Find();
             yield return new Figure("startup_ms_window", published is null ? null : Startup(published, data.FullName), "ms", "<= 350");
             yield return new Figure("startup_ms_window_fdd", app is null ? null : Startup(app, data.FullName), "ms");
+            foreach (var f in RetryEveryFrame(app, data.FullName)) yield return f;
         }
         finally
         {
             data.Delete(recursive: true);
         }
+    }
+
+    /// <summary>Game frames of the retry runs.</summary>
+    public const int RetryFrames = 3000;
+
+    /// <summary>
+    /// The level retried before every game frame with the sound on (a replay that says so on
+    /// every line), against the same run without retries: the run must end normally, and every
+    /// load must let go of the last, so its peak memory stays within a tenth of the plain run's.
+    /// (With no sound device the game plays silently and only the memory is measured.)
+    /// </summary>
+    private static IEnumerable<Figure> RetryEveryFrame(string? app, string dataDir)
+    {
+        double? retried = null, plain = null, exit = null;
+        if (app is not null)
+        {
+            var retries = Path.Combine(dataDir, "retries.replay");
+            var none = Path.Combine(dataDir, "plain.replay");
+            File.WriteAllText(none, "swingcup-replay 1\nseed 1\nlevel 1\n");
+            File.WriteAllText(retries, "swingcup-replay 2\nseed 1\nlevel 1\n" + string.Concat(Enumerable.Range(1, RetryFrames).Select(i => $"{i} retry\n")));
+            int code = 0;
+            retried = PeakOf(Launch(app, Path.Combine(dataDir, "r"), ["--replay", retries, "--frames", $"{RetryFrames}"], 300, sound: true, code: c => code = c));
+            exit = retried is null ? null : code;
+            plain = PeakOf(Launch(app, Path.Combine(dataDir, "p"), ["--replay", none, "--frames", $"{RetryFrames}"], 300, sound: true));
+        }
+        yield return new Figure("window_retry_exit_code", exit, "code", "0");
+        yield return new Figure("window_retry_peak_mb", retried, "MB");
+        yield return new Figure("window_plain_peak_mb", plain, "MB");
+        yield return new Figure("window_retry_over_plain", retried is double r && plain is double p && p > 0 ? r / p : null, "x", "<= 1.1");
+    }
+
+    private static double? PeakOf(string? output)
+    {
+        var m = output is null ? null : StatsLine().Match(output);
+        if (m is null || !m.Success || !m.Groups["peak"].Success)
+        {
+            Console.Error.WriteLine($"window: a retry run printed no stats line: {output?.Trim()}");
+            return null;
+        }
+        return Value(m, "peak");
     }
 
     private static double Value(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
@@ -72,21 +113,27 @@ public static partial class WindowBenchmarks
     /// One run of the app under xvfb-run; its output, or null when it could not run. A virtual
     /// display that failed to come up (the machine is shared) is tried again, twice.
     /// </summary>
-    private static string? Launch(string app, string dataDir, string[] extra, int timeoutSeconds)
+    private static string? Launch(string app, string dataDir, string[] extra, int timeoutSeconds, bool sound = false, Action<int>? code = null)
     {
         string? output = null;
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            output = LaunchOnce(app, dataDir, extra, timeoutSeconds);
+            output = LaunchOnce(app, dataDir, extra, timeoutSeconds, sound, code);
             if (output is null || !output.Contains("Failed to open display", StringComparison.Ordinal)) return output;
         }
         return output;
     }
 
-    private static string? LaunchOnce(string app, string dataDir, string[] extra, int timeoutSeconds)
+    private static string? LaunchOnce(string app, string dataDir, string[] extra, int timeoutSeconds, bool sound, Action<int>? code)
     {
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", app, "--level", "1", "--seed", "1", "--mute", "--data-dir", dataDir, "--stats" }) psi.ArgumentList.Add(a);
+        // A replay names its own level and seed.
+        bool replay = extra.Contains("--replay");
+        string[] run = replay ? [] : ["--level", "1", "--seed", "1"];
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", app }) psi.ArgumentList.Add(a);
+        foreach (var a in run) psi.ArgumentList.Add(a);
+        if (!sound) psi.ArgumentList.Add("--mute");
+        foreach (var a in new[] { "--data-dir", dataDir, "--stats" }) psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
         Process p;
         try
@@ -108,11 +155,12 @@ public static partial class WindowBenchmarks
                 Console.Error.WriteLine($"window: a run did not end within {timeoutSeconds} s");
                 return null;
             }
+            code?.Invoke(p.ExitCode);
             return output.Result + error.Result;
         }
     }
 
-    [GeneratedRegex(@"window stats: drawn \d+ fps (?<fps>[\d.]+) main_ms_median (?<ms>[\d.]+) alloc_bytes_per_frame (?<alloc>[\d.]+) alloc_bytes_mean (?<mean>[\d.]+)")]
+    [GeneratedRegex(@"window stats: drawn \d+ fps (?<fps>[\d.]+) main_ms_median (?<ms>[\d.]+) alloc_bytes_per_frame (?<alloc>[\d.]+) alloc_bytes_mean (?<mean>[\d.]+)(?: peak_mb (?<peak>[\d.]+))?")]
     private static partial Regex StatsLine();
 
     [GeneratedRegex(@"first frame drawn (?<ms>[\d.]+) ms after start")]

@@ -12,7 +12,13 @@ public sealed record ParsedCommandLine(LaunchOptions? Options, string? Error)
 /// <summary>Reads the game's flags. Values come as "--flag value" or "--flag=value".</summary>
 public static class CommandLine
 {
-    public const int LargestWindowSide = 16384;
+    /// <summary>
+    /// The longest side a window may ask for: the long side of the largest screens made (8K,
+    /// 7680 x 4320, either way up). A window beyond any screen shows nothing more and its
+    /// picture buffers alone took over a gigabyte; the window is also shrunk to the screen it
+    /// opens on.
+    /// </summary>
+    public const int LargestWindowSide = 7680;
     public const int SmallestWindowSide = 64;
 
     public const string Usage = """

@@ -108,15 +108,16 @@ internal sealed class DesktopApp : IDisposable
         startLevel = PlaySupport.StartLevel(options, session.Game);
         var player = PlaySupport.CreatePlayer(options, replay);
         if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
-        loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture };
+        loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture, DrawRate = options.Fps };
         actions = new HostActions(session, replay?.HostActions);
         replaying = replay is not null;
         loop.FrameDue += RunDueActions;
-        loop.FrameRan += pressed =>
+        loop.FrameRan += _ =>
         {
             session.Attempts.AfterFrame(loop.FrameNumber - 1, loop.Fed);
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
-            view.AfterGameFrame(Game, pressed);
+            view.AfterGameFrame(Game);
+            PlaySoundsOf(Game.Events.LastFrame);
             if (autoplay?.ButtonToPress(Game, loop.FrameNumber, ScreenPainter.DefaultButton) is { } button) Click(button);
         };
         // While paused the pause card takes the presses, so a press there does not simply go on.
@@ -143,6 +144,19 @@ internal sealed class DesktopApp : IDisposable
     /// The mouse button's presses and releases one by one where the platform gives them (X11),
     /// so that a click inside one poll of raylib's state still counts; else raylib's state.
     /// </summary>
+    /// <summary>Window sides up to this many pixels are opened as asked; larger ones are fitted to the screen first.</summary>
+    private const int OpenDirectlyUpTo = 1920;
+
+    /// <summary>The window at the size asked for, shrunk to the screen it is on (keeping its shape) when larger.</summary>
+    private static void FitToScreen(int w, int h)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int sw = Raylib.GetMonitorWidth(monitor), sh = Raylib.GetMonitorHeight(monitor);
+        float k = sw <= 0 || sh <= 0 ? 1 : MathF.Min(1, MathF.Min((float)sw / w, (float)sh / h));
+        int fw = Math.Max(CommandLine.SmallestWindowSide, (int)(w * k)), fh = Math.Max(CommandLine.SmallestWindowSide, (int)(h * k));
+        if (fw != Raylib.GetScreenWidth() || fh != Raylib.GetScreenHeight()) Raylib.SetWindowSize(fw, fh);
+    }
+
     private static ClickEdges OpenClicks(GameLog log)
     {
         var source = XRawButtons.TryOpen(out var problem);
@@ -208,7 +222,7 @@ internal sealed class DesktopApp : IDisposable
                 break;
             case TitleCommand.Practice:
                 audio.Play("click", 0.6f);
-                Guarded(() => LevelChoice.Practice(Game, title.ChosenScene));
+                Guarded(() => actions.Practice(title.ChosenScene, loop.FrameNumber));
                 LeaveTitle();
                 break;
             case TitleCommand.Settings:
@@ -233,7 +247,11 @@ internal sealed class DesktopApp : IDisposable
         TextPainter.Prepare();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(o.WindowWidth ?? 540, o.WindowHeight ?? 960, "Swingcup");
+        // A large window asked for opens at the usual size first and then takes what the screen
+        // can show of it: opened at its full size, its picture buffers would be made at once.
+        var (askedWidth, askedHeight) = (o.WindowWidth ?? 540, o.WindowHeight ?? 960);
+        bool large = askedWidth > OpenDirectlyUpTo || askedHeight > OpenDirectlyUpTo;
+        Raylib.InitWindow(large ? 540 : askedWidth, large ? 960 : askedHeight, "Swingcup");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Swingcup: the window could not be opened; run with --headless to play without one");
@@ -246,6 +264,7 @@ internal sealed class DesktopApp : IDisposable
             }
             return 1;
         }
+        FitToScreen(askedWidth, askedHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(135, 240);
@@ -304,7 +323,7 @@ internal sealed class DesktopApp : IDisposable
             ghost.Poses = session.Attempts.Ghost?.Poses;
             ghost.Frame = (int)Math.Min(int.MaxValue, loop.FrameNumber - 1 - session.Attempts.Start);
             ghost.Fraction = loop.Poses.Fraction;
-            view.Render(Game, loop.Poses, Paused || titleUp ? 0 : dt, GameManager.staticFeverModeActive, pointer, router.Pressed, drawNotes);
+            view.Render(Game, loop.Poses, Paused || titleUp ? 0 : dt, LevelView.Fever, pointer, router.Pressed, drawNotes);
             bool last = frameLimit is long limit && loop.FrameNumber >= limit;
             // The picture is read back before it is shown, while it is still there to read.
             if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
@@ -501,7 +520,16 @@ internal sealed class DesktopApp : IDisposable
         if (screen is not null) Click(screen);
     }
 
-    private static bool ResultShowing => SceneManagement.toogleVictoryCanvas || SceneManagement.toogleGameOverCanvas;
+    private static bool ResultShowing => LevelView.ResultShowing;
+
+    /// <summary>The window's own sounds that follow play events (the rules play theirs): a soft knock for a refused press.</summary>
+    private void PlaySoundsOf(IReadOnlyList<IPlayEvent> events)
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            if (events[i] is PressRefused) audio.Play("miss", 0.35f);
+        }
+    }
 
     /// <summary>One input to the pause card, and what it asks of the window.</summary>
     private void CardInput(MenuInput input)
@@ -528,7 +556,7 @@ internal sealed class DesktopApp : IDisposable
                 break;
             case MenuCommand.Title:
                 if (LeftToReplay()) break;
-                Guarded(() => LevelChoice.BackToSaved(Game));
+                Guarded(() => actions.Title(loop.FrameNumber));
                 ShowTitle();
                 break;
         }
@@ -583,9 +611,7 @@ internal sealed class DesktopApp : IDisposable
     {
         if (LeftToReplay()) return;
         audio.Play("click", 0.6f);
-        // NEXT in practice stays in practice, on the next scene reached.
-        if (button.Method == "NextLevel" && LevelChoice.Practising(Game.Prefs)) Guarded(() => LevelChoice.PracticeNext(Game));
-        else Guarded(() => actions.Click(button, loop.FrameNumber));
+        Guarded(() => actions.Click(button, loop.FrameNumber));
     }
 
     private bool LeftToReplay()
@@ -625,7 +651,7 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>The host's own layer: the victory card's ribbon, the pause card and short notes such as "Sound off".</summary>
     private void DrawNotes(TextPainter text)
     {
-        VictoryRibbon.Draw(Game, session.Bests.Last, session.Attempts.LastWin, text, clock.Seconds, Settings.ReduceMotion, view.VictoryCardDrop);
+        VictoryRibbon.Draw(view.Level, session.Bests.Last, session.Attempts.LastWin, text, clock.Seconds, Settings.ReduceMotion, view.VictoryCardDrop);
         if (titleUp) TitlePainter.Draw(title!, text, clock.Seconds);
         if (Paused || settingsOverTitle) PauseMenuPainter.Draw(menu, text);
         if (overlay) DrawOverlay(text);

@@ -18,13 +18,13 @@ public sealed class GameSession : IDisposable
     private readonly StreamWriter? logFile;
     private readonly DataFolderLock folderLock;
 
-    private GameSession(EngineGame game, ResultWatcher results, LevelAttempts attempts, BestScoreReports bests, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile, DataFolderLock folderLock)
+    private GameSession(EngineGame game, LevelAttempts attempts, BestScores bests, bool builtInLevels, DesktopSettings settings, string folder, string startScene, StreamWriter? logFile, DataFolderLock folderLock)
     {
         this.folderLock = folderLock;
         Game = game;
-        Results = results;
+        Results = new PlayResults(game);
         Attempts = attempts;
-        Bests = bests;
+        Bests = new BestScoreKeeper(game, bests, builtInLevels);
         Settings = settings;
         DataFolder = folder;
         StartScene = startScene;
@@ -33,13 +33,14 @@ public sealed class GameSession : IDisposable
 
     public EngineGame Game { get; }
 
-    public ResultWatcher Results { get; }
+    /// <summary>The results of the run, from the wins and losses the game raises.</summary>
+    public PlayResults Results { get; }
 
     /// <summary>Each attempt at a level scene: its stars, best score and time, and its ghost.</summary>
     public LevelAttempts Attempts { get; }
 
     /// <summary>The best scores, and how the level showing its result stands against its best.</summary>
-    public BestScoreReports Bests { get; }
+    public BestScoreKeeper Bests { get; }
 
     /// <summary>The player's window settings, with this launch's options applied.</summary>
     public DesktopSettings Settings { get; }
@@ -86,8 +87,8 @@ public sealed class GameSession : IDisposable
         var file = inUse ? null : OpenLogFile(folder, log);
 
         var prefs = new PreferenceStore(folder, log, readOnly: inUse || !SavesProgress(o)) { Expendable = BestScores.OldestFirst };
-        if (o.ResetProgress) prefs.DeleteKey(KeepVariables.LevelKey);
-        if (o.Level is int level) prefs.SetInt(KeepVariables.LevelKey, level);
+        if (o.ResetProgress) GameContent.SetSavedLevel(prefs, null);
+        if (o.Level is int level) GameContent.SetSavedLevel(prefs, level);
 
         var library = GameContent.CreatePlayableLibrary();
         string start;
@@ -104,22 +105,20 @@ public sealed class GameSession : IDisposable
 
         var settings = DesktopSettings.Load(prefs, log);
         settings.ApplyLaunchOptions(o);
-        var bests = new BestScoreReports(new BestScores(prefs, log, BestScores.KeptFor(o)), o.SceneFile is null, inUse ? new NullAnalytics() : new FileAnalytics(folder, log));
-        var results = new ResultWatcher(bests);
         bool person = BestScores.KeptFor(o);
         var ghosts = new GhostShelf(folder, log, library) { ReadOnly = inUse || !person };
-        var attempts = new LevelAttempts(results, new SceneRecords(prefs, log, person), ghosts) { BuiltIn = o.SceneFile is null, GhostOn = settings.Ghost };
+        var attempts = new LevelAttempts(new SceneRecords(prefs, log, person), ghosts) { BuiltIn = o.SceneFile is null, GhostOn = settings.Ghost };
         var options = GameContent.CreateOptions(o.Seed ?? Environment.TickCount, library);
         options.Log = log;
         options.Prefs = prefs;
-        options.Analytics = attempts;
+        options.Analytics = inUse ? new NullAnalytics() : new FileAnalytics(folder, log);
         options.Audio = audio;
         var game = new EngineGame(options);
-        results.Game = game;
         attempts.Game = game;
         // A level file starts without the start-up scene, so its level number is set here.
-        if (o.SceneFile is not null) KeepVariables.level = o.Level ?? 1;
-        var session = new GameSession(game, results, attempts, bests, settings, folder, start, file, folderLock);
+        if (o.SceneFile is not null) GameContent.PlayFileAs(o.Level ?? 1);
+        var bests = new BestScores(prefs, log, person);
+        var session = new GameSession(game, attempts, bests, o.SceneFile is null, settings, folder, start, file, folderLock);
         AppDomain.CurrentDomain.UnhandledException += session.FlushOnCrash;
         return session;
     }

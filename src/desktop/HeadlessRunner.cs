@@ -93,7 +93,7 @@ public static class HeadlessRunner
     public static string ResultLine(GameSession session, HeadlessHost host)
     {
         var r = session.Results.First;
-        var level = r?.Level ?? session.Results.StartedLevel ?? session.Game.Prefs.GetInt(KeepVariables.LevelKey, 1).ToString(CultureInfo.InvariantCulture);
+        var level = (r?.Level ?? session.Results.StartedLevel ?? GameContent.SavedLevel(session.Game.Prefs)).ToString(CultureInfo.InvariantCulture);
         if (r is null)
         {
             var seconds = session.Game.Time.GameSeconds.ToString("0.00", CultureInfo.InvariantCulture);

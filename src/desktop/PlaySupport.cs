@@ -64,7 +64,7 @@ public static class PlaySupport
     }
 
     /// <summary>The level a run starts at: the one asked for, else the saved one.</summary>
-    public static int StartLevel(LaunchOptions o, EngineGame game) => o.Level ?? Math.Max(1, game.Prefs.GetInt(KeepVariables.LevelKey, 1));
+    public static int StartLevel(LaunchOptions o, EngineGame game) => o.Level ?? GameContent.SavedLevel(game.Prefs);
 
     /// <summary>
     /// For --record: writes the presses fed so far, and the retries and clicks done, with the seed

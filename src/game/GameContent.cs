@@ -7,7 +7,7 @@ namespace Swingcup.Game;
 public static class GameContent
 {
     /// <summary>The scenes in build order: the start-up scene first, then the five levels.</summary>
-    public static readonly string[] BuildOrder = ["Startup", "Level 1", "Level 2", "Level 3", "Level 4", "Level 5"];
+    public static IReadOnlyList<string> BuildOrder { get; } = ["Startup", "Level 1", "Level 2", "Level 3", "Level 4", "Level 5"];
 
     public static Assembly Assembly => typeof(GameContent).Assembly;
 
@@ -77,6 +77,19 @@ public static class GameContent
         WoodList.ResetStatics,
         AnimationEvent.ResetStatics,
     ];
+
+    /// <summary>The level number the saved progress starts the next launch at (1 when none is saved).</summary>
+    public static int SavedLevel(PreferenceStore prefs) => Math.Max(1, prefs.GetInt(KeepVariables.LevelKey, 1));
+
+    /// <summary>Sets the saved progress to a level number (--level), or forgets it (--reset-progress) with null.</summary>
+    public static void SetSavedLevel(PreferenceStore prefs, int? level)
+    {
+        if (level is int n) prefs.SetInt(KeepVariables.LevelKey, n);
+        else prefs.DeleteKey(KeepVariables.LevelKey);
+    }
+
+    /// <summary>A level from a file opens without the start-up scene: the host says which level number it plays as.</summary>
+    public static void PlayFileAs(int level) => KeepVariables.PlayFileAs(level);
 
     /// <summary>Options for an app run with the built-in content; callers add data folder, audio, analytics.</summary>
     public static GameOptions CreateOptions(int seed, SceneLibrary? library = null)

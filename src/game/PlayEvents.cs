@@ -30,11 +30,14 @@ public enum LossCause
     Guillotine,
 }
 
-/// <summary>A press in flight found no wall within reach: the button was refused. Hand is the hand that would have stuck.</summary>
-public sealed record PressRefused(int Hand, Vector3 At) : IPlayEvent;
+/// <summary>
+/// A press in flight found no wall within reach: the button was refused. Hand is the hand that
+/// would have stuck (HandObject its ball, null when the arm has none), At where it was.
+/// </summary>
+public sealed record PressRefused(int Hand, SceneObject? HandObject, Vector3 At) : IPlayEvent;
 
 /// <summary>A hand stuck to a wall (Wall is the wall its hook zone last touched, if any) and the rig now hangs from it.</summary>
-public sealed record HandStuck(int Hand, Vector3 At, SceneObject? Wall) : IPlayEvent;
+public sealed record HandStuck(int Hand, SceneObject HandObject, Vector3 At, SceneObject? Wall) : IPlayEvent;
 
 /// <summary>The button came up: the holding hand let go and the rig flies.</summary>
 public sealed record HandReleased(int Hand, Vector3 At) : IPlayEvent;
@@ -59,6 +62,9 @@ public sealed record PadGone(Vector3 At, SceneObject Pad) : IPlayEvent;
 
 /// <summary>Fever mode came on (a full bar) or went off again.</summary>
 public sealed record FeverChanged(bool On) : IPlayEvent;
+
+/// <summary>A level began: its screens are set up and the game-started report has gone out.</summary>
+public sealed record LevelStarted(int Level) : IPlayEvent;
 
 /// <summary>
 /// The level was won on a finish tile: Score = Parts × Multiplier, as the game reported it.

@@ -69,6 +69,21 @@ public sealed class ArmLayoutTests
         Assert.True(Radius(gapInBallSizes * 2, size) <= r);
     }
 
+    // A rubber band keeps its volume: stretched to k times its rest spacing, its cross-section
+    // is 1/k of what it was, so its radius is the rest radius over the square root of k (at
+    // twice the spacing, the rest radius times the square root of a half), down to the floor.
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 0.70710678f)]
+    [InlineData(4f, 0.5f)]
+    [InlineData(100f, ArmLayout.ThinnestShare)]
+    public void AStretchedTubeThinsAsTheSquareRootOfItsStretch(float stretch, float share)
+    {
+        const float size = 0.6f;
+        var rest = Radius(ArmLayout.RestSpacing, size);
+        Assert.Equal(rest * share, Radius(ArmLayout.RestSpacing * stretch, size), 5);
+    }
+
     private static float Radius(float gap, float size) =>
         ArmLayout.Radius(new ArmPoint(Vector3.Zero, size, Color4.White, null), new ArmPoint(new Vector3(gap * size, 0, 0), size, Color4.White, null), fromHeadCentre: false);
 }

@@ -15,6 +15,7 @@ public sealed class CommandLineTests
         { ["--data-dir", "/tmp/x y", "--scene", "a.json"], new LaunchOptions { DataDir = "/tmp/x y", SceneFile = "a.json" } },
         { ["--windowed", "800x600"], new LaunchOptions { WindowWidth = 800, WindowHeight = 600 } },
         { ["--windowed=1080X1920"], new LaunchOptions { WindowWidth = 1080, WindowHeight = 1920 } },
+        { ["--windowed", "4320x7680"], new LaunchOptions { WindowWidth = 4320, WindowHeight = 7680 } },
         { ["--fullscreen", "--autoplay", "--record", "run.json"], new LaunchOptions { Fullscreen = true, Autoplay = true, RecordFile = "run.json" } },
         { ["--headless", "--frames", "600", "--replay", "r.json"], new LaunchOptions { Headless = true, Frames = 600, ReplayFile = "r.json" } },
         { ["--screenshot", "out/a.png", "--frames", "1"], new LaunchOptions { ScreenshotPath = "out/a.png", Frames = 1 } },
@@ -50,6 +51,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--windowed", "800" }, "--windowed needs a size like 540x960, not '800'")]
     [InlineData(new[] { "--windowed", "800x-6" }, "not '800x-6'")]
     [InlineData(new[] { "--windowed", "10x10" }, "sides must be from 64")]
+    [InlineData(new[] { "--windowed", "16384x16384" }, "sides must be from 64 to 7680 pixels, not 16384x16384")]
+    [InlineData(new[] { "--windowed", "540x7681" }, "to 7680 pixels")]
     [InlineData(new[] { "--mute=yes" }, "--mute takes no value")]
     [InlineData(new[] { "--scene=" }, "--scene needs a file path, not an empty value")]
     [InlineData(new[] { "--level", "2", "--level", "3" }, "--level is given more than once")]

@@ -100,6 +100,25 @@ public sealed class FrameLoopTests : IDisposable
         }
     }
 
+    // The computer player waits for the rig to settle at every level it starts, counted from
+    // that level's load: after NEXT or a retry its first press comes SettleFrames after the
+    // load, as at the start of the run, not at once.
+    [Theory]
+    [InlineData("retry")]
+    [InlineData("next")]
+    public void TheComputersFirstPressAfterALoadWaitsFromThatLoad(string how)
+    {
+        var run = LevelRun.Start(1, new Autoplayer(), seed: 3);
+        for (int i = 0; i < 150; i++) run.Step();
+        long loadedAt = run.Host.FrameNumber;
+        if (how == "retry") run.Game.LoadScene(run.Game.ActiveSceneIndex);
+        else run.Game.FindFirst<Swingcup.Game.SceneManagement>()!.NextLevel();
+        for (int i = 0; i < 100; i++) run.Step();
+        var first = run.Inputs.FirstOrDefault(e => e.Down && e.Frame >= loadedAt);
+        Assert.True(first.Down, "no press after the load");
+        Assert.True(first.Frame >= loadedAt + Autoplayer.SettleFrames, $"first press at frame {first.Frame}, {first.Frame - loadedAt} frames after the load at {loadedAt}");
+    }
+
     // A body flying at constant speed moves the same distance every drawn frame, although the
     // physics steps (0.02 s) do not line up with the game frames (1/60 s) nor with the drawing.
     [Theory]
@@ -214,6 +233,45 @@ public sealed class FrameLoopTests : IDisposable
         loop.Paused = false;
         clock.Advance(FrameLoop.Step);
         Assert.Equal(1, loop.Tick());
+    }
+
+    // Drawn seldom (--fps N), the game still runs its 60 frames a second: every drawn frame runs
+    // the game frames its time holds, one a second included.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(30)]
+    public void ASlowDrawingRateKeepsTheGamesPace(int fps)
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock) { DrawRate = fps };
+        loop.Tick();
+        for (int drawn = 0; drawn < 2 * fps; drawn++)
+        {
+            clock.Advance(1.0 / fps);
+            loop.Tick();
+        }
+        // Two seconds of real time: 120 game frames and the first one.
+        Assert.InRange(loop.FrameNumber, 120, 121);
+    }
+
+    // A tick that runs two game frames gives each edge to the frame whose time it was seen in:
+    // a press seen inside the second frame's time is the second frame's, not the first's.
+    [Fact]
+    public void AnEdgeSeenInTheSecondFrameOfATickGoesToTheSecondFrame()
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock);
+        Assert.Equal(1, loop.Tick());
+        clock.Advance(1.5 * FrameLoop.Step);
+        loop.Stamp(true);
+        clock.Advance(0.5 * FrameLoop.Step);
+        Assert.Equal(2, loop.Tick());
+        Assert.Equal([new(2, true)], loop.Fed);
     }
 
     // A click shorter than a frame resumes from pause, and on a screen button presses it, every time.

@@ -61,19 +61,21 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("nope.json", e.Message);
     }
 
-    // The printed result comes from the game's own finish report.
+    // The printed result is the win or loss the game raises.
     [Theory]
-    [InlineData(true, 33f, "3", 12.5, "level 3: won score 33 time 12.50")]
-    [InlineData(false, 11f, "7", 4.25, "level 7: lost score 11 time 4.25")]
-    public void TheResultLineReadsTheFinishReport(bool won, float score, string level, double seconds, string expected)
+    [InlineData(true, 33, 3, 12.5, "level 3: won score 33 time 12.50")]
+    [InlineData(false, 11, 7, 4.25, "level 7: lost score 11 time 4.25")]
+    public void TheResultLineReadsTheLevelsResult(bool won, int score, int level, double seconds, string expected)
     {
         var o = CommandLine.Parse(["--headless", "--scene", Showcase, "--data-dir", dataDir]).Options!;
         using var session = GameSession.Create(o, new SilentAudio(), logToConsole: false);
         session.Start();
         var host = new Swingcup.Engine.HeadlessHost(session.Game);
         while (session.Game.Time.GameSeconds < seconds - 1e-9) host.Step();
-        session.Results.GameStarted(level);
-        session.Results.GameFinished(won, score, level, null);
+        session.Game.Events.Raise(new Swingcup.Game.LevelStarted(level));
+        session.Game.Events.Raise(won
+            ? new Swingcup.Game.LevelWon(level, null, null, 3, score / 3, score)
+            : new Swingcup.Game.LevelLost(level, Swingcup.Game.LossCause.Ground, score, System.Numerics.Vector3.Zero));
         Assert.Equal(expected, HeadlessRunner.ResultLine(session, host));
     }
 

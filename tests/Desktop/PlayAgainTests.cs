@@ -41,6 +41,11 @@ public sealed class PlayAgainTests : IDisposable
 
         public RigPoses Poses { get; } = new();
 
+        /// <summary>The app's own moves on the game (practice, the title, NEXT), done and taken down as the window does them.</summary>
+        public HostActions? Actions { get; set; }
+
+        private readonly LevelView everyFrame = new();
+
         /// <summary>Plays until the attempt going on has a result (the person's hands press), taking the live rig's poses.</summary>
         public void PlayAttempt(IButtonPlayer? hands, int maxFrames = 60 * 90)
         {
@@ -58,14 +63,13 @@ public sealed class PlayAgainTests : IDisposable
                 if (down) Host.Press();
                 if (up) Host.Release();
             }
+            Actions?.RunDue(Host.FrameNumber);
             Session.Attempts.BeforeFrame(Host.FrameNumber);
             Host.Step();
             Session.Attempts.AfterFrame(Host.FrameNumber - 1, Host.Fed);
-            if (view is not null)
-            {
-                view.Refresh(Game);
-                Poses.Take(view.HeadObject);
-            }
+            view ??= everyFrame;
+            view.Refresh(Game);
+            Poses.Take(view.HeadObject);
         }
 
         /// <summary>Hands that let go soon after the level starts, so the rig flies into the ground.</summary>
@@ -114,6 +118,40 @@ public sealed class PlayAgainTests : IDisposable
         back.PlayAttempt(back.LetGo());
         Assert.Equal("Level 3", back.Game.ActiveSceneName);
         Assert.Equal(4, SavedLevel());
+    }
+
+    // A session that practises a scene, goes on with NEXT and back to the title is recorded with
+    // those moves, and its recording plays back to the same poses and results.
+    [Fact]
+    public void ARecordedPracticePlaysBackTheSame()
+    {
+        File.WriteAllText(PrefsPath, "{\"level\": 3}");
+        var file = Path.Combine(dir.PathName, "practice.replay");
+        (string Poses, int Results, string Scene) played;
+        long frames;
+        using (var run = new Run(dir.PathName))
+        {
+            var actions = run.Actions = new HostActions(run.Session);
+            run.Frame();
+            actions.Practice(2, run.Host.FrameNumber);
+            run.PlayAttempt(new Autoplayer());
+            actions.Click(run.Game.FindAll<Swingcup.Engine.Button>().First(b => b.IsShown && b.Method == HostActions.NextLevelMethod), run.Host.FrameNumber);
+            Assert.Equal("Level 3", run.Game.ActiveSceneName);
+            run.PlayAttempt(run.LetGo());
+            actions.Title(run.Host.FrameNumber);
+            for (int i = 0; i < 30; i++) run.Frame();
+            frames = run.Host.FrameNumber;
+            new Replay(run.Game.Random.Seed, 3, [.. run.Host.Fed], null, [.. actions.Taken]).Save(file);
+            played = (run.Poses.Fingerprint(), run.Session.Results.Finished, run.Game.ActiveSceneName);
+        }
+        var replay = Replay.Load(file);
+        Assert.Contains(replay.HostActions, a => a.Name == "practice 2");
+        Assert.Contains(replay.HostActions, a => a.Name == "title");
+        using var again = new Run(dir.PathName, true, "--replay", file);
+        again.Actions = new HostActions(again.Session, replay.HostActions);
+        var hands = new ReplayPlayer(replay.Events);
+        while (again.Host.FrameNumber < frames) again.Frame(hands);
+        Assert.Equal(played, (again.Poses.Fingerprint(), again.Session.Results.Finished, again.Game.ActiveSceneName));
     }
 
     public static TheoryData<string, string[]> NotAPerson => new()
@@ -228,6 +266,7 @@ public sealed class PlayAgainTests : IDisposable
         { "damaged", "swingcup-ghost 1\nscene 2\nseed x\n" },
         { "not a ghost", "\u0000\u0001binary" },
         { "another scene's", "swingcup-ghost 1\nscene 3\nseed 1\nresult 10 100\n" },
+        { "longer than a ghost may be", "swingcup-ghost 1\nscene 2\nseed 1\nresult 45 999999\n" },
         // A well-formed recording whose run does not reach what it says (the level changed since).
         { "stale", "swingcup-ghost 1\nscene 2\nseed 1\nresult 45 700\n10 down\n50 up\n" },
     };

@@ -109,6 +109,29 @@ public sealed partial class RecordedRetryTests : IDisposable
         return Stamp().Replace(File.ReadAllText(Path.Combine(session.DataFolder, FileAnalytics.FileName)), "");
     }
 
+    // A replay's click on NEXT while the victory card is hidden (a hand-edited or damaged
+    // replay) is skipped with one log line: the level stays the level being played.
+    [Fact]
+    public void AReplayClickOnAHiddenCardIsSkippedWithOneLine()
+    {
+        var o = Options("--headless", "--level", "2", "--seed", "5", "--data-dir", Path.Combine(dir.PathName, "hidden"));
+        using var session = GameSession.Create(o, new SilentAudio(), logToConsole: false);
+        session.Start();
+        var host = new HeadlessHost(session.Game);
+        var actions = new HostActions(session, [HostAction.Click(30, "NextLevel")]);
+        for (int i = 0; i < 60; i++)
+        {
+            actions.RunDue(host.FrameNumber);
+            host.Step();
+        }
+
+        Assert.Equal("Level 2", session.Game.ActiveSceneName);
+        Assert.Equal(2, Swingcup.Game.KeepVariables.level);
+        Assert.Empty(actions.Taken);
+        var line = Assert.Single(session.Log.Lines, l => l.StartsWith("replay:", StringComparison.Ordinal));
+        Assert.Equal("replay: no button for NextLevel on screen at frame 30; the click is skipped", line);
+    }
+
     // The window's computer player goes on after each result by clicking the card's button
     // (NEXT after a win, RETRY after a loss); the recording clicks the same buttons at the same
     // frames, so the replay in the window finishes the same levels the same way.

@@ -32,6 +32,29 @@ public sealed class FrameOrderTests
         Assert.Equal(["physics a", "physics b", "frame early", "frame a", "frame b"], Recorder.Journal);
     }
 
+    // A long real frame (a stall, a debugger stop) advances the game by the clamp at most, in a
+    // bounded number of physics steps, so the world never leaps or spends a second catching up.
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(30f)]
+    public void ALongFrameAdvancesTheGameByTheClampAtMost(float realSeconds)
+    {
+        var t = TestGame.FromJson(Scene, builtIn: false);
+        t.RunFrames(1);
+        Recorder.Journal.Clear();
+        double gameBefore = t.Game.Time.GameSeconds, physicsBefore = t.Game.Time.PhysicsSeconds;
+        t.Game.Frame(realSeconds);
+
+        Assert.Equal(GameTime.MaximumDeltaTime, t.Game.Time.DeltaTime, 4);
+        Assert.Equal(GameTime.MaximumDeltaTime, t.Game.Time.GameSeconds - gameBefore, 4);
+        // The steps due: the clamped frame and what was left over from the last one (under a step).
+        float step = t.Game.Time.FixedDeltaTime;
+        int steps = Recorder.Journal.Count(l => l == "physics a");
+        Assert.InRange(steps, (int)(GameTime.MaximumDeltaTime / step), (int)((GameTime.MaximumDeltaTime + step) / step));
+        Assert.InRange(t.Game.Time.PhysicsSeconds - physicsBefore, 0, GameTime.MaximumDeltaTime + step);
+        Assert.Equal(realSeconds, t.Game.Time.UnscaledDeltaTime);
+    }
+
     [Fact]
     public void AThrowingHookIsLoggedInOneLineNamingComponentAndHookAndTheFrameGoesOn()
     {

@@ -90,6 +90,8 @@ public sealed class FeverModeTests
     public void FiveQuickPlungesGiveThreeSecondsOfFeverAndStartTheCountAgain()
     {
         var (t, swing) = Start();
+        var events = new List<IPlayEvent>();
+        t.Game.Events.Delivered += events.Add;
         for (int plunge = 1; plunge <= 5; plunge++)
         {
             // A hand sticks (the rig counts it), holds until the bar passes the count, then flies.
@@ -116,6 +118,8 @@ public sealed class FeverModeTests
         Assert.False(t.Find("Bar").ActiveSelf);
         Assert.InRange(Bar(t).Value, 0f, 0.2f);
         Assert.Single(t.Log.Lines, "fever active");
+        // Fever is said to come on once and to go off once, however many frames saw a full bar.
+        Assert.Equal([new FeverChanged(true), new FeverChanged(false)], events);
     }
 
     [Fact]

@@ -61,7 +61,9 @@ public sealed class CustomLevelTests : IDisposable
             .Where(w => w is { IsShown: true })
             .Select(w => (Name: w!.SceneObject.Name, Widget: w, Rect: new Rectangle(w.Rect.X, w.Rect.Y, w.Rect.Z, w.Rect.W + (w is Button ? 7 : 0))))
             .ToList();
-        var ribbon = VictoryRibbon.Place(level, withBestLine: true, out _);
+        var view = new LevelView();
+        view.Refresh(run.Game);
+        var ribbon = VictoryRibbon.Place(view, withBestLine: true, out _);
         var problems = new List<string>();
         foreach (var (name, _, rect) in shown)
         {

@@ -24,6 +24,8 @@ public sealed class PlungerTests
     public void APadOfScaleOneVanishesAQuarterSecondAfterTheHandLeaves(string hand)
     {
         var t = PieceScene.Start(State.Hand1, Pad("Pad"), PieceScene.Tagged("Hand", hand));
+        var gone = new List<PadGone>();
+        t.Game.Events.Delivered += e => { if (e is PadGone g) gone.Add(g); };
         Contact.Hold(t, "Pad", "Hand", 10);
 
         var left = Contact.Leave(t, "Hand");
@@ -32,6 +34,9 @@ public sealed class PlungerTests
         // x falls by 4 per second from 1 to 0.1: 0.225 s, give or take a frame.
         Assert.InRange(t.Game.Time.GameSeconds - left, 0.225 - HeadlessHost.FrameSeconds, 0.225 + HeadlessHost.FrameSeconds);
         Assert.True(t.Find("Pad").Transform.LocalScale.X <= 0.1f);
+        // Gone once, and said so once.
+        t.RunFrames(30);
+        Assert.Same(t.Find("Pad"), Assert.Single(gone).Pad);
     }
 
     [Fact]

@@ -149,6 +149,24 @@ public sealed class PlayEventTests
         Assert.Empty(events.OfType<CameApart>());
     }
 
+    // The free arm's hand hit: nothing is shed and the cup shrinks; a cut of nothing, at the hand.
+    [Fact]
+    public void AHitOnTheHandAloneIsACutOfNothing()
+    {
+        var (run, events) = Level(balls: 6);
+        run.Press();
+        var hand = Arm2[^1].Transform.Position;
+
+        run.Request(HandSwingChange.PlayerState.Hand2Decrease, 6);
+        run.Frames(1);
+
+        var c = Single<ArmCut>(events);
+        Assert.Equal((2, 6, 0), (c.Arm, c.Part, c.PartsLost));
+        Assert.Empty(c.Shed);
+        Near(hand, c.At, 0.5f);
+        Assert.Empty(events.OfType<CameApart>());
+    }
+
     [Fact]
     public void ASawLetsAFlyingRigThroughWithoutACut()
     {

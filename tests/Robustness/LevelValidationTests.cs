@@ -57,6 +57,15 @@ public sealed class LevelValidationTests
         ["position of 4 numbers"] = s => Obj(s, "Head")["position"] = new JsonArray(0, 1, 0, 7),
         ["position of 2 numbers"] = s => Obj(s, "Head")["position"] = new JsonArray(0, 1),
         ["box size of 4 numbers"] = s => Comp(s, "BoxCollider")["size"] = new JsonArray(1, 2, 3, 4),
+        // references to an object of the wrong kind or in the wrong place
+        ["arm 1 given parts"] = s => Comp(s, "LinkList")["linkList1"] = new JsonArray("Head", "Rig"),
+        ["arm 2 given a part"] = s => Comp(s, "LinkList2")["linkList2"] = new JsonArray("Head"),
+        ["hand 1's hook the rig itself"] = s => Comp(s, "HandSpawn")["hand1Hook"] = "Rig",
+        ["hand 2's hook a wall"] = s => Comp(s, "HandSpawn")["hand2Hook"] = "Wall1",
+        ["hand 2 on hand 1's hook"] = s => Comp(s, "HandSpawn")["hand2Hook"] = "Rig/Hand1Hook",
+        ["attachment point on the rig"] = s => Comp(s, "HandSpawn")["kiriKepala"] = "Rig",
+        ["spaceBetween1 off the hook"] = s => Comp(s, "HandSpawn")["spaceBetween1"] = -3,
+        ["rig raised, spaceBetween1 kept"] = s => Obj(s, "Rig")["position"] = new JsonArray(0, 13, 0),
         // too many objects, nested too deep
         ["6000 objects"] = s =>
         {
@@ -113,6 +122,14 @@ public sealed class LevelValidationTests
         { "position of 2 numbers", "expected an array of 3 numbers, found an array of 2" },
         { "box size of 4 numbers", "field 'size': expected an array of 3 numbers, found an array of 4" },
         { "label of 3000 characters", "component 'TextLabel', field 'text': the text is 3000 characters long; at most 2000 fit" },
+        { "arm 1 given parts", "object 'Chains', component 'LinkList', field 'linkList1': must start empty, as the rig 'Rig' builds its arms at start" },
+        { "arm 2 given a part", "component 'LinkList2', field 'linkList2': must start empty" },
+        { "hand 1's hook the rig itself", "component 'HandSpawn', field 'hand1Hook': \"Rig\" must be a hook zone under the rig 'Rig', not the rig itself" },
+        { "hand 2's hook a wall", "field 'hand2Hook': \"Wall1\" must be a hook zone under the rig 'Rig', not an object elsewhere" },
+        { "hand 2 on hand 1's hook", "field 'hand2Hook': \"Rig/Hand1Hook\" must carry a Hand2Hook and a SphereCollider" },
+        { "attachment point on the rig", "field 'kiriKepala': \"Rig\" must be an attachment point under the head 'Head'" },
+        { "spaceBetween1 off the hook", "field 'spaceBetween1': hand 1 is built at height 6, 4 from its hook zone 'Rig/Hand1Hook' at (0, 10); with 4 balls and the hook there, set it to -7" },
+        { "rig raised, spaceBetween1 kept", "field 'spaceBetween1': hand 1 is built at height 10, 3 from its hook zone 'Rig/Hand1Hook' at (0, 13)" },
         { "6000 objects", "the file has more than 5000 objects" },
         { "nested 30 deep", "objects nest more than 24 deep here" },
     };

@@ -25,10 +25,11 @@ public static class Commands
                   human-like player over N runs (200); each share with its 90 % interval. The seeds
                   are drawn fresh and printed; --seed S repeats a measuring. --markdown prints the
                   README's table.
-              tune LEVEL [--jitter N] [--human N] [--apply]
+              tune LEVEL [--jitter N] [--human N] [--survey [--replays N]] [--apply]
                   Try every combination of the values listed under "tune" in the level's layout, and
-                  rank them by how surely they are won with human timing. --apply writes the best
-                  into the layout file; run gen afterwards.
+                  rank them by how surely they are won with human timing (with --survey: by the
+                  narrowest timing window and the shares won with 50 and 33 ms of timing error, as
+                  measure tells them). --apply writes the best into the layout file; run gen afterwards.
               extend LEVEL [--walls N] [--hold FRAMES] [--step X] [--rise Y] [--width W] [--height H]
                   Lay N more walls (1) where the swing goes: each at the far end of the free hand's
                   swing, FRAMES (0) or more after the grab of the last wall, X (4) to the right of the
@@ -100,6 +101,28 @@ public static class Commands
             Directory.CreateDirectory(dir);
             File.WriteAllText(Path.Combine(dir, $"level{level}.json"), SceneText(SceneBuilder.Level(Layout.FromTree(variants[i].Tree, path))));
             jobs.Add((level, dir));
+        }
+        if (o.Flag("survey"))
+        {
+            // Ranked as a person plays: won, the narrowest window, then the shares won with 50 and 33 ms of timing error.
+            int seed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, 1_000_000);
+            Console.WriteLine($"timing errors with seed {seed}");
+            var surveyed = jobs.Select(j => Survey.Run([level], j.Item2, o.Number("replays", 60), 0, seed, windows: true)[0]).ToList();
+            Directory.Delete(work, recursive: true);
+            static double SurveyMerit(Survey.Figures f) =>
+                !f.Computer.Won ? -1 : (f.Narrowest is { } n ? Math.Min(n.Window.Width, 20) : 0) + (f.NarrowestGrab is { } g ? Math.Min(g.Window.Width, 30) * 12.0 / 18 : 0) * 0.5 + f.Error[3].Share * 10 + f.Error[2].Share * 5;
+            var order = Enumerable.Range(0, variants.Count).OrderByDescending(i => SurveyMerit(surveyed[i])).ToList();
+            foreach (int i in order.Take(8))
+            {
+                var f = surveyed[i];
+                Console.WriteLine($"{variants[i].Label}: {(f.Computer.Won ? "won" : "lost")} {Trial.Seconds(f.Computer.Seconds)} s, narrowest {f.Narrowest?.Window.Width}, grab {f.NarrowestGrab?.Window.Width}, median {f.MedianWidth}, 33 ms {f.Error[2]}, 50 ms {f.Error[3]}");
+            }
+            if (o.Flag("apply"))
+            {
+                File.WriteAllText(path, Layout.Format(variants[order[0]].Tree));
+                Console.WriteLine($"wrote {variants[order[0]].Label} into {path}; now run gen");
+            }
+            return 0;
         }
         var figures = Workers.MeasureAll(jobs, o.Number("jitter", 10), o.Number("human", 20));
         Directory.Delete(work, recursive: true);

@@ -33,7 +33,7 @@ public sealed class Options
     }
 
     /// <summary>Options that take no value.</summary>
-    private static readonly HashSet<string> Flags = ["check", "apply", "markdown", "no-windows"];
+    private static readonly HashSet<string> Flags = ["check", "apply", "markdown", "no-windows", "survey"];
 
     public List<string> Plain { get; } = [];
 

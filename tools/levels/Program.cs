@@ -8,7 +8,7 @@ try
     {
         "gen" => Commands.Gen(new Options("gen", args[1..], "check", "out")),
         "measure" => Survey.Measure(new Options("measure", args[1..], "replays", "human", "seed", "no-windows", "scenes", "markdown")),
-        "tune" => Commands.Tune(new Options("tune", args[1..], "jitter", "human", "apply")),
+        "tune" => Commands.Tune(new Options("tune", args[1..], "jitter", "human", "apply", "survey", "replays")),
         "watch" => Watch.Run(new Options("watch", args[1..], "every", "jitter", "scenes")),
         "extend" => Extend.Run(new Options("extend", args[1..], "walls", "hold", "step", "rise", "width", "height")),
         "lay" => Lay.Run(new Options("lay", args[1..], "walls", "step", "rise", "size", "keep", "want")),

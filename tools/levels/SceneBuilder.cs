@@ -12,6 +12,9 @@ public static class SceneBuilder
     /// <summary>Colours of the finish tiles, by multiplier (1 first).</summary>
     private static readonly float[][] TileColors = [[0.35f, 0.8f, 0.95f], [0.45f, 0.9f, 0.45f], [1.0f, 0.85f, 0.25f], [1.0f, 0.55f, 0.2f], [0.95f, 0.3f, 0.45f], [0.7f, 0.4f, 0.95f]];
 
+    /// <summary>Props stand well behind the walls (at z -1.5), so a spinning thing never seems to be in the rig's way.</summary>
+    private const float PropDepth = -10;
+
     private static readonly float[][] BladeHull = [[-0.8f, 0.35f, -0.5f], [0.8f, 0.35f, -0.5f], [-0.8f, 0.35f, 0.5f], [0.8f, 0.35f, 0.5f], [-0.6f, -0.35f, -0.5f], [0.6f, -0.35f, -0.5f], [-0.6f, -0.35f, 0.5f], [0.6f, -0.35f, 0.5f]];
 
     /// <summary>The first scene the app opens: it keeps the level number and the music alive and opens the level to play.</summary>
@@ -64,7 +67,7 @@ public static class SceneBuilder
         objects.AddRange(level.Saws.Select((s, i) => Saw(i + 1, s)));
         objects.AddRange(level.Guillotines.Select((g, i) => Guillotine(i + 1, g)));
         objects.AddRange(level.NoGrip.Select((d, i) => NoGrip(i + 1, d)));
-        objects.AddRange(level.Props.Select((p, i) => Obj($"Prop{i + 1}", [Renderer(Layout.PropShapes[p.Kind], Numbers(p.Size, p.Size, 0.3f), p.Color, 0.5f), new JsonObject { ["type"] = "Rotate" }], position: [p.At[0], p.At[1], -3])));
+        objects.AddRange(level.Props.Select((p, i) => Obj($"Prop{i + 1}", [Renderer(Layout.PropShapes[p.Kind], Numbers(p.Size, p.Size, 0.3f), p.Color, 0.5f), new JsonObject { ["type"] = "Rotate" }], position: [p.At[0], p.At[1], PropDepth])));
         if (level.Sky is { } sky) objects.Add(Sky(sky, level.GroundY));
         objects.AddRange(level.Plungers.Select((p, i) => Plunger(i + 1, p)));
         objects.AddRange(Scenery(level));

@@ -26,6 +26,19 @@ public sealed class FrameLoop
     /// </summary>
     public const int MaxFramesPerDraw = 5;
 
+    /// <summary>
+    /// The drawing rate the window keeps to at most (--fps), or null for the screen's own. A
+    /// slow rate raises the cap on the game frames one drawn frame may run, so that the game
+    /// keeps its 60 frames a second however seldom the picture is drawn (at --fps 1, sixty game
+    /// frames a drawn frame); a stall longer than a drawn frame still loses its time.
+    /// </summary>
+    public int? DrawRate { get; init; }
+
+    /// <summary>Game frames one drawn frame may run at most, at the drawing rate given.</summary>
+    public int FramesPerDrawCap => DrawRate is int fps && fps > 0
+        ? Math.Max(MaxFramesPerDraw, (int)Math.Ceiling(1.0 / (Step * fps) - 1e-9) + 1)
+        : MaxFramesPerDraw;
+
     private readonly IFrameClock clock;
     private readonly HeadlessHost host;
     private readonly IButtonPlayer? player;
@@ -127,8 +140,8 @@ public sealed class FrameLoop
         FramesLastTick = 0;
         if (paused) return 0;
         accumulator = Lockstep ? Step : accumulator + elapsed;
-        int n = 0;
-        while (accumulator >= Step - 1e-9 && n < MaxFramesPerDraw)
+        int n = 0, cap = FramesPerDrawCap;
+        while (accumulator >= Step - 1e-9 && n < cap)
         {
             if (frameLimit is long limit && host.FrameNumber >= limit) break;
             // This frame stands for the real time up to its end; edges seen until then are its own.

@@ -108,7 +108,8 @@ internal sealed class FrameStats
             allBytes.Sort();
             typical = allBytes[allBytes.Count / 2];
         }
-        return FormattableString.Invariant($"window stats: drawn {Frames} fps {FpsOverall:0.0} main_ms_median {median:0.000} alloc_bytes_per_frame {typical} alloc_bytes_mean {mean:0}");
+        double peakMb = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        return FormattableString.Invariant($"window stats: drawn {Frames} fps {FpsOverall:0.0} main_ms_median {median:0.000} alloc_bytes_per_frame {typical} alloc_bytes_mean {mean:0} peak_mb {peakMb:0.0}");
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -12,7 +12,7 @@ namespace Swingcup.Desktop;
 /// and lets go of a button it was holding, as the level tests' runs through Next and Retry do.
 /// A fresh player at each load would leave the old one's held button down into the new level.
 /// </summary>
-public sealed class WindowAutoplay(ResultWatcher results) : IButtonPlayer
+public sealed class WindowAutoplay(PlayResults results) : IButtonPlayer
 {
     /// <summary>Game frames between a result and the press on its screen.</summary>
     public const int ClickDelayFrames = 90;

@@ -1,5 +1,6 @@
 using Swingcup.Desktop.Ghosts;
 using Swingcup.Engine;
+using Swingcup.Game;
 using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop.Progress;
@@ -19,11 +20,11 @@ public sealed record WinReport(int Scene, int Score, int Frames, int StarsEarned
 /// opened), the presses and releases since then, and how it ended. A person's win of a built-in
 /// level sets the scene's stars, best score and best time (<see cref="SceneRecords"/>), and
 /// when it beats the scene's ghost (a higher score, or the same sooner) it becomes the new
-/// ghost. It sits in the game's report chain to learn of results, and does its work after the
-/// frame in which they came (<see cref="AfterFrame"/>), so a ghost is never played inside a frame
-/// of the live game.
+/// ghost. It hears the wins and losses the game raises, and does its work after the frame in
+/// which they came (<see cref="AfterFrame"/>), so a ghost is never played inside a frame of the
+/// live game.
 /// </summary>
-public sealed class LevelAttempts(IAnalytics inner, SceneRecords records, GhostShelf ghosts) : IAnalytics
+public sealed class LevelAttempts(SceneRecords records, GhostShelf ghosts)
 {
     private readonly List<InputEvent> inputs = [];
     private int sceneLoads = -1;
@@ -31,7 +32,18 @@ public sealed class LevelAttempts(IAnalytics inner, SceneRecords records, GhostS
     private (bool Won, int Score, int Multiplier, int Top)? finished;
     private bool raced;
 
-    public EngineGame? Game { get; set; }
+    private EngineGame? game;
+
+    /// <summary>The live game, whose wins and losses the attempts follow; set once the game exists.</summary>
+    public EngineGame? Game
+    {
+        get => game;
+        set
+        {
+            game = value;
+            if (value is not null) value.Events.Delivered += Heard;
+        }
+    }
 
     public SceneRecords Records => records;
 
@@ -55,12 +67,11 @@ public sealed class LevelAttempts(IAnalytics inner, SceneRecords records, GhostS
     /// <summary>Whether the scenes running are the built-in ones (not a level file).</summary>
     public bool BuiltIn { get; init; } = true;
 
-    public void GameStarted(string level) => inner.GameStarted(level);
-
-    public void GameFinished(bool completed, float score, string level, object? extra)
+    private void Heard(IPlayEvent e)
     {
-        if (Game is not null && finished is null) finished = (completed, (int)MathF.Round(score), LevelChoice.LandedMultiplier, LevelChoice.TopMultiplier(Game));
-        inner.GameFinished(completed, score, level, extra);
+        if (finished is not null || game is null) return;
+        if (e is LevelWon w) finished = (true, w.Score, w.Multiplier, LevelChoice.TopMultiplier(game));
+        else if (e is LevelLost l) finished = (false, l.Score, 0, LevelChoice.TopMultiplier(game));
     }
 
     /// <summary>Called before every game frame: a scene opened between frames (a retry, a practice) begins its attempt with this frame.</summary>

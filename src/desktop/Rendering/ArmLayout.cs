@@ -1,6 +1,6 @@
 using System.Numerics;
 using Swingcup.Engine;
-using Swingcup.Game;
+using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop.Rendering;
 
@@ -39,22 +39,26 @@ public sealed class ArmLayout
     public ArmLayout() => paths = [new ArmPath(1, points[0]), new ArmPath(2, points[1])];
 
     /// <summary>The two arms of the running rig (a fresh layout), with poses read through positionOf.</summary>
-    public static List<ArmPath> FromGame(EngineGame game, Func<Transform, Vector3> positionOf) =>
-        [.. new ArmLayout().Read(game.FindFirst<HandSpawn>(), positionOf).Select(p => new ArmPath(p.Arm, [.. p.Points]))];
+    public static List<ArmPath> FromGame(EngineGame game, Func<Transform, Vector3> positionOf)
+    {
+        var level = new LevelView();
+        level.Refresh(game);
+        return [.. new ArmLayout().Read(level, positionOf).Select(p => new ArmPath(p.Arm, [.. p.Points]))];
+    }
 
     /// <summary>
     /// The arms of a rig, with poses read through positionOf (the drawn pose of a transform); an
     /// arm without a ball left is left out. The lists returned are this layout's own, good until
     /// the next call.
     /// </summary>
-    public IReadOnlyList<ArmPath> Read(HandSpawn? rig, Func<Transform, Vector3> positionOf)
+    public IReadOnlyList<ArmPath> Read(LevelView level, Func<Transform, Vector3> positionOf)
     {
         shown.Clear();
-        var head = rig?.head;
+        var head = level.RigHead;
         bool headShown = head is not null && Drawable(head);
         for (int arm = 1; arm <= 2; arm++)
         {
-            var chain = arm == 1 ? LinkList.linkStaticList1 : LinkList2.linkStaticList2;
+            var chain = LevelView.Arm(arm);
             var list = points[arm - 1];
             list.Clear();
             int firstBall = -1;
@@ -63,7 +67,7 @@ public sealed class ArmLayout
                 var headRenderer = head!.GetComponent<Renderer>();
                 var skin = headRenderer?.Material.Color ?? Color4.White;
                 list.Add(new ArmPoint(positionOf(head.Transform), headRenderer is null ? 1 : Diameter(headRenderer), skin, null));
-                var attach = arm == 1 ? rig!.kiriKepala : rig!.kananKepala;
+                var attach = level.AttachPoint(arm);
                 if (attach is not null && Drawable(attach)) list.Add(new ArmPoint(positionOf(attach.Transform), 0, skin, null));
             }
             firstBall = list.Count;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Swingcup.Engine;
-using Swingcup.Game;
+using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop.Rendering;
 
@@ -15,10 +15,10 @@ internal sealed class ArmTubes
     private readonly ArmLayout layout = new();
     private readonly List<TubeSegment> tubes = [];
 
-    public void Draw(HandSpawn? rig, Func<Transform, Vector3> positionOf, ShapePainter painter, bool fever, double time)
+    public void Draw(LevelView level, Func<Transform, Vector3> positionOf, ShapePainter painter, bool fever, double time)
     {
         var glow = fever ? WorldRenderer.FeverGlow(time) : Vector3.Zero;
-        foreach (var path in layout.Read(rig, positionOf))
+        foreach (var path in layout.Read(level, positionOf))
         {
             ArmLayout.Tubes(path, tubes);
             for (int i = 0; i < tubes.Count; i++)

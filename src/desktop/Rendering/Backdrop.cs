@@ -66,11 +66,12 @@ internal static class Backdrop
         float ground = sky.Transform.Position.Y - Drop;
         var far = new Layer(pose, width, height, FarDepth, ground, Palette.From(sky.Far), Palette.With(Palette.From(sky.Lights), 0.55f), 0);
         var near = new Layer(pose, width, height, NearDepth, ground, Palette.From(sky.Near), Palette.From(sky.Lights), 1);
-        DrawLayer(far, sky.Skyline, time, cloud);
-        DrawLayer(near, sky.Skyline, time, cloud);
+        // The far layer's ground runs down only to where the near layer's begins (software GL pays for every pixel filled).
+        DrawLayer(far, sky.Skyline, time, cloud, near.BaseY);
+        DrawLayer(near, sky.Skyline, time, cloud, height);
     }
 
-    private static void DrawLayer(in Layer layer, Skyline skyline, double time, Color cloud)
+    private static void DrawLayer(in Layer layer, Skyline skyline, double time, Color cloud, float groundTo)
     {
         switch (skyline)
         {
@@ -90,7 +91,7 @@ internal static class Backdrop
                 Factory(layer, time, Palette.With(cloud, 0.8f));
                 break;
         }
-        layer.FillBelowBase();
+        layer.FillBelowBase(groundTo);
     }
 
     /// <summary>
@@ -134,10 +135,11 @@ internal static class Backdrop
         public (int First, int Last) Span(float stride, float reach) =>
             ((int)MathF.Floor((EyeX - HalfWidthUnits - reach) / stride), (int)MathF.Ceiling((EyeX + HalfWidthUnits + reach) / stride));
 
-        /// <summary>Under the skyline, down to the bottom of the picture: the far-off ground.</summary>
-        public void FillBelowBase()
+        /// <summary>Under the skyline, down to a height in the picture: the far-off ground.</summary>
+        public void FillBelowBase(float to)
         {
-            if (BaseY < Height) Raylib.DrawRectangle(0, (int)MathF.Floor(BaseY), Width, Height - (int)MathF.Floor(BaseY) + 1, Colour);
+            int top = (int)MathF.Floor(BaseY), bottom = (int)MathF.Ceiling(MathF.Min(to, Height));
+            if (top < bottom) Raylib.DrawRectangle(0, top, Width, bottom - top + 1, Colour);
         }
 
         public void Rect(float x, float up, float width, float height, Color c) =>
@@ -188,13 +190,11 @@ internal static class Backdrop
             l.Rect(x, 0, w, h, l.Colour);
             if (Hash(i, l.Salt, 3) > 0.7f) l.Rect(x + w * 0.45f, h, w * 0.08f, h * 0.18f, l.Colour);
             if (!near || l.Lights.A == 0) continue;
+            // Bands of windows, one a floor, some floors dark.
             for (float up = 2; up < h - 1.5f; up += 2.6f)
             {
-                for (float across = 1; across < w - 1; across += 1.8f)
-                {
-                    if (Hash(i * 131 + (int)(up * 7) + (int)(across * 3), 5, 4) < 0.35f) continue;
-                    l.Rect(x + across, up, 0.8f, 1.1f, l.Lights);
-                }
+                if (Hash(i * 131 + (int)(up * 7), 5, 4) < 0.3f) continue;
+                l.Rect(x + 0.8f, up, w - 1.6f, 1.1f, l.Lights);
             }
         }
     }
@@ -312,8 +312,8 @@ internal static class Backdrop
         {
             float x = Hash(i, 11, 0) * width, y = Hash(i, 11, 1) * Hash(i, 11, 2) * height * 0.55f;
             float twinkle = 0.55f + 0.45f * MathF.Sin((float)time * (1.5f + 2 * Hash(i, 11, 3)) + i);
-            float size = (1.2f + 2.2f * Hash(i, 11, 4)) * height / 1920f;
-            Raylib.DrawCircleV(new Vector2(x, y), size, new Color(255, 250, 235, (int)(200 * twinkle)));
+            float size = (2.4f + 4.4f * Hash(i, 11, 4)) * height / 1920f;
+            Raylib.DrawRectangleV(new Vector2(x - size / 2, y - size / 2), new Vector2(size, size), new Color(255, 250, 235, (int)(200 * twinkle)));
         }
     }
 

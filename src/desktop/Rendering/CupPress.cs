@@ -9,7 +9,7 @@ public static class CupPress
 {
     public const float PressSeconds = 0.12f;
 
-    /// <param name="pressed">"putPlunger" is on and "pullPlunger" off.</param>
+    /// <param name="pressed">The cup is on a wall (see LevelView.CupIsOn).</param>
     /// <param name="since">Seconds since the hand's animator last changed.</param>
     public static float Amount(bool pressed, float since)
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Swingcup.Engine;
+using Swingcup.Game;
+using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop.Rendering;
 
@@ -50,8 +52,9 @@ public sealed record Effect(
     Vector3 Drift = default);
 
 /// <summary>
-/// What each moment of play looks like. Shaking the view is the one effect that moves the
-/// whole picture, so it is left out when the player asked for reduced motion.
+/// What each play event the game raises looks like. Shaking the view is the one effect that
+/// moves the whole picture, so it is left out when the player asked for reduced motion. Events
+/// without a look of their own (a release, a growth, fever coming on) start nothing here.
 /// </summary>
 public static class EffectPlan
 {
@@ -67,41 +70,47 @@ public static class EffectPlan
     /// <summary>About half the width of the "miss" label beyond its height, in scene units.</summary>
     public const float MissWidth = 0.7f;
 
-    public static List<Effect> For(PlayEvent e, bool reduceMotion)
+    /// <summary>The effects of one event; head is where the rig's head is now (a refused press's word keeps clear of it).</summary>
+    public static List<Effect> For(IPlayEvent e, bool reduceMotion, Vector3? head = null)
     {
         var effects = new List<Effect>();
-        switch (e.Kind)
+        switch (e)
         {
-            case PlayEventKind.Cut:
-                effects.Add(new Effect(EffectKind.Sparks, 0.5f, e.Position, SparkColour, Strength: 1));
-                effects.Add(new Effect(EffectKind.Burst, 0.25f, e.Position, Color4.White));
-                if (e.Objects is { Count: > 0 }) effects.Add(new Effect(EffectKind.Flash, 0.3f, e.Position, Color4.White, Objects: e.Objects));
-                if (!reduceMotion) effects.Add(new Effect(EffectKind.Shake, 0.28f, e.Position, Strength: 0.22f));
-                if (e.Count > 0) effects.Add(new Effect(EffectKind.FloatingText, 1.0f, e.Position, CutTextColour, Text: "-" + e.Count, Strength: 1.2f));
+            case ArmCut cut:
+                // A rig cut apart is one cut: every part it lost flashes, and the count says how many.
+                effects.Add(new Effect(EffectKind.Sparks, 0.5f, cut.At, SparkColour, Strength: 1));
+                effects.Add(new Effect(EffectKind.Burst, 0.25f, cut.At, Color4.White));
+                if (cut.Shed.Count > 0) effects.Add(new Effect(EffectKind.Flash, 0.3f, cut.At, Color4.White, Objects: cut.Shed));
+                if (!reduceMotion) effects.Add(new Effect(EffectKind.Shake, 0.28f, cut.At, Strength: 0.22f));
+                if (cut.PartsLost > 0) effects.Add(new Effect(EffectKind.FloatingText, 1.0f, cut.At, CutTextColour, Text: "-" + cut.PartsLost, Strength: 1.2f));
                 break;
-            case PlayEventKind.Pickup:
-                effects.Add(new Effect(EffectKind.Burst, 0.4f, e.Position, e.Colour));
-                effects.Add(new Effect(EffectKind.FloatingText, 0.9f, e.Position, e.Colour, Text: "+" + Math.Max(1, e.Count), Strength: 1.3f));
+            case PickupTaken pickup:
+                effects.Add(new Effect(EffectKind.Burst, 0.4f, pickup.At, pickup.Colour));
+                effects.Add(new Effect(EffectKind.FloatingText, 0.9f, pickup.At, pickup.Colour, Text: "+1", Strength: 1.3f));
                 break;
-            case PlayEventKind.Stick:
-                effects.Add(new Effect(EffectKind.Dust, 0.5f, e.Position, DustColour));
-                effects.Add(new Effect(EffectKind.Squash, 0.3f, e.Position, Target: e.Target));
+            case HandStuck stuck:
+                effects.Add(new Effect(EffectKind.Dust, 0.5f, LevelView.CupPoint(stuck.HandObject), DustColour));
+                effects.Add(new Effect(EffectKind.Squash, 0.3f, LevelView.CupPoint(stuck.HandObject), Target: stuck.HandObject));
                 break;
-            case PlayEventKind.Win:
-                effects.Add(new Effect(EffectKind.LabelFlash, 1.2f, e.Position, WinColour, Text: "x " + e.Count, Target: e.Target));
+            case LevelWon won:
+                var at = won.Label?.Transform.Position ?? won.Tile?.Transform.Position ?? Vector3.Zero;
+                effects.Add(new Effect(EffectKind.LabelFlash, 1.2f, at, WinColour, Text: "x " + won.Multiplier, Target: won.Label));
                 break;
-            case PlayEventKind.Loss:
-                effects.Add(new Effect(EffectKind.Fade, 1.4f, e.Position, new Color4(0.08f, 0.07f, 0.16f, 0.5f)));
+            case LevelLost lost:
+                effects.Add(new Effect(EffectKind.Fade, 1.4f, lost.At, new Color4(0.08f, 0.07f, 0.16f, 0.5f)));
                 break;
-            case PlayEventKind.MissedPress:
+            case PressRefused refused:
             {
-                effects.Add(new Effect(EffectKind.Dust, 0.35f, e.Position, MissColour, Strength: 0.5f));
+                var cup = refused.HandObject is { } h ? LevelView.CupPoint(h) : refused.At;
+                effects.Add(new Effect(EffectKind.Dust, 0.35f, cup, MissColour, Strength: 0.5f));
                 // The free cup often hangs close under the face: the word starts out beyond the cup,
                 // on the side away from the head (further when that side is across, as the word is
                 // wide), and drifts further that way, so it never covers the face.
-                var away = e.Away == Vector3.Zero ? Vector3.UnitY : e.Away;
-                var at = e.Position + away * (MissOffset + MissWidth * MathF.Abs(away.X));
-                effects.Add(new Effect(EffectKind.FloatingText, 0.55f, at, MissColour, Text: "miss", Strength: 0.7f, Drift: away));
+                var away = head is { } headAt ? cup - headAt : Vector3.Zero;
+                away.Z = 0;
+                away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitY;
+                var word = cup + away * (MissOffset + MissWidth * MathF.Abs(away.X));
+                effects.Add(new Effect(EffectKind.FloatingText, 0.55f, word, MissColour, Text: "miss", Strength: 0.7f, Drift: away));
                 break;
             }
         }

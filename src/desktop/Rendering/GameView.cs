@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Swingcup.Engine;
 using Swingcup.Game;
+using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop.Rendering;
 
@@ -24,7 +25,6 @@ internal sealed class GameView : IDisposable
     private readonly ScreenPainter screens;
     private readonly SceneOverlay overlay;
     private readonly ConfettiBurst confetti = new();
-    private readonly PlayEventWatcher watcher = new();
     private readonly EffectLayer effects = new();
     private readonly TopBars bars = new();
     private readonly SceneCache scene = new();
@@ -43,7 +43,14 @@ internal sealed class GameView : IDisposable
         cardDrop = CardDrop;
         barAlpha = bars.AlphaOf;
         labelFlash = effects.LabelFlashOf;
+        screens.TextOf = LossWords;
     }
+
+    private LevelLost? loss;
+
+    /// <summary>The game-over card's line says what ended the run, as the loss the game raised names it.</summary>
+    private string? LossWords(TextLabel label) =>
+        loss is { } l && ReferenceEquals(label, scene.Level.LossHint) ? LossCard.Line(l.Cause) : null;
 
     public static int Width => (int)Letterbox.VirtualWidth * Scale;
 
@@ -63,14 +70,26 @@ internal sealed class GameView : IDisposable
     /// <summary>The player's "reduce motion" setting, read when an effect starts: no screen shake while it is on.</summary>
     public Func<bool> ReduceMotion { get; set; } = static () => false;
 
+    /// <summary>The game as the drawing sees it: its read-only view of the running level.</summary>
+    public LevelView Level => scene.Level;
+
     /// <summary>
-    /// Called after every game frame, with whether the button went down in it: what happened in
-    /// that frame starts its effects, which then run on drawn-frame time.
+    /// Called after every game frame: the play events the game raised in it start their
+    /// effects, which then run on drawn-frame time.
     /// </summary>
-    public void AfterGameFrame(EngineGame game, bool pressed)
+    public void AfterGameFrame(EngineGame game)
     {
+        scene.Refresh(game);
+        var events = game.Events.LastFrame;
+        if (events.Count == 0) return;
         bool calm = ReduceMotion();
-        foreach (var e in watcher.Observe(game, pressed)) effects.Start(EffectPlan.For(e, calm));
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e is LevelLost lost) loss = lost;
+            else if (e is LevelStarted) loss = null;
+            effects.Start(EffectPlan.For(e, calm, scene.Level.RigHead?.Transform.Position));
+        }
     }
 
     /// <summary>Renders the scene and screens; note, if any, draws the host's own layer (pause, toasts) in virtual coordinates.</summary>
@@ -99,13 +118,13 @@ internal sealed class GameView : IDisposable
         SceneOverlay.Halos(world.Drawn, camera, Width, Height, time, fever);
         HazardCues.Halos(world.Drawn, camera, Width, Height, time);
         BeginWorld(camera);
-        var lit = GrabCue.Lit();
+        var lit = LevelView.HandAPressWouldStick;
         world.Draw(game, pose, fever, effects, lit);
         Raylib.EndMode3D();
-        HazardCues.Draw(world.Drawn, scene.Guillotines, world.DrawnPosition, camera, Width, Height, time, game.Time.RealTimeSinceStartup);
+        HazardCues.Draw(world.Drawn, scene.Level.Guillotines, world.DrawnPosition, camera, Width, Height, time, game.Time.RealTimeSinceStartup);
         bars.Update(game, scene, camera, world.Drawn, world.DrawnPosition, dt);
         overlay.Labels(game, camera, Width, Height, labelFlash);
-        if (lit is not null) SceneOverlay.GrabRing(PlayEventWatcher.CupPosition(lit), camera, Width, Height, time);
+        if (lit is not null) SceneOverlay.GrabRing(LevelView.CupPoint(lit), camera, Width, Height, time);
         effects.Draw(camera, Width, Height, text);
         effects.DrawFade(Width, Height);
 
@@ -161,7 +180,7 @@ internal sealed class GameView : IDisposable
 
     private void UpdateCard(float dt)
     {
-        var now = scene.Flow?.victoryCanvas?.GetComponent<Canvas>();
+        var now = scene.Level.VictoryCard?.GetComponent<Canvas>();
         bool shown = now is not null && now.SceneObject.ActiveInHierarchy;
         if (!shown || !ReferenceEquals(now, card)) cardShown = 0;
         else cardShown += dt;

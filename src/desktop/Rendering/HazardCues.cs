@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Swingcup.Engine;
-using Swingcup.Game;
+using Swingcup.Game.Play;
 using Transform = Swingcup.Engine.Transform;
 
 namespace Swingcup.Desktop.Rendering;
@@ -37,7 +37,7 @@ internal static class HazardCues
     }
 
     /// <summary>The saws' whirling rims and the guillotines' sweeps; after the scene is drawn.</summary>
-    public static void Draw(IReadOnlyList<(Renderer Renderer, Matrix4x4 World)> drawn, List<(GuillotineRotation Swing, Transform Blade)> guillotines,
+    public static void Draw(IReadOnlyList<(Renderer Renderer, Matrix4x4 World)> drawn, IReadOnlyList<GuillotineSwing> guillotines,
         Func<Transform, Vector3> drawnPosition, Camera3D camera, int width, int height, double time, double gameTime)
     {
         for (int i = 0; i < drawn.Count; i++)
@@ -50,10 +50,9 @@ internal static class HazardCues
             float radius = MathF.Abs(r.Size.X * r.Transform.LossyScale.X) * 0.5f * SceneOverlay.PixelsPerUnit(camera, at, height);
             SawRim(p, radius, time);
         }
-        foreach (var (swing, blade) in guillotines)
+        for (int i = 0; i < guillotines.Count; i++)
         {
-            if (!swing.SceneObject.ActiveInHierarchy || swing.SceneObject.IsDestroyed || blade.SceneObject.IsDestroyed || !blade.SceneObject.ActiveInHierarchy) continue;
-            Sweep(swing, blade, drawnPosition, camera, width, height, gameTime);
+            if (guillotines[i].Shown) Sweep(guillotines[i], drawnPosition, camera, width, height, gameTime);
         }
     }
 
@@ -72,9 +71,10 @@ internal static class HazardCues
     }
 
     /// <summary>The band the blade sweeps between the ends of its swing, and a trail behind it.</summary>
-    private static void Sweep(GuillotineRotation swing, Transform blade, Func<Transform, Vector3> drawnPosition, Camera3D camera, int width, int height, double gameTime)
+    private static void Sweep(GuillotineSwing swing, Func<Transform, Vector3> drawnPosition, Camera3D camera, int width, int height, double gameTime)
     {
-        var pivot = drawnPosition(swing.Transform);
+        var blade = swing.Blade;
+        var pivot = drawnPosition(swing.Pivot);
         var hang = blade.LocalPosition;
         float length = hang.Length();
         if (length < 0.5f || !SceneOverlay.InFront(camera, pivot)) return;
@@ -82,7 +82,7 @@ internal static class HazardCues
         float ppu = SceneOverlay.PixelsPerUnit(camera, pivot, height);
         // The blade hangs this way at rest; the swing turns it about z between its two ends.
         float rest = MathF.Atan2(hang.Y, hang.X) * 180 / MathF.PI;
-        float from = rest + swing.m_from.Z, to = rest + swing.m_to.Z;
+        float from = rest + swing.FromDegrees, to = rest + swing.ToDegrees;
         var now = drawnPosition(blade) - pivot;
         float current = MathF.Atan2(now.Y, now.X) * 180 / MathF.PI;
         float inner = (length - 0.45f) * ppu, outer = (length + 0.45f) * ppu;
@@ -91,7 +91,7 @@ internal static class HazardCues
         Raylib.DrawRing(p, outer, outer + 3, -to, -from, 32, Palette.With(Trail, 0.45f));
         Raylib.DrawRing(p, inner - 3, inner, -to, -from, 32, Palette.With(Trail, 0.45f));
         // The trail: where the blade was a moment ago, fading away from it.
-        float behind = Angle(swing, gameTime) - Angle(swing, gameTime - TrailSeconds);
+        float behind = swing.AngleAt(gameTime) - swing.AngleAt(gameTime - TrailSeconds);
         if (MathF.Abs(behind) < 1) return;
         const int pieces = 6;
         for (int k = 0; k < pieces; k++)
@@ -100,7 +100,4 @@ internal static class HazardCues
             Raylib.DrawRing(p, inner + 4, outer - 4, -a0, -a1, 6, Palette.With(Trail, 0.5f * (1 - k / (float)pieces)));
         }
     }
-
-    /// <summary>How far round the guillotine stands at a moment, as its swing works it out (degrees about z).</summary>
-    private static float Angle(GuillotineRotation swing, double time) => swing.m_from.Z + (swing.m_to.Z - swing.m_from.Z) * swing.SwingAt(time);
 }

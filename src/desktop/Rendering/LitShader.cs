@@ -62,9 +62,9 @@ internal sealed class LitShader : IDisposable
         uniform float stripes;
         out vec4 finalColor;
         const vec3 lightDir = normalize(vec3(-0.45, 0.8, 0.55));
-        const vec3 lightColor = vec3(1.0, 0.96, 0.88);
-        const vec3 skyAmbient = vec3(0.76, 0.82, 0.95);
-        const vec3 groundAmbient = vec3(0.62, 0.55, 0.52);
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -95,6 +95,12 @@ internal sealed class LitShader : IDisposable
     private readonly int glossLoc;
     private readonly int twoSidedLoc;
     private readonly int stripesLoc;
+    private readonly int lightLoc;
+    private readonly int skyLoc;
+    private readonly int groundLoc;
+
+    /// <summary>The sun's colour and the ambient light from the sky and from the ground, by day.</summary>
+    public static readonly Vector3 DayLight = new(1.0f, 0.96f, 0.88f), DaySky = new(0.76f, 0.82f, 0.95f), DayGround = new(0.62f, 0.55f, 0.52f);
 
     /// <param name="baked">For meshes already in world space whose vertices carry their colour, with the gloss in its alpha (the scenery bake).</param>
     public LitShader(bool baked = false)
@@ -114,6 +120,10 @@ internal sealed class LitShader : IDisposable
         glossLoc = Raylib.GetShaderLocation(Shader, "gloss");
         twoSidedLoc = Raylib.GetShaderLocation(Shader, "twoSided");
         stripesLoc = Raylib.GetShaderLocation(Shader, "stripes");
+        lightLoc = Raylib.GetShaderLocation(Shader, "lightColor");
+        skyLoc = Raylib.GetShaderLocation(Shader, "skyAmbient");
+        groundLoc = Raylib.GetShaderLocation(Shader, "groundAmbient");
+        SetLight(DayLight, DaySky, DayGround);
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -123,6 +133,30 @@ internal sealed class LitShader : IDisposable
     public Material Material;
 
     public void SetView(Vector3 cameraPosition) => Raylib.SetShaderValue(Shader, viewPosLoc, cameraPosition, ShaderUniformDataType.Vec3);
+
+    /// <summary>Sets the light of the next draws: the sun's colour and the ambient from above and below.</summary>
+    public void SetLight(Vector3 light, Vector3 sky, Vector3 ground)
+    {
+        Raylib.SetShaderValue(Shader, lightLoc, light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, skyLoc, sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, groundLoc, ground, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// The light under a level's sky: the day's, leaning a little toward the sky's own colours
+    /// (its horizon for the sun, its middle for the ambient from above), so a level at night or
+    /// in the dunes is lit as its sky says; the day's with no sky.
+    /// </summary>
+    public static (Vector3 Light, Vector3 Sky, Vector3 Ground) LightOf(Swingcup.Engine.Sky? sky)
+    {
+        if (sky is null) return (DayLight, DaySky, DayGround);
+        static Vector3 V(Swingcup.Engine.Color4 c) => new(c.R, c.G, c.B);
+        var horizon = V(sky.Bottom);
+        var middle = V(sky.Middle);
+        // The sun keeps most of its strength, so the walls and the hazards stay bright.
+        var light = Vector3.Lerp(DayLight, horizon / MathF.Max(0.3f, MathF.Max(horizon.X, MathF.Max(horizon.Y, horizon.Z))), 0.3f);
+        return (light, Vector3.Lerp(DaySky, middle, 0.45f), Vector3.Lerp(DayGround, horizon * 0.8f, 0.3f));
+    }
 
     /// <summary>Sets the surface of the next draws.</summary>
     /// <param name="stripes">Diagonal stripes per scene unit; 0 for a plain surface.</param>

@@ -201,32 +201,33 @@ internal sealed class MeshBank : IDisposable
 
     /// <summary>
     /// An open steel frame filling the unit cube's face: posts between cols columns, a strut at
-    /// every row and crossed braces in every cell, with the sky showing between them. The frame
-    /// is laid out in square cells, so a piece sized cols × rows of about equal steps keeps its
-    /// members of one thickness.
+    /// every row and a brace across every cell, zig-zagging, with the sky showing between them.
+    /// The frame is laid out in square cells, so a piece sized cols × rows of about equal steps
+    /// keeps its members of one thickness. Only the front faces are made: the frames stand behind
+    /// the walls and are seen from the front alone.
     /// </summary>
     public Mesh Girder(int cols, int rows)
     {
         if (girders.TryGetValue((cols, rows), out var mesh)) return mesh;
         var b = new MeshBuilder();
         Vector2 Map(Vector2 p) => new(p.X / cols - 0.5f, p.Y / rows - 0.5f);
-        const float post = 0.16f, strut = 0.12f, brace = 0.08f;
+        const float post = 0.16f, strut = 0.12f, brace = 0.09f;
         for (int x = 0; x <= cols; x++)
         {
             float at = Math.Clamp(x, post / 2, cols - post / 2);
-            b.Beam(new(at, 0), new(at, rows), post, -0.5f, 0.5f, Map);
+            b.Beam(new(at, 0), new(at, rows), post, -0.5f, 0.5f, Map, solid: false);
         }
         for (int y = 0; y <= rows; y++)
         {
             float at = Math.Clamp(y, strut / 2, rows - strut / 2);
-            b.Beam(new(0, at), new(cols, at), strut, -0.35f, 0.35f, Map);
+            b.Beam(new(0, at), new(cols, at), strut, -0.5f, 0.45f, Map, solid: false);
         }
         for (int y = 0; y < rows; y++)
         {
             for (int x = 0; x < cols; x++)
             {
-                b.Beam(new(x, y), new(x + 1, y + 1), brace, -0.25f, 0.25f, Map);
-                b.Beam(new(x + 1, y), new(x, y + 1), brace, -0.25f, 0.25f, Map);
+                bool rising = (x + y) % 2 == 0;
+                b.Beam(new(x, rising ? y : y + 1), new(x + 1, rising ? y + 1 : y), brace, -0.5f, 0.4f, Map, solid: false);
             }
         }
         mesh = b.Upload();

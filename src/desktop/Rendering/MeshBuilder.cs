@@ -52,8 +52,10 @@ internal sealed class MeshBuilder
     /// A straight beam from a to b in the x-y plane, thickness across it, between z = back and
     /// z = front: a box along the segment. Its corners pass through map before they are laid down,
     /// so a beam can be drawn in a space of its own (square cells) and squeezed into the unit cube.
+    /// A beam that is not solid is its front face alone, for members that are only ever seen from
+    /// the front (a software renderer pays for every vertex, seen or culled).
     /// </summary>
-    public void Beam(Vector2 a, Vector2 b, float thickness, float back, float front, Func<Vector2, Vector2>? map = null)
+    public void Beam(Vector2 a, Vector2 b, float thickness, float back, float front, Func<Vector2, Vector2>? map = null, bool solid = true)
     {
         var along = b - a;
         if (along.LengthSquared() < 1e-12f) return;
@@ -62,6 +64,7 @@ internal sealed class MeshBuilder
         // Counter-clockwise seen from +z: down the right side, back up the left.
         Span<Vector2> c = [map(a - side), map(b - side), map(b + side), map(a + side)];
         Quad(new(c[0], front), new(c[1], front), new(c[2], front), new(c[3], front));
+        if (!solid) return;
         Quad(new(c[3], back), new(c[2], back), new(c[1], back), new(c[0], back));
         for (int i = 0; i < 4; i++)
         {

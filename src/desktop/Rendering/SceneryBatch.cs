@@ -86,7 +86,7 @@ internal sealed class SceneryBatch : IDisposable
     }
 
     /// <summary>Ends the frame's pieces: bakes or re-bakes when needed, then draws the strips in view.</summary>
-    public void Draw(ShapePainter painter, ViewVolume view, Vector3 cameraPosition)
+    public void Draw(ShapePainter painter, ViewVolume view, Vector3 cameraPosition, Vector3 light, Vector3 skyLight, Vector3 groundLight)
     {
         if (seen < baked.Count)
         {
@@ -115,6 +115,7 @@ internal sealed class SceneryBatch : IDisposable
         if (strips.Count == 0) return;
         shader ??= new LitShader(baked: true);
         shader.SetView(cameraPosition);
+        shader.SetLight(light, skyLight, groundLight);
         shader.SetSurface(Color.White, 0, Vector3.Zero);
         // The bake's triangles all face outward (mirrored pieces were turned round as they were baked).
         Rlgl.EnableBackfaceCulling();

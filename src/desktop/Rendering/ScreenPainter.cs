@@ -207,11 +207,15 @@ internal sealed class ScreenPainter(TextPainter text)
         Raylib.DrawRectangleRounded(r, p.Roundness, 10, c);
     }
 
+    /// <summary>Words the window puts on a label instead of the level's own (null: the label's own).</summary>
+    public Func<TextLabel, string?>? TextOf { get; set; }
+
     private void DrawText(TextLabel t, double time)
     {
-        if (string.IsNullOrEmpty(t.Text)) return;
+        var words = TextOf?.Invoke(t) ?? t.Text;
+        if (string.IsNullOrEmpty(words)) return;
         float size = t.FontSize * (t.Pulse ? 1 + 0.06f * MathF.Sin((float)time * 5) : 1);
-        text.Block(t.Text, RectOf(t), size, Palette.With(Palette.From(t.Color), alpha), t.Outline, (int)t.Align);
+        text.Block(words, RectOf(t), size, Palette.With(Palette.From(t.Color), alpha), t.Outline, (int)t.Align);
     }
 
     /// <summary>The solid dark plum behind the bars.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Swingcup.Engine;
+using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop.Rendering;
 
@@ -205,9 +206,9 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
     private float Squash(Renderer r)
     {
         float extra = ExtraSquash?.Invoke(r.SceneObject) ?? 0;
-        var animator = FindAnimator(r.SceneObject);
+        var animator = LevelView.CupAnimatorOf(r.SceneObject);
         if (animator is null) return extra;
-        bool pressed = animator.GetBool("putPlunger") && !animator.GetBool("pullPlunger");
+        bool pressed = LevelView.CupIsOn(animator);
         return CupPress.Amount(pressed, (float)(r.Game.Time.RealTimeSinceStartup - animator.ChangedAt)) + extra * 0.6f;
     }
 
@@ -235,16 +236,6 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         Draw(meshes.Sphere, Matrix4x4.CreateScale(0.3f, 0.16f, 0.3f) * Matrix4x4.CreateTranslation(0, -0.5f, 0) * shape, Palette.DarkWood, 0.25f, glow);
         Bell(r, Matrix4x4.CreateScale(0.9f, 0.5f, 0.9f) * Matrix4x4.CreateTranslation(0, 0.25f, 0), shape, color, glow);
         Lip(r, Matrix4x4.CreateScale(0.86f, 0.08f, 0.86f) * Matrix4x4.CreateTranslation(0, 0.48f, 0), shape, Palette.Darken(color, 0.12f), glow);
-    }
-
-    private static Animator? FindAnimator(SceneObject o)
-    {
-        for (var t = o.Transform; t is not null; t = t.Parent)
-        {
-            var a = t.SceneObject.GetComponent<Animator>();
-            if (a is not null && (a.Bools.ContainsKey("putPlunger") || a.Bools.ContainsKey("pullPlunger"))) return a;
-        }
-        return null;
     }
 
     /// <summary>

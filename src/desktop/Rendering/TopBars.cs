@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Swingcup.Engine;
-using Swingcup.Game;
+using Swingcup.Game.Play;
 using Transform = Swingcup.Engine.Transform;
 
 namespace Swingcup.Desktop.Rendering;
@@ -47,13 +47,13 @@ internal sealed class TopBars
         float k = 1 - MathF.Exp(-10 * dt);
         progressAlpha += ((Behind(Grow(ProgressRect, EndRadius)) ? Faded : 1) - progressAlpha) * k;
         feverAlpha += ((fever is { } f && Behind(f) ? Faded : 1) - feverAlpha) * k;
-        title = scene.Flow?.gameLevelText;
+        title = scene.Level.LevelTitle;
         titleAlpha += ((TitleRect(title) is { } t && Behind(t) ? TitleFaded : 1) - titleAlpha) * k;
 
         bool newScene = game.SceneLoadCount != sceneLoads;
         sceneLoads = game.SceneLoadCount;
-        var fraction = scene.StartX is float start ? LevelProgress.Of(scene.Rig, scene.Flow, scene.Tiles, start, positionOf) : null;
-        bool playing = Playing(scene.Flow);
+        var fraction = scene.Level.Progress(positionOf);
+        bool playing = scene.Level.Playing;
         if (newScene) shownProgress = fraction ?? 0;
         else if (fraction is float f2) shownProgress += (f2 - shownProgress) * (1 - MathF.Exp(-8 * dt));
         visible += ((playing && fraction is not null ? 1 : 0) - visible) * (1 - MathF.Exp(-6 * dt));
@@ -84,9 +84,8 @@ internal sealed class TopBars
             Raylib.DrawRectangleRounded(fill, 1f, 12, Palette.With(new Color(110, 215, 120, 255), a));
             Raylib.DrawRectangleRounded(new Rectangle(fill.X + 5, fill.Y + 3, MathF.Max(0, fill.Width - 10), 4), 1f, 8, new Color(255, 255, 255, (int)(110 * a)));
         }
-        int level = KeepVariables.level;
-        End(text, new Vector2(r.X - 6, r.Y + r.Height / 2), level, done: true, a);
-        End(text, new Vector2(r.X + r.Width + 6, r.Y + r.Height / 2), KeepVariables.After(level), done: f >= 0.999f, a);
+        End(text, new Vector2(r.X - 6, r.Y + r.Height / 2), LevelView.LevelNumber, done: true, a);
+        End(text, new Vector2(r.X + r.Width + 6, r.Y + r.Height / 2), LevelView.NextLevelNumber, done: f >= 0.999f, a);
     }
 
     private static void End(TextPainter text, Vector2 centre, int number, bool done, float a)
@@ -97,14 +96,6 @@ internal sealed class TopBars
         var label = Numbers.Of(number);
         float size = label.Length > 2 ? 14 : 20;
         text.Block(label, new Rectangle(centre.X - EndRadius, centre.Y - EndRadius, EndRadius * 2, EndRadius * 2), size, Palette.With(Color.White, a), outline: false, align: 1);
-    }
-
-    /// <summary>While the level is being played: its play screen is up and no result has come.</summary>
-    private static bool Playing(SceneManagement? flow)
-    {
-        if (flow is null || flow.turnOffUI) return false;
-        if (flow.gameOverCanvas?.ActiveInHierarchy == true || flow.victoryCanvas?.ActiveInHierarchy == true) return false;
-        return flow.gameCanvas is null || flow.gameCanvas.ActiveInHierarchy;
     }
 
     /// <summary>Where the title's letters are (not its whole row): its text is centred in its rectangle.</summary>

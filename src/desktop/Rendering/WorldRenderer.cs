@@ -66,6 +66,8 @@ internal sealed class WorldRenderer : IDisposable
     {
         view.Set(pose, GameView.Width / (float)GameView.Height);
         shader.SetView(pose.Position);
+        var (light, skyLight, groundLight) = LitShader.LightOf(Scene?.Sky);
+        shader.SetLight(light, skyLight, groundLight);
         double time = game.Time.RealTimeSinceStartup;
         if (!ReferenceEquals(squashes, effects))
         {
@@ -102,8 +104,8 @@ internal sealed class WorldRenderer : IDisposable
             if (!view.Sees(shapeMatrix)) continue;
             painter.Paint(r, shapeMatrix, time, glow);
         }
-        scenery.Draw(painter, view, pose.Position);
-        arms.Draw(Scene?.Rig, drawnPosition, painter, fever, time);
+        scenery.Draw(painter, view, pose.Position, light, skyLight, groundLight);
+        if (Scene is not null) arms.Draw(Scene.Level, drawnPosition, painter, fever, time);
         trail.Update(game, fever);
         Rlgl.DisableDepthMask();
         foreach (var (r, m) in noGrip) painter.Paint(r, m, time, Vector3.Zero, NoGripAlpha);

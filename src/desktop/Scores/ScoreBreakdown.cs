@@ -1,5 +1,5 @@
 using System.Globalization;
-using Swingcup.Game;
+using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop.Scores;
 
@@ -10,12 +10,8 @@ namespace Swingcup.Desktop.Scores;
 public readonly record struct ScoreBreakdown(int Balls, int Multiplier, int Score)
 {
     /// <summary>The breakdown of the level that is showing its victory, read from the game as it scores it.</summary>
-    public static ScoreBreakdown? Of(SceneManagement? level)
-    {
-        if (level is null || !SceneManagement.toogleVictoryCanvas || SceneManagement.toogleGameOverCanvas) return null;
-        int balls = LinkList.linkStaticList1.Count + LinkList2.linkStaticList2.Count;
-        return new ScoreBreakdown(balls, SceneManagement.receivedMultiplier, level.totalScore);
-    }
+    public static ScoreBreakdown? Of(LevelView level) =>
+        level.Score is { } s ? new ScoreBreakdown(s.Balls, s.Multiplier, s.Score) : null;
 
     /// <summary>"11 balls × 3 = 33".</summary>
     public string Sum => $"{Number(Balls)} {(Balls == 1 ? "ball" : "balls")} \u00d7 {Number(Multiplier)} = {Number(Score)}";

@@ -4,7 +4,7 @@ using Swingcup.Desktop.Progress;
 using Swingcup.Desktop.Rendering;
 using Swingcup.Desktop.Title;
 using Swingcup.Engine;
-using Swingcup.Game;
+using Swingcup.Game.Play;
 
 namespace Swingcup.Desktop.Scores;
 
@@ -26,12 +26,11 @@ public static class VictoryRibbon
 
     private static readonly Color Gold = new(255, 214, 64, 255);
 
-    internal static void Draw(EngineGame game, BestScore? best, WinReport? win, TextPainter text, double time, bool reduceMotion, float cardDrop)
+    internal static void Draw(LevelView level, BestScore? best, WinReport? win, TextPainter text, double time, bool reduceMotion, float cardDrop)
     {
         // Drawn every frame: during play it stops here, before looking through the scene.
-        if (!SceneManagement.toogleVictoryCanvas) return;
-        var level = game.FindFirst<SceneManagement>();
-        if (ScoreBreakdown.Of(level) is not { } breakdown || level is null || !level.victoryCanvas.ActiveInHierarchy) return;
+        if (!LevelView.Won) return;
+        if (ScoreBreakdown.Of(level) is not { } breakdown || level.VictoryCard is not { ActiveInHierarchy: true }) return;
         string bestLine = ScoreBreakdown.BestLine(best);
         string ghostLine = GhostLine(win);
         float extra = (win is null ? 0 : StarsLine) + (ghostLine.Length > 0 ? GhostLineHeight : 0);
@@ -85,11 +84,11 @@ public static class VictoryRibbon
     /// largest panel): as wide as fits the card up to 420, centred on the panel (or on what the
     /// card shows, without one), 14 below the lowest thing the card shows, and kept on screen.
     /// </summary>
-    public static Rectangle Place(SceneManagement level, bool withBestLine, out Color color, float extra = 0)
+    public static Rectangle Place(LevelView level, bool withBestLine, out Color color, float extra = 0)
     {
         Panel? largest = null;
         Rectangle? all = null;
-        foreach (var o in level.victoryCanvas.SelfAndDescendants())
+        foreach (var o in level.VictoryCard?.SelfAndDescendants() ?? [])
         {
             var w = o.GetComponent<Widget>();
             if (w is null || !w.IsShown) continue;
@@ -99,7 +98,7 @@ public static class VictoryRibbon
             all = all is { } a ? Union(a, r) : r;
             if (w is Panel p && (largest is null || Area(p.Rect) > Area(largest.Rect))) largest = p;
         }
-        var shown = all ?? ScreenPainter.RectOf(level.scoreText);
+        var shown = all ?? (level.ScoreLabel is { } score ? ScreenPainter.RectOf(score) : new Rectangle(40, 220, 460, 420));
         var card = largest is null ? shown : ScreenPainter.RectOf(largest);
         color = largest is null ? new Color(70, 80, 160, 255) : Palette.From(largest.Color);
         float height = (withBestLine ? TwoLines : OneLine) + extra;

@@ -61,6 +61,8 @@ public sealed class TitleScreens
 
     public TitleCommand Update(MenuInput input)
     {
+        // The gamepad's Start plays from the title card, as it goes on playing from the pause card.
+        if (input.Resume && Page == TitlePage.Title) return TitleCommand.Play;
         var command = Pointer(input);
         if (command != TitleCommand.None) return command;
         if (input.Up || input.Left) Move(-1);

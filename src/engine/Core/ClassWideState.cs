@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Swingcup.Engine;
@@ -20,6 +21,9 @@ public sealed class ClassWideState
     }
 
     /// <summary>Takes every writable class-wide field of the given assemblies' types.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole.Reason)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptWhole.Reason)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
     public static ClassWideState Capture(IEnumerable<Assembly> assemblies)
     {
         var state = new ClassWideState();

@@ -111,6 +111,26 @@ public sealed partial class SceneFile
         }
     }
 
+    /// <summary>
+    /// The objects a field names, as the file gives them from an object: one for a reference,
+    /// each item's for a list of references (an item that names nothing is left out); none for
+    /// any other field.
+    /// </summary>
+    public IReadOnlyList<ObjectDef> Named(FieldDef field, ObjectDef from)
+    {
+        var found = new List<ObjectDef>();
+        void Add(object? value)
+        {
+            if (value is Reference r && Resolve(r, from) is { } target) found.Add(target);
+            else if (value is ListValue l) l.Items.ForEach(Add);
+        }
+        Add(field.Value);
+        return found;
+    }
+
+    /// <summary>The number of items of a list field as the file gives it, or null for a field that is no list.</summary>
+    public static int? ListLength(FieldDef field) => field.Value is ListValue l ? l.Items.Count : null;
+
     /// <summary>The definition a reference names: a template, or an object path (in a template: within that template).</summary>
     private ObjectDef? Resolve(Reference r, ObjectDef from)
     {

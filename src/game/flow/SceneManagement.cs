@@ -122,6 +122,7 @@ public sealed class SceneManagement : Behaviour
         audioPlay = true;
         Log("Start Level Log " + LevelText);
         Game.Analytics.GameStarted(LevelText);
+        Game.Events.Raise(new LevelStarted(KeepVariables.level));
     }
 
     protected override void OnPhysicsTick()

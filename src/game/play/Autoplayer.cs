@@ -45,11 +45,23 @@ public sealed class Autoplayer : IButtonPlayer
     /// <summary>How far ahead a flight is followed when looking for a wall to land on.</summary>
     private const int FlightLookAheadFrames = 45;
 
-    /// <summary>Frames a grip is held at least before letting go for the next flight: a person needs a moment between press and release.</summary>
-    private const int MinHoldFrames = 12;
+    /// <summary>
+    /// Frames a grip is held at least before letting go for the next flight (1.5 s). The rig
+    /// swings wildly just after a grab, with the momentum of its flight, and settles into the
+    /// turn of the hook within about a second: a release after that flies the same way however
+    /// early or late the grab came, so one edge's error does not carry on down the level.
+    /// </summary>
+    private const int MinHoldFrames = 90;
 
     /// <summary>Frames in reach of the wall, followed ahead, that make a flight worth letting go for.</summary>
     private const int MinReachFrames = 8;
+
+    /// <summary>
+    /// Frames before the middle of the stretch of swing that reaches the next wall at which to
+    /// let go: a later flight climbs steeply and comes to the wall late, so the stretch's late end
+    /// is nearer than it looks, and the release that leaves most room either way is earlier.
+    /// </summary>
+    private const int EarlyFrames = 4;
 
     /// <summary>How far ahead the swing is turned on to find its best flight.</summary>
     private const int PeakLookAheadFrames = 24;
@@ -196,7 +208,7 @@ public sealed class Autoplayer : IButtonPlayer
                     if (FlightInReach(rig.TurnedAbout(holding, angle), holding + Rotate(r, angle), currentX, reach, float.MinValue, anyHeight: true, loose: true) <= 0) break;
                     ahead++;
                 }
-                if (goodFrames > ahead) return Because(true, $"the middle of the swing onto the next wall ({goodFrames} frames of it gone, {ahead} to come)");
+                if (goodFrames > ahead - 2 * EarlyFrames) return Because(true, $"the middle of the swing onto the next wall ({goodFrames} frames of it gone, {ahead} to come)");
             }
             if (Aim(now, 1.5f))
                 return Because(true, "best flight onto the next wall");

@@ -30,8 +30,11 @@ public sealed record GhostRecording(int Scene, int Seed, int Score, int Frames, 
 
     public const int Version = 1;
 
-    /// <summary>Ten minutes of level frames: a best run is far shorter.</summary>
-    public const int MaxFrames = 60 * 60 * 10;
+    /// <summary>
+    /// Three minutes of level frames: a best run takes well under a minute, and a ghost is played
+    /// out whole before its level starts (about 50 µs a frame), so a longer one would hold the window up.
+    /// </summary>
+    public const int MaxFrames = 60 * 60 * 3;
 
     /// <summary>A press and a release every frame for over a minute.</summary>
     public const int MaxEvents = 10000;

@@ -59,9 +59,11 @@ public readonly record struct FinishTile(Area Area, int Multiplier);
 /// <summary>
 /// What a player can see of a running level: the walls a hand may grip, the no-grip areas, the
 /// finish tiles, the hooks and hands, the head, and the player state. Everything is read, nothing
-/// is changed. The walls and tiles do not move, so they are read once per scene.
+/// is changed. The walls and tiles do not move, so they are read once per scene. The computer
+/// player looks through it, and it is the window's one way to read the game (LevelView.Window.cs
+/// holds what drawing needs besides).
 /// </summary>
-public sealed class LevelView
+public sealed partial class LevelView
 {
     private int sceneLoad = -1;
     private SceneObject? head;
@@ -113,7 +115,9 @@ public sealed class LevelView
                 break;
             }
         }
-        TurnDegreesPerSecond = game.FindFirst<HandSpawn>()?.rotationSpeed ?? 0;
+        var rig = game.FindFirst<HandSpawn>();
+        TurnDegreesPerSecond = rig?.rotationSpeed ?? 0;
+        ReadScreens(game, rig);
         Ready = head is not null && instance is not null && LinkList.linkStaticList1.Count > 0;
     }
 

@@ -5,8 +5,11 @@ namespace Swingcup.Game;
 
 public sealed partial class HandSpawn
 {
-    private const string PutPlunger = "putPlunger";
-    private const string PullPlunger = "pullPlunger";
+    /// <summary>The cup animator's parameter for a cup put on a wall.</summary>
+    internal const string PutPlunger = "putPlunger";
+
+    /// <summary>The cup animator's parameter for a cup pulled off.</summary>
+    internal const string PullPlunger = "pullPlunger";
 
     /// <summary>
     /// Builds both arms from the templates: arm 1 runs up from the head to hand 1, which holds

@@ -96,7 +96,8 @@ public sealed partial class HandSpawn
         spawnPlungerOnce = false;
         var hook = HookOf(arm);
         var wall = arm.Number == 1 ? hook.GetComponent<Hand1Hook>()?.touchedWall : hook.GetComponent<Hand2Hook>()?.touchedWall;
-        Game.Events.Raise(new HandStuck(arm.Number, arm.HandObject.Transform.Position, wall));
+        var hand = arm.HandObject;
+        Game.Events.Raise(new HandStuck(arm.Number, hand, hand.Transform.Position, wall));
     }
 
     /// <summary>

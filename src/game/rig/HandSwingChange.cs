@@ -131,15 +131,16 @@ public sealed class HandSwingChange : Behaviour
         else if (down && state is PlayerState.FallFromHand1 or PlayerState.FallFromHand2)
         {
             int hand = state == PlayerState.FallFromHand2 ? 1 : 2;
-            Game.Events.Raise(new PressRefused(hand, HandPosition(hand)));
+            var ball = HandObject(hand);
+            Game.Events.Raise(new PressRefused(hand, ball, ball?.Transform.Position ?? Transform.Position));
         }
     }
 
-    /// <summary>Where a hand is now; the rig's middle when the arm has no hand left.</summary>
-    private Vector3 HandPosition(int hand)
+    /// <summary>A hand's ball, or null when the arm has no hand left.</summary>
+    private static SceneObject? HandObject(int hand)
     {
         var chain = hand == 1 ? LinkList.linkStaticList1 : LinkList2.linkStaticList2;
-        return chain.Count > 0 ? chain[^1].Transform.Position : Transform.Position;
+        return chain.Count > 0 ? chain[^1] : null;
     }
 
     /// <summary>
@@ -156,7 +157,7 @@ public sealed class HandSwingChange : Behaviour
 
     private void LetGo(bool hand1)
     {
-        Game.Events.Raise(new HandReleased(hand1 ? 1 : 2, HandPosition(hand1 ? 1 : 2)));
+        Game.Events.Raise(new HandReleased(hand1 ? 1 : 2, HandObject(hand1 ? 1 : 2)?.Transform.Position ?? Transform.Position));
         toogleHand1 = false;
         toogleHand2 = false;
         toogleFallHand1 = hand1;
