@@ -60,6 +60,8 @@ public static class Program
             return 2;
         }
         Console.WriteLine(json ? results.ToJson() : results.ToTable());
+        // With --json the table (units and targets) goes to standard error, so one run gives both.
+        if (json) Console.Error.WriteLine(results.ToTable());
         return 0;
     }
 }

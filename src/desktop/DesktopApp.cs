@@ -74,6 +74,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly PauseMenu menu;
     private readonly GamepadTracker gamepad = new();
     private readonly ClickEdges clicks;
+    private readonly PressLatency latency = new();
     private readonly HostActions actions;
     private readonly bool replaying;
     // The title card and level select, for a run that opens on them; null for one that skips them.
@@ -109,11 +110,15 @@ internal sealed class DesktopApp : IDisposable
         var player = PlaySupport.CreatePlayer(options, replay);
         if (player is Autoplayer) player = autoplay = new WindowAutoplay(session.Results);
         loop = new FrameLoop(session.Game, clock, player) { Lockstep = capture, DrawRate = options.Fps };
+        // A ghost is played out between two frames, before its level's first one (or after a win):
+        // the level then starts at its own pace, not with the frames of the wait run all at once.
+        session.Attempts.Ghosts.PlayedOut += loop.Resync;
         actions = new HostActions(session, replay?.HostActions);
         replaying = replay is not null;
         loop.FrameDue += RunDueActions;
-        loop.FrameRan += _ =>
+        loop.FrameRan += pressed =>
         {
+            if (pressed && clicks?.TakeLastPressTime() is uint pressTime) latency.Fed(pressTime, loop.FrameNumber);
             session.Attempts.AfterFrame(loop.FrameNumber - 1, loop.Fed);
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
             view.AfterGameFrame(Game);
@@ -154,7 +159,15 @@ internal sealed class DesktopApp : IDisposable
         int sw = Raylib.GetMonitorWidth(monitor), sh = Raylib.GetMonitorHeight(monitor);
         float k = sw <= 0 || sh <= 0 ? 1 : MathF.Min(1, MathF.Min((float)sw / w, (float)sh / h));
         int fw = Math.Max(CommandLine.SmallestWindowSide, (int)(w * k)), fh = Math.Max(CommandLine.SmallestWindowSide, (int)(h * k));
-        if (fw != Raylib.GetScreenWidth() || fh != Raylib.GetScreenHeight()) Raylib.SetWindowSize(fw, fh);
+        if (fw == Raylib.GetScreenWidth() && fh == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(fw, fh);
+        // The window was centred for the size it opened at; centred again for the size it has now,
+        // a shrunk window is all on the screen (a wide one stuck out past the right edge).
+        if (sw > 0 && sh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + Math.Max(0, (sw - fw) / 2), (int)at.Y + Math.Max(0, (sh - fh) / 2));
+        }
     }
 
     private static ClickEdges OpenClicks(GameLog log)
@@ -328,6 +341,7 @@ internal sealed class DesktopApp : IDisposable
             // The picture is read back before it is shown, while it is still there to read.
             if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
             GameView.Present();
+            if (options.Stats) latency.Presented(loop.FrameNumber, PressLatency.NowMilliseconds());
             NoteCloseRequest();
             stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
             if (stats.Frames == 1)
@@ -359,7 +373,11 @@ internal sealed class DesktopApp : IDisposable
                 code = 1;
             }
         }
-        if (options.Stats) Console.WriteLine(stats.Summary());
+        if (options.Stats)
+        {
+            Console.WriteLine(stats.Summary());
+            if (latency.Latencies.Count > 0) Console.WriteLine(latency.Summary());
+        }
         PlaySupport.SaveRecording(options, Game, startLevel, loop.Fed, actions.Taken);
         return code;
     }
@@ -658,7 +676,8 @@ internal sealed class DesktopApp : IDisposable
         if (clock.Seconds < toastUntil)
         {
             float w = text.Measure(toast, 28).X + 48;
-            var box = new Rectangle((540 - w) / 2, 860, w, 56);
+            // On the title card it sits below the line that says how to play, not over it.
+            var box = new Rectangle((540 - w) / 2, titleUp ? 900 : 860, w, 56);
             Raylib.DrawRectangleRounded(box, 0.5f, 10, new Color(30, 24, 48, 190));
             text.Block(toast, box, 28, Color.White, outline: false, align: 1);
         }

@@ -13,6 +13,14 @@ public static unsafe class DisplayCheck
     private const string X11Library = "libX11.so.6";
 
     /// <summary>Why no window can open here, or null when one can (always null off Linux).</summary>
+    private static IntPtr kept;
+
+    /// <summary>
+    /// The connection the last successful check opened, now the caller's to use and close (the
+    /// window reads its raw button events on it); IntPtr.Zero when there is none.
+    /// </summary>
+    public static IntPtr TakeConnection() => Interlocked.Exchange(ref kept, IntPtr.Zero);
+
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -40,7 +48,10 @@ public static unsafe class DisplayCheck
         IntPtr connection;
         fixed (byte* p = name) connection = open(p);
         if (connection == IntPtr.Zero) return $"the X display '{display}' could not be opened (is it running, and may this user use it?)";
-        close(connection);
+        // Kept open for the window's raw button events (see TakeConnection): opening a
+        // connection to a busy X server is a noticeable part of the time to the first frame.
+        var old = Interlocked.Exchange(ref kept, connection);
+        if (old != IntPtr.Zero) close(old);
         return null;
     }
 }

@@ -79,7 +79,7 @@ public static class GameContent
     ];
 
     /// <summary>The level number the saved progress starts the next launch at (1 when none is saved).</summary>
-    public static int SavedLevel(PreferenceStore prefs) => Math.Max(1, prefs.GetInt(KeepVariables.LevelKey, 1));
+    public static int SavedLevel(PreferenceStore prefs) => KeepVariables.SavedLevel(prefs);
 
     /// <summary>Sets the saved progress to a level number (--level), or forgets it (--reset-progress) with null.</summary>
     public static void SetSavedLevel(PreferenceStore prefs, int? level)

@@ -184,6 +184,36 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(51f, loop.Poses.Position(still).X, 4);
     }
 
+    // A ghost played out between two frames (70 ms of no game time) is not caught up on: the
+    // frames after it come one a drawn frame, as before, instead of a burst of five at once;
+    // without the resync the same wait runs frames in a burst.
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 5)]
+    public void AWaitBetweenFramesThatIsNoGameTimeIsNotCaughtUpOn(bool resync, int framesAfter)
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock);
+        bool waited = false;
+        loop.FrameRan += _ =>
+        {
+            if (waited || loop.FrameNumber < 10) return;
+            waited = true;
+            clock.Advance(0.070);
+            if (resync) loop.Resync();
+        };
+        var ran = new List<int>();
+        for (int i = 0; i < 14; i++)
+        {
+            clock.Advance(FrameLoop.Step);
+            ran.Add(loop.Tick());
+        }
+        Assert.True(waited);
+        Assert.Equal(framesAfter, ran[10]);
+        Assert.All(ran.Skip(11), n => Assert.Equal(1, n));
+    }
+
     // A press and a release seen inside one game frame become a press in that frame and a
     // release in the next; a second tap follows in the frames after.
     [Fact]

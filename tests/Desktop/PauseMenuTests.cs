@@ -178,6 +178,18 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Equal(MenuItem.OpenSettings, menu.Focus);
     }
 
+    // The mouse was last seen over SETTINGS when the card closed and rests over TITLE when the
+    // next pause opens it: that is no move, so going on stays chosen and Enter goes on.
+    [Fact]
+    public void APauseBeginsWithGoingOnChosenWhereverTheMouseWasLeft()
+    {
+        menu.TitleOffered = true;
+        menu.Update(new MenuInput(Pointer: Centre(PauseMenu.Layout.Hit(MenuItem.OpenSettings))));
+        menu.Open();
+        var overTitle = Centre(PauseMenu.Layout.Hit(MenuItem.Title));
+        Assert.Equal(MenuCommand.Resume, menu.Update(new MenuInput(Activate: true, Pointer: overTitle)));
+    }
+
     public static TheoryData<GamepadReading[], string> Pads => new()
     {
         // Readings in turn, and what the last one gives: held button (H), and presses of

@@ -37,6 +37,19 @@ public sealed class TitleScreensTests
 
     private static Vector2 Centre(Box b) => new(b.X + b.Width / 2, b.Y + b.Height / 2);
 
+    // Back on the title card from the pause card's TITLE: the mouse was last seen on the title
+    // card over PLAY and now rests where TITLE was, over LEVELS. That is no move, so PLAY stays
+    // chosen and Enter plays.
+    [Fact]
+    public void TheTitleCardOpensWithPlayChosenWhereverTheMouseWasLeft()
+    {
+        var s = Screens(reached: 3);
+        s.Update(new MenuInput(Pointer: Centre(TitleScreens.Layout.Hit(TitlePage.Title, 0))));
+        s.Open();
+        var overLevels = Centre(TitleScreens.Layout.Hit(TitlePage.Title, 1));
+        Assert.Equal(TitleCommand.Play, s.Update(new MenuInput(Activate: true, Pointer: overLevels)));
+    }
+
     // Enter plays at once; a click beside the buttons plays too, as the button does in play.
     [Fact]
     public void EnterOrAClickOffTheButtonsPlays()

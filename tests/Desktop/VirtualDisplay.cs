@@ -125,6 +125,14 @@ internal sealed unsafe partial class VirtualDisplay : IDisposable
         XSync(display, 0);
     }
 
+    /// <summary>Where the window sits on the screen and its size, in pixels.</summary>
+    public (int X, int Y, int Width, int Height) Geometry(nuint window)
+    {
+        XGetGeometry(display, window, out _, out _, out _, out uint w, out uint h, out _, out _);
+        XTranslateCoordinates(display, window, XDefaultRootWindow(display), 0, 0, out int x, out int y, out _);
+        return (x, y, (int)w, (int)h);
+    }
+
     public void Dispose()
     {
         XCloseDisplay(display);
@@ -168,4 +176,10 @@ internal sealed unsafe partial class VirtualDisplay : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport(X11)]
+    private static partial int XGetGeometry(IntPtr display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    [LibraryImport(X11)]
+    private static partial int XTranslateCoordinates(IntPtr display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
 }

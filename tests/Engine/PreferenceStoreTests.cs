@@ -160,6 +160,23 @@ public sealed class PreferenceStoreTests
     }
 
     [Fact]
+    public void AWriteThatCannotFitEvenWithoutTheExpendableKeysLetsNoneOfThemGo()
+    {
+        using var dir = new TempDir();
+        var log = new GameLog();
+        var store = new PreferenceStore(dir.PathName, log) { Expendable = BestsLowestFirst };
+        for (int n = 1; n <= 50; n++) store.SetInt($"best.{n}", 7);
+        // One key of its own, not expendable, that no file a read accepts can hold.
+        store.SetInt(new string('k', (int)PreferenceStore.MaxFileBytes), 1);
+        Assert.Single(log.Lines, l => l.Contains("would grow past", StringComparison.Ordinal));
+        // The refused writes let no best go, in this run or on disk.
+        Assert.Equal(7, store.GetInt("best.1", 0));
+        Assert.Equal(50, BestsLowestFirst(store.Keys).Count());
+        Assert.Equal(7, new PreferenceStore(dir.PathName, new GameLog()).GetInt("best.1", 0));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("let go", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task AReaderFindsAWholeOldOrNewFileWhileTheStoreSavesManyTimes()
     {
         using var dir = new TempDir();

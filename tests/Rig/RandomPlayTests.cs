@@ -78,6 +78,98 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         output.WriteLine($"level {level}: {RunsPerLevel} runs, won {won}, lost {lost}, still holding {holding}, worst settled joint gap {worstGap:0.000}, {grabs} presses taken, the nearest to missing its wall {worstBeyond:0.00} beyond reach");
     }
 
+    /// <summary>How many seeded runs of the rig alone each arm length gets.</summary>
+    private const int RequestRunsPerLength = 40;
+
+    /// <summary>
+    /// How far a joint may still be open a quarter of a second after a re-link when requests come
+    /// every third of a second: a part grown on top of its neighbour pushes the arm apart first,
+    /// and a few joints of a few runs take longer than in play to close (up to about 0.37 seen).
+    /// A hand left behind by a cut, or a shed part dragged along, is a whole spacing away.
+    /// </summary>
+    private const float SettledGapUnderRequests = 0.5f;
+
+    // Given arms of two to four parts and seeded presses, walls set where a flying hand is (or
+    // not), and pickups' and hazards' requests at random parts of either arm, the arms grow and
+    // are cut while short, holding, free and in the flight after they let go. Every re-link
+    // leaves each arm one joined chain from the head to its hand, part 0 of a holding arm welded
+    // at the arm's spacing, every joint closed again soon after, and nothing fails.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void RandomGrowthsAndCutsOfShortArmsKeepEachArmOneChain(int balls)
+    {
+        var reached = new Dictionary<string, int>();
+        float worstGap = 0;
+        for (int seed = 1; seed <= RequestRunsPerLength; seed++)
+        {
+            var random = new Random(balls * 1000 + seed);
+            var run = RigRun.Start(balls, seed: seed);
+            var shape = new RigShape();
+            shape.Watch(run.T.Log);
+            string where = $"{balls} balls, seed {balls * 1000 + seed}";
+            long pressAt = random.Next(5, 30);
+            for (int frame = 0; frame < 600 && !RigCameApart && run.Head.Transform.Position.Y > -80; frame++)
+            {
+                var state = instance!.state;
+                bool held = run.T.Game.Input.PointerHeld;
+                if (frame == pressAt)
+                {
+                    if (!held) run.T.Host.Press();
+                    pressAt = -1;
+                }
+                else if (held && state is PlayerState.Hand1 or PlayerState.Hand2 && random.Next(35) == 0)
+                {
+                    run.T.Host.Release();
+                }
+                else if (held && state is PlayerState.FallFromHand1 or PlayerState.FallFromHand2 && random.Next(10) == 0)
+                {
+                    run.T.Host.Release();
+                }
+                else if (!held && pressAt < 0 && state is PlayerState.FallFromHand1 or PlayerState.FallFromHand2 && random.Next(12) == 0)
+                {
+                    // Most presses in flight find a wall set where the hand flies a moment before.
+                    if (random.Next(4) > 0) run.PutWallAtHand(state == PlayerState.FallFromHand2 ? 1 : 2);
+                    pressAt = frame + random.Next(2, 6);
+                }
+                if (state is not PlayerState.Start && random.Next(18) == 0) Request(run, random, state, reached);
+                run.Frames(1);
+                shape.AfterFrame(where, run.Head);
+                var broken = RigShape.Broken(run.Head);
+                Assert.True(broken is null, $"{where}, frame {frame}, state {instance.state}: {broken}");
+            }
+            worstGap = MathF.Max(worstGap, shape.WorstSettledGap);
+            Assert.True(shape.WorstSettledGap <= SettledGapUnderRequests, shape.WorstWhere);
+            Assert.DoesNotContain(run.T.Log.Lines, l => l.Contains(" failed in ", StringComparison.Ordinal) && !l.Contains("ArgumentOutOfRange", StringComparison.Ordinal));
+        }
+        output.WriteLine($"{balls} balls: {string.Join(", ", reached.OrderBy(r => r.Key).Select(r => $"{r.Key} {r.Value}"))}; worst settled joint gap {worstGap:0.000}");
+        // The runs reach what random play of the levels did not: short arms grown and cut while
+        // holding (grown only: a cut there takes the rig apart), hanging free, and just let go.
+        foreach (var role in new[] { "grow 2-part holding", "grow 2-part free", "cut 3-part let go", "cut 3-part free" })
+            Assert.True(reached.GetValueOrDefault(role) > 0, $"{balls} balls: no \"{role}\" in {RequestRunsPerLength} runs");
+    }
+
+    /// <summary>
+    /// Leaves a pickup's or a hazard's request for a random part of a random arm, as they do in a
+    /// physics step, and counts what kind of arm it reached. A cut of the holding arm (which takes
+    /// the rig apart) is rare, and arms stop growing at six parts.
+    /// </summary>
+    private static void Request(RigRun run, Random random, PlayerState state, Dictionary<string, int> reached)
+    {
+        int arm = random.Next(1, 3);
+        var chain = arm == 1 ? RigRun.Arm1 : RigRun.Arm2;
+        int holding = state == PlayerState.Hand1 ? 1 : state == PlayerState.Hand2 ? 2 : 0;
+        int letGo = state == PlayerState.FallFromHand1 ? 1 : state == PlayerState.FallFromHand2 ? 2 : 0;
+        bool cut = chain.Count >= 6 || random.Next(2) == 0;
+        if (cut && arm == holding && random.Next(8) > 0) return;
+        int part = cut ? random.Next(chain.Count > 2 && random.Next(6) > 0 ? 2 : 1, chain.Count + 1) : random.Next(1, chain.Count + 1);
+        string role = arm == holding ? "holding" : arm == letGo ? "let go" : "free";
+        string key = $"{(cut ? "cut" : "grow")} {chain.Count}-part {role}";
+        reached[key] = reached.GetValueOrDefault(key) + 1;
+        run.Request(arm == 1 ? (cut ? PlayerState.Hand1Decrease : PlayerState.Hand1Increase) : (cut ? PlayerState.Hand2Decrease : PlayerState.Hand2Increase), part);
+    }
+
     /// <summary>Neither holding nor waiting for the first press: flying, falling apart or ending.</summary>
     private static bool InFlight() => instance?.state is not (PlayerState.Hand1 or PlayerState.Hand2 or PlayerState.Start);
 

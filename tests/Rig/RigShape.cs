@@ -134,20 +134,82 @@ internal sealed class RigShape
             return $"state {state}, but the head hangs from {headJoint?.ConnectedBody?.SceneObject.Name ?? "nothing"}";
         foreach (var (chain, name) in new[] { (arm1, "arm 1"), (arm2, "arm 2") })
         {
-            for (int i = 0; i < chain.Count; i++)
+            var broken = layout is null ? LooseJoint(chain, name) : ChainBroken(chain, name, holding: chain == layout, head);
+            if (broken is not null) return broken;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Whether an arm is one joined chain from the head to its hand, as its configuration links
+    /// it. An arm in the holding layout (its hand holds, or let go in the flight under way) links
+    /// each part to the next one towards the hand: part 0 welded to part 1 at the arm's spacing
+    /// (a two-part arm swings part 0 on the hand instead), the hand joined to nothing. A free arm
+    /// hangs from the head: part 0 welded to the head, each further part joined to the one
+    /// before it. No part keeps a joint the layout does not name, nor one to anything outside
+    /// the arm. Null when all holds, else what does not.
+    /// </summary>
+    public static string? ChainBroken(List<SceneObject> chain, string name, bool holding, SceneObject head)
+    {
+        int n = chain.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var o = chain[i];
+            var cj = o.GetComponent<CharacterJoint>();
+            var fj = o.GetComponent<FixedJoint>();
+            SceneObject? expected;
+            bool weld;
+            if (holding)
             {
-                var o = chain[i];
-                bool holdingHand = i == chain.Count - 1 && o.GetComponent<RigidBody>()!.IsKinematic;
-                bool flightHand = i == chain.Count - 1 && LetGo(name, state) && chain.Count > 1;
-                var joint = i == 0 ? (Joint?)o.GetComponent<FixedJoint>() ?? o.GetComponent<CharacterJoint>() : o.GetComponent<CharacterJoint>();
-                if (joint is null && !holdingHand && !flightHand && !(i == 0 && chain.Count == 1)) return $"{name} part {i} ({o.Name}) has no joint";
-                if (joint is not null && (joint.ConnectedBody is null || joint.ConnectedBody.IsRemoved)) return $"{name} part {i} ({o.Name}) is joined to nothing";
+                expected = i < n - 1 ? chain[i + 1] : null;
+                weld = i == 0 && n >= 3;
+            }
+            else
+            {
+                expected = i == 0 ? head : chain[i - 1];
+                weld = i == 0;
+            }
+            string where = $"{name} ({(holding ? "holding" : "free")}, {n} parts) part {i} ({o.Name})";
+            var joint = weld ? (Joint?)fj : cj;
+            var stray = weld ? (Joint?)cj : fj;
+            if (stray is not null) return $"{where} keeps a {stray.GetType().Name} to {Target(stray)}";
+            if (expected is null)
+            {
+                if (joint is not null) return $"{where}, the holding hand, is joined to {Target(joint)}";
+                continue;
+            }
+            if (joint is null) return $"{where} has no {(weld ? "weld" : "character joint")} to {expected.Name}";
+            if (joint.ConnectedBody?.SceneObject != expected || joint.ConnectedBody.IsRemoved)
+                return $"{where} is joined to {Target(joint)} instead of {expected.Name}";
+            if (weld && holding)
+            {
+                // The length the weld holds: through its two points (an automatic connected
+                // anchor is known once the joint is built), or, not built yet, as the parts are.
+                var a = o.Transform.TransformPoint(joint.Anchor);
+                var c = expected.Transform;
+                var b = joint.AutoConfigureConnectedAnchor && joint.IsDirty ? a : c.TransformPoint(joint.ConnectedAnchor);
+                float rest = Vector3.Distance(o.Transform.Position, a) + Vector3.Distance(b, c.Position);
+                if (MathF.Abs(rest - HandSpawn.PartSpacing) > WeldSlack) return $"{where} is welded at {rest:0.000}, not at the arm's spacing";
             }
         }
         return null;
     }
 
-    /// <summary>This arm's hand let go in the flight now under way: the arm is still linked as when it held.</summary>
-    private static bool LetGo(string arm, PlayerState state) =>
-        state == (arm == "arm 1" ? PlayerState.FallFromHand1 : PlayerState.FallFromHand2);
+    /// <summary>How far from the arm's spacing the weld of part 0 to part 1 may hold them.</summary>
+    private const float WeldSlack = 0.35f;
+
+    /// <summary>Outside any layout (a request served before the first press): no joint may reach outside the arm.</summary>
+    private static string? LooseJoint(List<SceneObject> chain, string name)
+    {
+        foreach (var o in chain)
+        {
+            foreach (var j in o.GetComponents<Joint>())
+            {
+                if (j.ConnectedBody is null || j.ConnectedBody.IsRemoved) return $"{name} part {o.Name} is joined to nothing";
+            }
+        }
+        return null;
+    }
+
+    private static string Target(Joint joint) => joint.ConnectedBody is { IsRemoved: false } b ? b.SceneObject.Name : "nothing";
 }

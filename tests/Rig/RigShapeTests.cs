@@ -89,7 +89,7 @@ public sealed class RigShapeTests(ITestOutputHelper output)
         Frames(3);
         run.Request(PlayerState.Hand1Increase, 2);
         Frames(20);
-        Hand2Hook.canSpawnHand2 = true;
+        run.WallAtHand(2);
         run.Press();
         Frames(30);
         Assert.Equal(PlayerState.Hand2, run.State);

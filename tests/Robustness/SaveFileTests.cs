@@ -69,8 +69,7 @@ public sealed class SaveFileTests
         var folder = Path.Combine(dir.PathName, "a", "b");
         var game = Launch(folder);
         Assert.Equal("Level 1", game.ActiveSceneName);
-        SceneManagement.toogleGameOverCanvas = true;
-        HandSpawn.turnOffTrigger = true;
+        SceneManagement.toogleVictoryCanvas = true;
         new HeadlessHost(game).RunFrames(5);
         Assert.Equal(2, new PreferenceStore(folder, new GameLog()).GetInt(KeepVariables.LevelKey, 1));
     }

@@ -18,6 +18,9 @@ public sealed class GhostShelf(string? folder, GameLog log, SceneLibrary? librar
     /// <summary>When set (a replay, the computer player, a level file), ghosts are read and played but no file is written or dropped.</summary>
     public bool ReadOnly { get; init; }
 
+    /// <summary>A ghost was played out (a whole level run headless): its time is no game time.</summary>
+    public event Action? PlayedOut;
+
     public string? PathOf(int scene) => folder is null ? null : Path.Combine(folder, GhostRecording.FileName(scene));
 
     /// <summary>The kept recording of a scene, or null (none, or dropped as damaged).</summary>
@@ -48,7 +51,7 @@ public sealed class GhostShelf(string? folder, GameLog log, SceneLibrary? librar
         if (tracks.TryGetValue(scene, out var known)) return known;
         var ghost = Recording(scene);
         if (ghost is null) return null;
-        var track = GhostRun.Play(ghost, library);
+        var track = PlayOut(ghost);
         if (!track.ReachesItsResult)
         {
             Drop(scene, $"its run no longer plays to the result it recorded (score {ghost.Score.ToString(CultureInfo.InvariantCulture)} in {ghost.Frames.ToString(CultureInfo.InvariantCulture)} frames) on the level as it is now: {track.Reached}");
@@ -65,7 +68,7 @@ public sealed class GhostShelf(string? folder, GameLog log, SceneLibrary? librar
     /// </summary>
     public bool Keep(GhostRecording ghost)
     {
-        var track = GhostRun.Play(ghost, library);
+        var track = PlayOut(ghost);
         if (!track.ReachesItsResult)
         {
             log.Write($"ghost: the best run of scene {ghost.Scene.ToString(CultureInfo.InvariantCulture)} does not play back to its own result from a fresh start ({track.Reached}); the ghost kept before stays");
@@ -85,6 +88,13 @@ public sealed class GhostShelf(string? folder, GameLog log, SceneLibrary? librar
         }
         tracks[ghost.Scene] = track;
         return true;
+    }
+
+    private GhostTrack PlayOut(GhostRecording ghost)
+    {
+        var track = GhostRun.Play(ghost, library);
+        PlayedOut?.Invoke();
+        return track;
     }
 
     private void Drop(int scene, string why)

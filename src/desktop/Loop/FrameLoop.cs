@@ -156,6 +156,18 @@ public sealed class FrameLoop
         return n;
     }
 
+    /// <summary>
+    /// Work done between two game frames that stands for no game time (a ghost played out
+    /// before its level's first frame) is not caught up on: the frames of this tick stop, and the
+    /// clock counts the frames due from now. Without this the level would start with a burst of
+    /// frames run at once to make up for the wait.
+    /// </summary>
+    public void Resync()
+    {
+        last = clock.Seconds;
+        accumulator = 0;
+    }
+
     /// <summary>Runs one game frame now, outside the clock (the frames before the title card holds the game).</summary>
     public void RunFrame() => RunFrame(clock.Seconds);
 

@@ -10,6 +10,9 @@ public interface IButtonEventSource : IDisposable
 {
     /// <summary>Appends every press (true) and release (false) since the last call.</summary>
     void Read(List<bool> into);
+
+    /// <summary>The X server's time (milliseconds) of the last press read, where the source has one; cleared by whoever takes it.</summary>
+    uint? LastPressTime { get => null; set { } }
 }
 
 /// <summary>
@@ -32,6 +35,14 @@ public sealed class ClickEdges(IButtonEventSource? source, Action<string>? log =
 
     /// <summary>Whether the edges come from the event source (false: from raylib's polled state).</summary>
     public bool FromEvents => source is not null;
+
+    /// <summary>The X server's time of the last press read from its events, once: null when there is none new.</summary>
+    public uint? TakeLastPressTime()
+    {
+        var t = source?.LastPressTime;
+        if (source is not null) source.LastPressTime = null;
+        return t;
+    }
 
     /// <summary>Appends the edges since the last read, given what the game already holds and raylib's poll.</summary>
     public void Read(bool wasDown, bool pressesCount, bool sawPress, bool sawRelease, bool isDown, List<bool> into)

@@ -24,6 +24,8 @@ internal sealed unsafe partial class XRawButtons : IButtonEventSource
     private const int XEventBytes = 24 * 8;
     private const int CookieExtension = 32, CookieEvtype = 36, CookieData = 48;
     private const int RawDetail = 56;
+    // The event's X server time (milliseconds) sits before its device ids in the raw event.
+    private const int RawTime = 40;
 
     private readonly IntPtr display;
     private readonly int opcode;
@@ -62,7 +64,9 @@ internal sealed unsafe partial class XRawButtons : IButtonEventSource
         IntPtr display;
         try
         {
-            display = XOpenDisplay(IntPtr.Zero);
+            // The display check before the window opened left its connection for this.
+            display = DisplayCheck.TakeConnection();
+            if (display == IntPtr.Zero) display = XOpenDisplay(IntPtr.Zero);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -109,6 +113,8 @@ internal sealed unsafe partial class XRawButtons : IButtonEventSource
         }
     }
 
+    public uint? LastPressTime { get; set; }
+
     public void Read(List<bool> into)
     {
         if (disposed) return;
@@ -120,9 +126,13 @@ internal sealed unsafe partial class XRawButtons : IButtonEventSource
             int type = *(int*)(ev + CookieEvtype);
             if (type is not (XIRawButtonPress or XIRawButtonRelease)) continue;
             if (XGetEventData(display, eventBuffer) == 0) continue;
-            int detail = *(int*)(*(byte**)(ev + CookieData) + RawDetail);
+            byte* data = *(byte**)(ev + CookieData);
+            int detail = *(int*)(data + RawDetail);
+            uint time = (uint)*(ulong*)(data + RawTime);
             XFreeEventData(display, eventBuffer);
-            if (Logical(detail) == 1) into.Add(type == XIRawButtonPress);
+            if (Logical(detail) != 1) continue;
+            into.Add(type == XIRawButtonPress);
+            if (type == XIRawButtonPress) LastPressTime = time;
         }
     }
 

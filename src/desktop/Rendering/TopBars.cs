@@ -21,7 +21,7 @@ internal sealed class TopBars
     private const float Faded = 0.28f;
     private const float TitleFaded = 0.35f;
 
-    private readonly List<Rectangle> hazards = [];
+    private readonly List<Vector4> hazards = [];
     private float progressAlpha = 1;
     private float feverAlpha = 1;
     private float titleAlpha = 1;
@@ -41,14 +41,14 @@ internal sealed class TopBars
             var p = Raylib.GetWorldToScreenEx(at, camera, GameView.Width, GameView.Height) / GameView.Scale;
             float radius = MathF.Max(MathF.Abs(r.Size.X * r.Transform.LossyScale.X), MathF.Abs(r.Size.Y * r.Transform.LossyScale.Y)) * 0.6f
                 * SceneOverlay.PixelsPerUnit(camera, at, GameView.Height) / GameView.Scale;
-            hazards.Add(new Rectangle(p.X - radius, p.Y - radius, radius * 2, radius * 2));
+            hazards.Add(new Vector4(p.X - radius, p.Y - radius, radius * 2, radius * 2));
         }
         var fever = FeverRect(scene.BarWidgets);
         float k = 1 - MathF.Exp(-10 * dt);
         progressAlpha += ((Behind(Grow(ProgressRect, EndRadius)) ? Faded : 1) - progressAlpha) * k;
         feverAlpha += ((fever is { } f && Behind(f) ? Faded : 1) - feverAlpha) * k;
         title = scene.Level.LevelTitle;
-        titleAlpha += ((TitleRect(title) is { } t && Behind(t) ? TitleFaded : 1) - titleAlpha) * k;
+        titleAlpha += ((HudClearance.TitleLetters(title) is { } t && HudClearance.Behind(t, hazards) ? TitleFaded : 1) - titleAlpha) * k;
 
         bool newScene = game.SceneLoadCount != sceneLoads;
         sceneLoads = game.SceneLoadCount;
@@ -98,15 +98,6 @@ internal sealed class TopBars
         text.Block(label, new Rectangle(centre.X - EndRadius, centre.Y - EndRadius, EndRadius * 2, EndRadius * 2), size, Palette.With(Color.White, a), outline: false, align: 1);
     }
 
-    /// <summary>Where the title's letters are (not its whole row): its text is centred in its rectangle.</summary>
-    private static Rectangle? TitleRect(TextLabel? label)
-    {
-        if (label is null || !label.IsShown || string.IsNullOrEmpty(label.Text)) return null;
-        var r = ScreenPainter.RectOf(label);
-        float width = MathF.Min(r.Width, label.Text.Length * label.FontSize * 0.7f);
-        return new Rectangle(r.X + (r.Width - width) / 2, r.Y, width, r.Height);
-    }
-
     private static Rectangle? FeverRect(List<Widget> widgets)
     {
         Rectangle? all = null;
@@ -119,14 +110,7 @@ internal sealed class TopBars
         return all;
     }
 
-    private bool Behind(Rectangle r)
-    {
-        foreach (var h in hazards)
-        {
-            if (Raylib.CheckCollisionRecs(h, r)) return true;
-        }
-        return false;
-    }
+    private bool Behind(Rectangle r) => HudClearance.Behind(new Vector4(r.X, r.Y, r.Width, r.Height), hazards);
 
     private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + by * 2, r.Height + by * 2);
 

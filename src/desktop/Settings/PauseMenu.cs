@@ -110,6 +110,9 @@ public sealed class PauseMenu(DesktopSettings settings)
         pressed = null;
         dragging = false;
         FromTitle = false;
+        // Where the pointer was when the card was last open is no move: a mouse that has come to
+        // rest over another item since would otherwise take the choice away from going on.
+        lastPointer = null;
     }
 
     /// <summary>Straight to the settings card, from the title card: going back closes it.</summary>

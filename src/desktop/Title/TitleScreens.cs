@@ -57,6 +57,9 @@ public sealed class TitleScreens
         Page = TitlePage.Title;
         Focus = 0;
         pressed = null;
+        // The pointer's place when the card was last up is no move: a mouse resting over LEVELS
+        // (where the pause card's TITLE sits) would otherwise choose it, and Enter would not play.
+        lastPointer = null;
     }
 
     public TitleCommand Update(MenuInput input)

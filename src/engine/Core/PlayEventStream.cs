@@ -26,9 +26,6 @@ public sealed class PlayEventStream
     /// <summary>The events the last frame raised (and any raised between frames since), oldest first.</summary>
     public IReadOnlyList<IPlayEvent> LastFrame => lastFrame;
 
-    /// <summary>Every event handed out since the app run started.</summary>
-    public long Count { get; private set; }
-
     /// <summary>A rule says what just happened.</summary>
     public void Raise(IPlayEvent e)
     {
@@ -47,12 +44,11 @@ public sealed class PlayEventStream
         int start = lastFrame.Count;
         lastFrame.AddRange(raised);
         raised.Clear();
-        var listeners = Delivered;
+        if (Delivered is not { } listeners) return;
+        var each = listeners.GetInvocationList();
         for (int i = start; i < lastFrame.Count; i++)
         {
-            Count++;
-            if (listeners is null) continue;
-            foreach (var d in listeners.GetInvocationList())
+            foreach (var d in each)
             {
                 try
                 {

@@ -28,7 +28,9 @@ internal sealed class ComponentBinder
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.IsInitOnly) continue;
-            members.TryAdd(f.Name, new MemberBinding(f.Name, f, f.FieldType, FieldRules.For(f), f.GetCustomAttribute<RequiresAttribute>(), f.IsDefined(typeof(RequiredAttribute)), f.SetValue));
+            // The attributes of a member are read once: each lookup by type walks them all.
+            var attributes = Attribute.GetCustomAttributes(f, inherit: true);
+            members.TryAdd(f.Name, new MemberBinding(f.Name, f, f.FieldType, FieldRules.For(f, attributes), attributes.OfType<RequiresAttribute>().FirstOrDefault(), attributes.OfType<RequiredAttribute>().Any(), f.SetValue));
         }
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
@@ -36,7 +38,8 @@ internal sealed class ComponentBinder
             if (p.DeclaringType == typeof(Component) || p.DeclaringType == typeof(Behaviour) && p.Name != nameof(Behaviour.Enabled)) continue;
             var setter = MethodInvoker.Create(p.SetMethod);
             // Reported under its camelCase name, the one the engine's settings use in files.
-            var entry = new MemberBinding(SceneFile.CamelCase(p.Name), p, p.PropertyType, FieldRules.For(p), p.GetCustomAttribute<RequiresAttribute>(), p.IsDefined(typeof(RequiredAttribute)),
+            var attributes = Attribute.GetCustomAttributes(p, inherit: true);
+            var entry = new MemberBinding(SceneFile.CamelCase(p.Name), p, p.PropertyType, FieldRules.For(p, attributes), attributes.OfType<RequiresAttribute>().FirstOrDefault(), attributes.OfType<RequiredAttribute>().Any(),
                 (target, value) => setter.Invoke(target, value));
             members.TryAdd(p.Name, entry);
             members.TryAdd(SceneFile.CamelCase(p.Name), entry);
@@ -68,10 +71,11 @@ internal sealed class ComponentBinder
     /// </summary>
     public static void WarmInBackground(IReadOnlyCollection<Type> types)
     {
-        if (types.All(t => Binders.TryGetValue(t, out var b) && b.IsValueCreated)) return;
+        var missing = types.Where(t => !Binders.TryGetValue(t, out var b) || !b.IsValueCreated).ToArray();
+        if (missing.Length == 0) return;
         Task.Run(() =>
         {
-            foreach (var t in types) For(t);
+            foreach (var t in missing) For(t);
         });
     }
 

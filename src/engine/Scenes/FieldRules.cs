@@ -56,25 +56,51 @@ public sealed class RequiredAttribute : Attribute
 /// <summary>
 /// What a file may give one field, gathered from its declaration: the range of its numbers,
 /// whether null is allowed (a nullable declaration or [Optional]), the least number of items,
-/// and the same for the items of a list.
+/// and the same for the items of a list. Whether null is allowed is read from the declaration
+/// only when a file gives null (or the listing asks): reading nullability is the dearest part of
+/// finding a type's fields, and files rarely give null.
 /// </summary>
-internal sealed record FieldRules(ValueRangeAttribute? Range, bool NullAllowed, int MinItems, FieldRules? Items)
+internal sealed record FieldRules(ValueRangeAttribute? Range, int MinItems)
 {
-    public static readonly FieldRules Loose = new(null, true, 0, null);
+    public static readonly FieldRules Loose = new(null, 0) { known = true };
 
     // One per thread, as a context is not safe to share: the component binders are made on a
     // worker thread while the first level is checked on the main one.
     [ThreadStatic]
     private static NullabilityInfoContext? nullability;
 
-    public static FieldRules For(MemberInfo member)
+    private MemberInfo? member;
+    private bool optional;
+    private bool ofItems;
+    private bool? known;
+
+    public bool NullAllowed => known ??= optional || Read(member!, ofItems);
+
+    /// <summary>The rules of a list's items: the list's range, and the nullability of its element.</summary>
+    public FieldRules? Items => member is null || ofItems || !IsList(member) ? null : this with { MinItems = 0, ofItems = true, optional = false, known = null };
+
+    public static FieldRules For(MemberInfo member, Attribute[] attributes)
+    {
+        var range = attributes.OfType<ValueRangeAttribute>().FirstOrDefault();
+        var minItems = attributes.OfType<MinItemsAttribute>().FirstOrDefault()?.Count ?? 0;
+        return new FieldRules(range, minItems) { member = member, optional = attributes.OfType<OptionalAttribute>().Any() };
+    }
+
+    private static bool IsList(MemberInfo m)
+    {
+        var t = m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+        return t.IsArray || t.IsGenericType;
+    }
+
+    private static bool Read(MemberInfo member, bool ofItems)
     {
         var context = nullability ??= new NullabilityInfoContext();
         var info = member is FieldInfo f ? context.Create(f) : context.Create((PropertyInfo)member);
-        var range = member.GetCustomAttribute<ValueRangeAttribute>();
-        bool optional = member.IsDefined(typeof(OptionalAttribute));
-        var element = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);
-        FieldRules? items = element is null ? null : new FieldRules(range, element.WriteState != NullabilityState.NotNull, 0, null);
-        return new FieldRules(range, optional || info.WriteState != NullabilityState.NotNull, member.GetCustomAttribute<MinItemsAttribute>()?.Count ?? 0, items);
+        if (ofItems)
+        {
+            var element = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);
+            return element is null || element.WriteState != NullabilityState.NotNull;
+        }
+        return info.WriteState != NullabilityState.NotNull;
     }
 }

@@ -140,7 +140,7 @@ public sealed partial class SceneFile
             m = new Dictionary<string, (PropertyInfo, FieldRules)>(StringComparer.Ordinal);
             foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite))
             {
-                var entry = (p, FieldRules.For(p));
+                var entry = (p, FieldRules.For(p, Attribute.GetCustomAttributes(p, inherit: true)));
                 m.TryAdd(p.Name, entry);
                 m.TryAdd(CamelCase(p.Name), entry);
             }

@@ -250,18 +250,21 @@ public sealed class PreferenceStore
         bytes = JsonSerializer.SerializeToUtf8Bytes(values, OnOneLine.DictionaryStringInt32);
         if (bytes.Length <= MaxFileBytes) return bytes;
         var order = Expendable?.Invoke(values.Keys).ToList() ?? [];
+        // Tried on a copy: a write that cannot fit even so lets none of them go.
+        var kept = new Dictionary<string, int>(values, StringComparer.Ordinal);
         int gone = 0;
         while (bytes.Length > MaxFileBytes && gone < order.Count)
         {
             // Entries are alike in size: drop about as many as the excess takes, then look again.
             long excess = bytes.Length - MaxFileBytes;
-            int batch = (int)Math.Clamp(excess * values.Count / bytes.Length + 1, 1, order.Count - gone);
-            for (int i = 0; i < batch; i++) values.Remove(order[gone + i]);
+            int batch = (int)Math.Clamp(excess * kept.Count / bytes.Length + 1, 1, order.Count - gone);
+            for (int i = 0; i < batch; i++) kept.Remove(order[gone + i]);
             gone += batch;
-            bytes = JsonSerializer.SerializeToUtf8Bytes(values, OnOneLine.DictionaryStringInt32);
+            bytes = JsonSerializer.SerializeToUtf8Bytes(kept, OnOneLine.DictionaryStringInt32);
         }
         if (bytes.Length <= MaxFileBytes)
         {
+            for (int i = 0; i < gone; i++) values.Remove(order[i]);
             log.Write($"preferences: {path} would have grown past {MaxFileBytes} bytes; {gone} of its oldest entries were let go");
             return bytes;
         }

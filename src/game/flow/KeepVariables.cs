@@ -62,13 +62,18 @@ public sealed class KeepVariables : Behaviour
     /// </summary>
     public static int After(int levelNumber) => levelNumber == int.MaxValue ? levelNumber : levelNumber + 1;
 
+    /// <summary>
+    /// The level number the saved progress starts at: 1 when none is saved. Level numbers start
+    /// at 1; a smaller stored number can only come from a damaged or hand-edited save, and would
+    /// name no level scene, so such a player starts at level 1 too.
+    /// </summary>
+    public static int SavedLevel(PreferenceStore prefs) => Math.Max(1, prefs.GetInt(LevelKey, 1));
+
     protected override void OnLoad()
     {
+        level = SavedLevel(Game.Prefs);
+        // A stored number below 1 is said, as any other value of the save out of its range.
         int stored = Game.Prefs.GetInt(LevelKey, 1);
-        // Level numbers start at 1; a smaller stored number can only come from a damaged or
-        // hand-edited save, and would name no level scene. Start such a player at level 1, and
-        // say so, as for any other value of the save out of its range.
-        level = stored < 1 ? 1 : stored;
         if (stored < 1)
         {
             var inv = System.Globalization.CultureInfo.InvariantCulture;

@@ -63,6 +63,9 @@ public sealed class Autoplayer : IButtonPlayer
     /// </summary>
     private const int EarlyFrames = 4;
 
+    /// <summary>How far ahead a throw onto the finish floor is followed.</summary>
+    private const int LandingLookAheadFrames = 180;
+
     /// <summary>How far ahead the swing is turned on to find its best flight.</summary>
     private const int PeakLookAheadFrames = 24;
 
@@ -76,6 +79,7 @@ public sealed class Autoplayer : IButtonPlayer
     private const int ReachLookAheadFrames = 60;
 
     private readonly LevelView view = new();
+    private readonly List<Vector2> landingPoints = [];
     private int holdFrames;
 
     /// <summary>The best flight this swing has offered so far (frames in reach and how deep), or null.</summary>
@@ -217,7 +221,7 @@ public sealed class Autoplayer : IButtonPlayer
             if (FlightReaches(free, v, currentX, reach * 0.5f, float.MinValue, 2 * FlightLookAheadFrames, anyHeight: true))
                 return Because(true, "long flight onto the next wall");
             // Or, when the next wall is out of any flight's reach, onto the finish floor beyond.
-            if (Math.Max(LandsOn(view.Head, view.HeadVelocity).Multiplier, LandsOn(free, v).Multiplier) > 0)
+            if (LandsOn(view.Throw()).Multiplier > 0)
                 return Because(true, "flight onto the finish");
             return false;
         }
@@ -228,9 +232,7 @@ public sealed class Autoplayer : IButtonPlayer
             // has gone round. The head or an arm may land on it; the free hand reaches farthest.
             int best = int.MinValue;
             foreach (var tile in view.Tiles) best = Math.Max(best, tile.Multiplier);
-            var byHead = LandsOn(view.Head, view.HeadVelocity);
-            var byHand = LandsOn(free, v);
-            var lands = byHand.Multiplier > byHead.Multiplier || (byHand.Multiplier == byHead.Multiplier && byHand.Margin > byHead.Margin) ? byHand : byHead;
+            var lands = LandsOn(view.Throw());
             if (lands.Multiplier == best && Aim(lands.Margin, 0.25f)) return Because(true, "over the middle of the best tile");
             if (lands.Multiplier > 0 && holdFrames > CircleFrames) return Because(true, "over the finish");
         }
@@ -301,25 +303,36 @@ public sealed class Autoplayer : IButtonPlayer
     }
 
     /// <summary>
-    /// The tile a body flying from p with velocity v comes down on: its multiplier (0 for none)
-    /// and how far inside the tile's ends it lands.
+    /// The tile the rig thrown from here comes down on: the first of its parts to reach a tile's
+    /// top, followed as a throw, decides the multiplier (0 for none); the margin is how far inside
+    /// that tile's ends it lands.
     /// </summary>
-    private (int Multiplier, float Margin) LandsOn(Vector2 p, Vector2 v)
+    private (int Multiplier, float Margin) LandsOn(RigThrow rig)
     {
-        (int Multiplier, float Margin) found = (0, 0);
-        foreach (var tile in view.Tiles)
+        float top = float.MinValue;
+        foreach (var tile in view.Tiles) top = MathF.Max(top, tile.Area.Max.Y);
+        landingPoints.Clear();
+        landingPoints.Add(view.Head);
+        foreach (var part in LinkList.linkStaticList1) landingPoints.Add(LevelView.Flat(part.Transform.Position));
+        foreach (var part in LinkList2.linkStaticList2) landingPoints.Add(LevelView.Flat(part.Transform.Position));
+        for (int step = 1; step <= LandingLookAheadFrames; step++)
         {
-            // Where the fall from here crosses the tile's top, on the way down.
-            float dy = tile.Area.Max.Y - p.Y;
-            float disc = v.Y * v.Y - 2 * Gravity * dy;
-            if (disc < 0) continue;
-            float t = (v.Y + MathF.Sqrt(disc)) / Gravity;
-            if (t <= 0) continue;
-            float x = p.X + v.X * t;
-            float margin = MathF.Min(x - tile.Area.Min.X, tile.Area.Max.X - x) - 0.3f;
-            if (margin >= 0 && tile.Multiplier > found.Multiplier) found = (tile.Multiplier, margin);
+            float t = step * FrameSeconds;
+            bool below = true;
+            foreach (var p in landingPoints)
+            {
+                var at = rig.At(p, t);
+                if (at.Y > top) below = false;
+                foreach (var tile in view.Tiles)
+                {
+                    if (at.Y > tile.Area.Max.Y || at.X < tile.Area.Min.X || at.X > tile.Area.Max.X) continue;
+                    float margin = MathF.Min(at.X - tile.Area.Min.X, tile.Area.Max.X - at.X) - 0.3f;
+                    return margin >= 0 ? (tile.Multiplier, margin) : (0, 0);
+                }
+            }
+            if (below) break;
         }
-        return found;
+        return (0, 0);
     }
 
     /// <summary>

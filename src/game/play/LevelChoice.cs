@@ -60,9 +60,6 @@ public static class LevelChoice
         game.LoadScene(KeepVariables.SceneNameFor(KeepVariables.level));
     }
 
-    /// <summary>The multiplier of the tile landed on, in the level that is showing its victory (0 otherwise).</summary>
-    public static int LandedMultiplier => SceneManagement.toogleVictoryCanvas && !SceneManagement.toogleGameOverCanvas ? SceneManagement.receivedMultiplier : 0;
-
     /// <summary>The highest multiplier among the running level's finish tiles.</summary>
     public static int TopMultiplier(Engine.Game game)
     {

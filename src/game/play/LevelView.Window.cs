@@ -73,14 +73,10 @@ public sealed partial class LevelView
     // ---- the rig ----
 
     /// <summary>An arm's parts from the head end to the hand, as the rig holds them now (empty once it has come apart).</summary>
-    public static IReadOnlyList<SceneObject> Arm(int arm) => arm == 1 ? LinkList.linkStaticList1 : LinkList2.linkStaticList2;
+    public static IReadOnlyList<SceneObject> Arm(int arm) => ArmChain.Of(arm);
 
     /// <summary>An arm's hand, or null when the arm has none left.</summary>
-    public static SceneObject? HandOf(int arm)
-    {
-        var chain = Arm(arm);
-        return chain.Count > 0 ? chain[^1] : null;
-    }
+    public static SceneObject? HandOf(int arm) => ArmChain.HandOf(arm);
 
     /// <summary>The point on the head where an arm starts (arm 1 on the left, arm 2 on the right).</summary>
     public SceneObject? AttachPoint(int arm) => rig is null ? null : arm == 1 ? rig.kiriKepala : rig.kananKepala;
@@ -101,12 +97,7 @@ public sealed partial class LevelView
             if (instance is null || HandSpawn.turnOffTriggerWin || HandSpawn.turnOffTrigger || RigCameApart) return null;
             if (instance.state == PlayerState.FallGround) return null;
             if (StateFromFlags() is not PlayerState flight || !WallInReach(flight)) return null;
-            return flight switch
-            {
-                PlayerState.FallFromHand1 => HandOf(2),
-                PlayerState.FallFromHand2 => HandOf(1),
-                _ => null,
-            };
+            return HandOf(StickingHand(flight));
         }
     }
 

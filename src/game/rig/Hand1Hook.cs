@@ -6,7 +6,7 @@ namespace Swingcup.Game;
 /// Hand 1's hook zone, a trigger that the rig carries along with hand 1. It decides whether a
 /// press may stick hand 1 to the wall within reach.
 /// </summary>
-public sealed class Hand1Hook : Behaviour
+public sealed class Hand1Hook : HookZone
 {
     public static bool canSpawnHand1;
 
@@ -15,26 +15,9 @@ public sealed class Hand1Hook : Behaviour
 
     public static void ResetStatics() => canSpawnHand1 = false;
 
-    protected override void OnStart() => canSpawnHand1 = false;
+    private protected override HookZoneRule Rule => HookZoneRule.Hand1;
 
-    protected override void OnPhysicsTick() => canSpawnHand1 = HookZoneRule.OnStep();
+    private protected override ref bool Permission => ref canSpawnHand1;
 
     protected override void OnFrame() => canSpawnHand1ins = canSpawnHand1;
-
-    /// <summary>The wall the zone touches now, or touched last; a stick names it.</summary>
-    public SceneObject? touchedWall;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        touchedWall = HookZoneRule.WallOf(other) ?? touchedWall;
-        canSpawnHand1 = HookZoneRule.Hand1.OnEnter(canSpawnHand1, other);
-    }
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        touchedWall = HookZoneRule.WallOf(other) ?? touchedWall;
-        canSpawnHand1 = HookZoneRule.Hand1.OnTouch(canSpawnHand1, other);
-    }
-
-    protected override void OnTriggerExit(Collider other) => canSpawnHand1 = HookZoneRule.Hand1.OnLeave(canSpawnHand1, other);
 }

@@ -7,7 +7,7 @@ namespace Swingcup.Game;
 /// press may stick hand 2 to the wall within reach; like hand 1's, its permission starts
 /// withdrawn, so even the first flight ends only where hand 2 reaches a wall.
 /// </summary>
-public sealed class Hand2Hook : Behaviour
+public sealed class Hand2Hook : HookZone
 {
     public static bool canSpawnHand2;
 
@@ -16,26 +16,9 @@ public sealed class Hand2Hook : Behaviour
 
     public static void ResetStatics() => canSpawnHand2 = false;
 
-    protected override void OnStart() => canSpawnHand2 = false;
+    private protected override HookZoneRule Rule => HookZoneRule.Hand2;
 
-    protected override void OnPhysicsTick() => canSpawnHand2 = HookZoneRule.OnStep();
+    private protected override ref bool Permission => ref canSpawnHand2;
 
     protected override void OnFrame() => canSpawnHand2ins = canSpawnHand2;
-
-    /// <summary>The wall the zone touches now, or touched last; a stick names it.</summary>
-    public SceneObject? touchedWall;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        touchedWall = HookZoneRule.WallOf(other) ?? touchedWall;
-        canSpawnHand2 = HookZoneRule.Hand2.OnEnter(canSpawnHand2, other);
-    }
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        touchedWall = HookZoneRule.WallOf(other) ?? touchedWall;
-        canSpawnHand2 = HookZoneRule.Hand2.OnTouch(canSpawnHand2, other);
-    }
-
-    protected override void OnTriggerExit(Collider other) => canSpawnHand2 = HookZoneRule.Hand2.OnLeave(canSpawnHand2, other);
 }

@@ -51,7 +51,7 @@ public sealed partial class HandSpawn
         public Arm Other => Number == 1 ? Two : One;
 
         /// <summary>The arm's chain as it is now (the holders may bind a new list at a level load).</summary>
-        public List<SceneObject> Chain => Number == 1 ? LinkList.linkStaticList1 : LinkList2.linkStaticList2;
+        public List<SceneObject> Chain => ArmChain.Of(Number);
 
         public SceneObject HandObject => Chain[^1];
 

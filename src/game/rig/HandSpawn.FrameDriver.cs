@@ -94,8 +94,7 @@ public sealed partial class HandSpawn
         else ChangeHand2State();
         currentActiveParent = HookOf(arm);
         spawnPlungerOnce = false;
-        var hook = HookOf(arm);
-        var wall = arm.Number == 1 ? hook.GetComponent<Hand1Hook>()?.touchedWall : hook.GetComponent<Hand2Hook>()?.touchedWall;
+        var wall = HookOf(arm).GetComponent<HookZone>()?.touchedWall;
         var hand = arm.HandObject;
         Game.Events.Raise(new HandStuck(arm.Number, hand, hand.Transform.Position, wall));
     }

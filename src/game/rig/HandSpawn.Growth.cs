@@ -67,19 +67,28 @@ public sealed partial class HandSpawn
         var chain = arm.Chain;
         var grown = chain[k];
         var body = Body(grown);
-        var front = CharacterJointOf(chain[k - 1]);
-        front.ConnectedBody = body;
+        if (k == 1)
+        {
+            // A two-part arm grew at its hand: part 0 swung on the hand and is welded again,
+            // now to the new part, as part 0 of a longer holding arm is.
+            WeldHeadEnd(chain);
+        }
+        else
+        {
+            var front = CharacterJointOf(chain[k - 1]);
+            front.ConnectedBody = body;
+            SetAnchor(front, front.Anchor);
+        }
         var joint = CharacterJointOf(grown);
         joint.ConnectedBody = Body(chain[k + 1]);
         SetAnchor(joint, arm.HoldingInnerAnchor);
-        SetAnchor(front, front.Anchor);
         body.AddRelativeVelocityChange(arm.PushSign * PartPush * Transform.Right);
 
         // Whichever of the two parts in front of the hand the new part has become, they get the
-        // holding anchors back.
+        // holding anchors back (part 0 of a three-part arm keeps its weld).
         int m = chain.Count;
         SetAnchor(CharacterJointOf(chain[m - 2]), arm.HoldingBeforeHandAnchor);
-        SetAnchor(CharacterJointOf(chain[m - 3]), arm.HoldingInnerAnchor);
+        if (m - 3 >= 1) SetAnchor(CharacterJointOf(chain[m - 3]), arm.HoldingInnerAnchor);
     }
 
     private void LinkGrownPartFree(Arm arm, int k)

@@ -89,7 +89,7 @@ public sealed partial class HandSpawn
             }
             else if (n > 2)
             {
-                FixedJointOf(part).ConnectedBody = Body(chain[1]);
+                WeldHeadEnd(chain);
             }
             else
             {
@@ -104,6 +104,51 @@ public sealed partial class HandSpawn
                 SetAnchor(joint, TwoPartHoldingAnchor);
             }
         }
+    }
+
+    /// <summary>
+    /// Part 0 of a holding arm of three parts or more is welded to part 1, at the arm's spacing.
+    /// An arm that held with two parts swung part 0 on the hand instead and has no weld: one
+    /// that has grown since, or is re-linked now with more parts, gets its weld back. A weld
+    /// moved over from the head, or kept from before, holds part 0 where it is now when that is
+    /// about the spacing; a stretched or squeezed arm (a flight pulls it long, a new part is made
+    /// on top of its neighbour) is welded at the spacing instead, so the weld pulls it straight
+    /// rather than keeping it bent for as long as the hold lasts.
+    /// </summary>
+    private static void WeldHeadEnd(List<SceneObject> chain)
+    {
+        var part = chain[0];
+        var next = Body(chain[1]);
+        RemoveIfPresent<CharacterJoint>(part);
+        var weld = part.GetComponent<FixedJoint>();
+        bool fresh = weld is null;
+        weld ??= AddHeadEndFixedJoint(part);
+        bool moved = weld.ConnectedBody != next;
+        if (moved) HoldWhereItIs(weld);
+        weld.ConnectedBody = next;
+        float length = fresh || moved ? Vector3.Distance(part.Transform.Position, chain[1].Transform.Position) : WeldLength(weld);
+        if (fresh || MathF.Abs(length - PartSpacing) > SpacingSlack)
+        {
+            HoldWhereItIs(weld);
+            SetAnchor(weld, Vector3.Zero);
+        }
+    }
+
+    /// <summary>A weld that holds its two bodies as they are when it is built.</summary>
+    private static void HoldWhereItIs(FixedJoint weld)
+    {
+        weld.Anchor = Vector3.Zero;
+        weld.AutoConfigureConnectedAnchor = true;
+    }
+
+    /// <summary>How far apart a weld that has been built holds its two bodies' centres (an automatic connected anchor is known once it is).</summary>
+    private static float WeldLength(FixedJoint weld)
+    {
+        var owner = weld.Transform;
+        var other = weld.ConnectedBody!.Transform;
+        var a = owner.TransformPoint(weld.Anchor);
+        var b = other.TransformPoint(weld.ConnectedAnchor);
+        return Vector3.Distance(owner.Position, a) + Vector3.Distance(b, other.Position);
     }
 
     /// <summary>Part 0 is welded to the head at its attachment point; each further part hangs from the one before.</summary>
@@ -121,6 +166,9 @@ public sealed partial class HandSpawn
                 var weld = GetOrAdd<FixedJoint>(part);
                 weld.EnablePreprocessing = false;
                 weld.EnableCollision = true;
+                // Welded to the head on its attachment point as it is now, whatever the weld
+                // held before (part 1 of the arm, at the spacing).
+                if (weld.ConnectedBody != Body(head)) HoldWhereItIs(weld);
                 weld.ConnectedBody = Body(head);
             }
             else

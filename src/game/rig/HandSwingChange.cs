@@ -123,41 +123,44 @@ public sealed class HandSwingChange : Behaviour
             SceneManagement.toogleUITutorial2 = false;
         }
 
-        if (down && WallInReach(state))
+        int sticking = StickingHand(state);
+        if (down && sticking != 0)
         {
-            if (state == PlayerState.FallFromHand2) AskToStick(hand1: true);
-            else if (state == PlayerState.FallFromHand1) AskToStick(hand1: false);
-        }
-        else if (down && state is PlayerState.FallFromHand1 or PlayerState.FallFromHand2)
-        {
-            int hand = state == PlayerState.FallFromHand2 ? 1 : 2;
-            var ball = HandObject(hand);
-            Game.Events.Raise(new PressRefused(hand, ball, ball?.Transform.Position ?? Transform.Position));
+            if (WallInReach(state))
+            {
+                AskToStick(hand1: sticking == 1);
+            }
+            else
+            {
+                var ball = ArmChain.HandOf(sticking);
+                Game.Events.Raise(new PressRefused(sticking, ball, ball?.Transform.Position ?? Transform.Position));
+            }
         }
     }
 
-    /// <summary>A hand's ball, or null when the arm has no hand left.</summary>
-    private static SceneObject? HandObject(int hand)
+    /// <summary>The hand a press in this flight would stick: hand 1 after hand 2 let go, hand 2 after hand 1; 0 outside a flight.</summary>
+    public static int StickingHand(PlayerState flight) => flight switch
     {
-        var chain = hand == 1 ? LinkList.linkStaticList1 : LinkList2.linkStaticList2;
-        return chain.Count > 0 ? chain[^1] : null;
-    }
+        PlayerState.FallFromHand2 => 1,
+        PlayerState.FallFromHand1 => 2,
+        _ => 0,
+    };
 
     /// <summary>
     /// Whether a press in this flight sticks: the hand that ends it (hand 1 after hand 2 let go,
     /// hand 2 after hand 1) has its own hook zone on a wall now. The other hand's zone does not
     /// count: it may still touch the wall just left, or keep a grant from long ago.
     /// </summary>
-    public static bool WallInReach(PlayerState flight) => flight switch
+    public static bool WallInReach(PlayerState flight) => StickingHand(flight) switch
     {
-        PlayerState.FallFromHand2 => Hand1Hook.canSpawnHand1,
-        PlayerState.FallFromHand1 => Hand2Hook.canSpawnHand2,
+        1 => Hand1Hook.canSpawnHand1,
+        2 => Hand2Hook.canSpawnHand2,
         _ => false,
     };
 
     private void LetGo(bool hand1)
     {
-        Game.Events.Raise(new HandReleased(hand1 ? 1 : 2, HandObject(hand1 ? 1 : 2)?.Transform.Position ?? Transform.Position));
+        Game.Events.Raise(new HandReleased(hand1 ? 1 : 2, ArmChain.HandOf(hand1 ? 1 : 2)?.Transform.Position ?? Transform.Position));
         toogleHand1 = false;
         toogleHand2 = false;
         toogleFallHand1 = hand1;
