@@ -565,6 +565,7 @@ internal sealed class DesktopApp : IDisposable
             case MenuCommand.Resume when settingsOverTitle:
             case MenuCommand.Title when settingsOverTitle:
                 settingsOverTitle = false;
+                title?.Back();
                 break;
             case MenuCommand.Resume:
                 Paused = false;

@@ -73,6 +73,8 @@ public sealed class TitleScreensTests
         Assert.Equal(0, s.Focus);
         Keys(s, Esc);
         Assert.Equal(TitlePage.Title, s.Page);
+        // Back on the title card Enter plays, as the card's foot line says.
+        Assert.Equal(TitleCommand.Play, Keys(s, Enter));
     }
 
     // A locked scene cannot be clicked into play; an open one can.

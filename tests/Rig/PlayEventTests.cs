@@ -149,6 +149,29 @@ public sealed class PlayEventTests
         Assert.Empty(events.OfType<CameApart>());
     }
 
+    // A blade cuts the free arm and the rig then falls without another stick: the card blames
+    // the blade the player just saw take the arm, not the ground.
+    [Theory]
+    [MemberData(nameof(FreeArmCuts))]
+    public void AFallAfterACutWithNoStickBetweenIsLostToTheBlade(string hazard, CutCause cause, bool inFlight)
+    {
+        var (run, events) = Level(balls: 5);
+        run.Press();
+        if (inFlight)
+        {
+            run.Release();
+            run.Frames(1);
+        }
+        Into(run, hazard, Arm2.ToList()[1]);
+        if (!inFlight) run.Release();
+
+        run.RunUntilOrFail(() => events.OfType<LevelLost>().Any(), 600, "the loss");
+
+        Assert.Empty(events.OfType<HandStuck>());
+        var expected = cause == CutCause.SawBlade ? LossCause.SawBlade : LossCause.Guillotine;
+        Assert.Equal(expected, Single<LevelLost>(events).Cause);
+    }
+
     // The free arm's hand hit: nothing is shed and the cup shrinks; a cut of nothing, at the hand.
     [Fact]
     public void AHitOnTheHandAloneIsACutOfNothing()

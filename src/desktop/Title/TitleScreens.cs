@@ -136,10 +136,15 @@ public sealed class TitleScreens
         return TitleCommand.Practice;
     }
 
-    private void Back()
+    /// <summary>
+    /// Back on the title card from the level select or the settings card: PLAY is chosen again,
+    /// so the card's own line ("Enter to play") stays true and Enter does not reopen the card
+    /// just left.
+    /// </summary>
+    public void Back()
     {
         Page = TitlePage.Title;
-        Focus = 1;
+        Focus = 0;
     }
 
     /// <summary>Where everything sits, in virtual screen pixels.</summary>

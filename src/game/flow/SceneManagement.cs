@@ -213,8 +213,11 @@ public sealed class SceneManagement : Behaviour
         }
     }
 
-    /// <summary>A rig cut apart fell because of its cut; a whole rig fell because no wall took the flight.</summary>
-    private static LossCause LossCauseNow() => HandSwingChange.instance?.cameApartBy switch
+    /// <summary>
+    /// A rig cut apart fell because of its cut, and so did one whose arm a blade cut after its last
+    /// stick; a whole rig fell because no wall took the flight.
+    /// </summary>
+    private static LossCause LossCauseNow() => (HandSwingChange.instance?.cameApartBy ?? HandSwingChange.instance?.cutSinceStick) switch
     {
         CutCause.SawBlade => LossCause.SawBlade,
         CutCause.Guillotine => LossCause.Guillotine,

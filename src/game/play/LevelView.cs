@@ -258,7 +258,15 @@ public sealed partial class LevelView
         return new RigThrow(centre, velocity, inertia > 0 ? spin / inertia : 0);
     }
 
-    public bool InNoGrip(Vector2 p, float radius) => NoGrip.Any(a => a.DistanceTo(p) <= radius);
+    /// <summary>Whether a point is within a distance of a no-grip area (asked many times a frame by the computer player, so with no closure to make).</summary>
+    public bool InNoGrip(Vector2 p, float radius)
+    {
+        for (int i = 0; i < NoGrip.Count; i++)
+        {
+            if (NoGrip[i].DistanceTo(p) <= radius) return true;
+        }
+        return false;
+    }
 
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 }

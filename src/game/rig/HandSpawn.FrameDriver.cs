@@ -94,6 +94,7 @@ public sealed partial class HandSpawn
         else ChangeHand2State();
         currentActiveParent = HookOf(arm);
         spawnPlungerOnce = false;
+        if (HandSwingChange.instance is { } swing) swing.cutSinceStick = null;
         var wall = HookOf(arm).GetComponent<HookZone>()?.touchedWall;
         var hand = arm.HandObject;
         Game.Events.Raise(new HandStuck(arm.Number, hand, hand.Transform.Position, wall));

@@ -48,6 +48,7 @@ public sealed partial class HandSpawn
             Shorten(cut);
         }
         var shed = before.Shed();
+        instance.cutSinceStick = cutBy;
         Game.Events.Raise(new ArmCut(cut.Number, n, shed.Count, cutBy, before.At, shed));
         if (RigCameApart)
         {

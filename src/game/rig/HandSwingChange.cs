@@ -43,6 +43,13 @@ public sealed class HandSwingChange : Behaviour
     /// <summary>What cut the rig apart in this level, once something has; the loss names it.</summary>
     public CutCause? cameApartBy;
 
+    /// <summary>
+    /// What last cut an arm since a hand last stuck. A rig that falls before its next stick fell
+    /// because of that cut (a shortened arm or a lost cup no longer reached the wall), so the loss
+    /// names the blade rather than the ground.
+    /// </summary>
+    public CutCause? cutSinceStick;
+
     // Copies of the class-wide flags, refreshed while input is read, to watch in the inspector.
     public bool toogleHand1ins;
     public bool toogleHand2ins;
@@ -78,6 +85,7 @@ public sealed class HandSwingChange : Behaviour
     {
         state = PlayerState.Start;
         cameApartBy = null;
+        cutSinceStick = null;
         instance = this;
         toogleHand1 = toogleHand2 = toogleFallHand1 = toogleFallHand2 = false;
         fallFromPlungerHand1 = fallFromPlungerHand2 = false;
