@@ -164,6 +164,25 @@ public sealed class LevelContentTests
         if (guillotines == 0) Assert.Empty(t.Game.FindAll<Guillotine>());
     }
 
+    /// <summary>
+    /// Every level starts its own way: no two share their first three walls, so a player who
+    /// has learnt one opening meets a new one at the next level.
+    /// </summary>
+    [Fact]
+    public void NoTwoLevelsShareTheirOpening()
+    {
+        List<Area> Opening(int level)
+        {
+            var t = Open(level);
+            return [.. Enumerable.Range(1, 3).Select(i => Area.Of(t.Find($"Wall{i}").GetComponent<BoxCollider>()!))];
+        }
+
+        var openings = Enumerable.Range(1, 5).Select(Opening).ToList();
+        for (int a = 0; a < openings.Count; a++)
+            for (int b = a + 1; b < openings.Count; b++)
+                Assert.False(openings[a].SequenceEqual(openings[b]), $"levels {a + 1} and {b + 1} open on the same three walls");
+    }
+
     [Fact]
     public void EachLevelIsLongerOrHarderThanTheOneBefore()
     {

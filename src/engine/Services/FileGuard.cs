@@ -185,6 +185,50 @@ public static class FileGuard
         return null;
     }
 
+    /// <summary>
+    /// Writes a whole file so that a failed or interrupted write leaves the old one whole: the
+    /// bytes go to a temporary file of this process's own beside it, created new (whatever else
+    /// lies at that name, a pipe left there, is never opened; a plain file left by a crash is
+    /// removed first), flushed to the disk, then moved over the old file in one step. A failure
+    /// throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> and leaves
+    /// no temporary file behind.
+    /// </summary>
+    public static void WriteWhole(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is string dir) Directory.CreateDirectory(dir);
+        var temp = $"{full}.{Environment.ProcessId}.tmp";
+        if (KindOf(temp) == FileKind.Regular) File.Delete(temp);
+        bool made = false;
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                made = true;
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            if (KindOf(full) is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"it {NotAFile(KindOf(full))}");
+            File.Move(temp, full, overwrite: true);
+            made = false;
+        }
+        finally
+        {
+            if (made) TryDelete(temp);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>Why a path that is no plain file cannot be used as one.</summary>
     public static string NotAFile(FileKind kind) => kind switch
     {

@@ -203,35 +203,17 @@ public sealed class PreferenceStore
     {
         if (Folder is null || ReadOnly || keepsDamagedFile) return;
         var path = FilePath!;
-        // A name of this process's own, created new: two launches never share a temporary
-        // file, and whatever else lies at the name (a pipe left there) is never opened.
-        var temp = $"{path}.{Environment.ProcessId}.tmp";
-        bool made = false;
         try
         {
             var bytes = Encoded(path);
             if (bytes is null) return;
-            Directory.CreateDirectory(Folder);
-            if (FileGuard.KindOf(temp) == FileKind.Regular) File.Delete(temp);
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                made = true;
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            if (FileGuard.KindOf(path) is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"it {FileGuard.NotAFile(FileGuard.KindOf(path))}");
-            File.Move(temp, path, overwrite: true);
-            made = false;
+            FileGuard.WriteWhole(path, bytes);
             writeFailureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!writeFailureLogged) log.WriteFailure($"preferences: cannot write {path}: {e.Message}; progress is not saved, and is kept for this run only");
             writeFailureLogged = true;
-        }
-        finally
-        {
-            if (made) TryDelete(temp);
         }
     }
 
@@ -271,16 +253,5 @@ public sealed class PreferenceStore
         if (!writeFailureLogged) log.WriteFailure($"preferences: {path} would grow past the {MaxFileBytes} bytes a save may have; it keeps its last values, and changes are kept for this run only");
         writeFailureLogged = true;
         return null;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 }

@@ -85,36 +85,13 @@ public sealed record GhostRecording(int Scene, int Seed, int Score, int Frames, 
         if (Problem() is string problem) throw new GhostFormatException($"{shown}: not written: {problem}");
         if (FileGuard.CheckWritable(path) is string cannot) throw new GhostFormatException($"{shown}: not written: it {cannot}");
         var bytes = Encoding.UTF8.GetBytes(Format());
-        string? temp = null;
         try
         {
-            var full = Path.GetFullPath(path);
-            if (Path.GetDirectoryName(full) is string dir) Directory.CreateDirectory(dir);
-            temp = $"{full}.{Environment.ProcessId}.tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(temp, full, overwrite: true);
-            temp = null;
+            FileGuard.WriteWhole(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new GhostFormatException($"{shown}: not written: {Printable.Text(e.Message)}");
-        }
-        finally
-        {
-            if (temp is not null)
-            {
-                try
-                {
-                    File.Delete(temp);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                }
-            }
         }
     }
 

@@ -74,44 +74,19 @@ public sealed record Replay(int Seed, int Level, IReadOnlyList<InputEvent> Event
         if (Scene is not null && Scene.AsSpan().IndexOfAny('\n', '\r') >= 0) throw new ReplayFormatException($"{shown}: cannot write the replay: the level file's name holds a line break");
         if (FileGuard.CheckWritable(path) is string problem) throw new ReplayFormatException($"{shown}: cannot write the replay: it {problem}");
         var bytes = Encoding.UTF8.GetBytes(Format());
-        string? temp = null;
         try
         {
-            var full = Path.GetFullPath(path);
-            if (Path.GetDirectoryName(full) is string dir) Directory.CreateDirectory(dir);
-            if (FileGuard.KindOf(full) == FileKind.Device)
+            if (FileGuard.KindOf(path) == FileKind.Device)
             {
-                using var device = new FileStream(full, FileMode.Open, FileAccess.Write);
+                using var device = new FileStream(path, FileMode.Open, FileAccess.Write);
                 device.Write(bytes);
                 return;
             }
-            temp = $"{full}.{Environment.ProcessId}.tmp";
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(temp, full, overwrite: true);
-            temp = null;
+            FileGuard.WriteWhole(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ReplayFormatException($"{shown}: cannot write the replay: {Printable.Text(e.Message)}");
-        }
-        finally
-        {
-            if (temp is not null) TryDelete(temp);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 
