@@ -13,6 +13,17 @@ public sealed record WinReport(int Scene, int Score, int Frames, int StarsEarned
 {
     /// <summary>How much sooner than the ghost the run landed, in seconds (below 0: later).</summary>
     public double? AheadOfGhost => GhostFrames is int g ? (g - Frames) / 60.0 : null;
+
+    /// <summary>The victory card's line about the ghost ("GHOST BEATEN BY 0.42 s"), or "" without one; made once, not every drawn frame.</summary>
+    public string GhostLine { get; } = Describe(GhostFrames is int g ? (g - Frames) / 60.0 : null);
+
+    private static string Describe(double? aheadOfGhost)
+    {
+        if (aheadOfGhost is not double ahead) return "";
+        var by = Math.Abs(ahead).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        if (ahead > 0) return $"GHOST BEATEN BY {by} s";
+        return ahead < 0 ? $"GHOST AHEAD BY {by} s" : "LEVEL WITH THE GHOST";
+    }
 }
 
 /// <summary>

@@ -32,7 +32,7 @@ public static class VictoryRibbon
         if (!LevelView.Won) return;
         if (ScoreBreakdown.Of(level) is not { } breakdown || level.VictoryCard is not { ActiveInHierarchy: true }) return;
         string bestLine = ScoreBreakdown.BestLine(best);
-        string ghostLine = GhostLine(win);
+        string ghostLine = win?.GhostLine ?? "";
         float extra = (win is null ? 0 : StarsLine) + (ghostLine.Length > 0 ? GhostLineHeight : 0);
         var box = Place(level, bestLine.Length > 0, out var color, extra);
         box.Y += Math.Clamp(cardDrop, 0, 1) * ScreenPainter.Height;
@@ -68,15 +68,6 @@ public static class VictoryRibbon
         {
             text.Block(bestLine, lineBox, 28, new Color(225, 230, 255, 255), outline: false, align: 1);
         }
-    }
-
-    /// <summary>"GHOST BEATEN BY 0.42 s", "GHOST AHEAD BY 1.20 s", or nothing without a ghost.</summary>
-    public static string GhostLine(WinReport? win)
-    {
-        if (win?.AheadOfGhost is not double ahead) return "";
-        var by = Math.Abs(ahead).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-        if (ahead > 0) return $"GHOST BEATEN BY {by} s";
-        return ahead < 0 ? $"GHOST AHEAD BY {by} s" : "LEVEL WITH THE GHOST";
     }
 
     /// <summary>
