@@ -88,7 +88,7 @@ public static class BadInputBenchmarks
         foreach (var (name, edit) in LevelEdits())
             yield return new("level: " + name, Outcome.Refused, d => ["--scene", Write(Path.Combine(d, "level.json"), Level(edit)), .. Headless(d)]);
         yield return new("level: a rig of 2 x 200", Outcome.Runs, d =>
-            ["--scene", Write(Path.Combine(d, "level.json"), Level(s => Comp(s, "HandSpawn")["ballsInEachHand"] = 200)), .. Headless(d, "--frames", "4000")]);
+            ["--scene", Write(Path.Combine(d, "level.json"), Level(LongArms)), .. Headless(d, "--frames", "4000")]);
 
         foreach (var (name, make) in new (string, Func<string, string>)[]
         {
@@ -183,6 +183,18 @@ public static class BadInputBenchmarks
         scene["scene"] = "Bad Input";
         edit(scene);
         return scene.ToJsonString();
+    }
+
+    /// <summary>
+    /// Level 1 with 200 balls an arm, hand 1 still built on its hook: each added ball lengthens
+    /// the first arm's spacing by one, as a level designer would set it.
+    /// </summary>
+    private static void LongArms(JsonObject scene)
+    {
+        var spawn = Comp(scene, "HandSpawn");
+        int added = 200 - (int)spawn["ballsInEachHand"]!;
+        spawn["ballsInEachHand"] = 200;
+        spawn["spaceBetween1"] = (double)spawn["spaceBetween1"]! + added;
     }
 
     private static JsonObject Comp(JsonObject scene, string type)

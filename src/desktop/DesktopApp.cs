@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Swingcup.Desktop.Controls;
 using Swingcup.Desktop.Ghosts;
@@ -95,6 +96,9 @@ internal sealed class DesktopApp : IDisposable
     private double lastDrawn;
     private bool disposed;
     private bool closeRequested;
+    // Set from the signal thread when the system asks the game to end (SIGTERM at a logout or
+    // shutdown, Ctrl+C in the terminal it was started from); the loop reads it as a close request.
+    private volatile bool signalled;
     private double cardUsed = double.NegativeInfinity;
     private Vector2 cardPointer;
     // Made once: a method handed on as a delegate would otherwise be a new object every drawn frame.
@@ -317,6 +321,7 @@ internal sealed class DesktopApp : IDisposable
         lastDrawn = clock.Seconds;
         double turnStarted = lastDrawn;
         bool shot = false;
+        var signals = EndOnSignals();
         while (!closeRequested)
         {
             stats.Begin();
@@ -359,6 +364,7 @@ internal sealed class DesktopApp : IDisposable
             double period = idle ? Math.Max(drawPeriod, 1.0 / IdleFps) : drawPeriod;
             turnStarted = WaitForTurn(turnStarted, period);
         }
+        foreach (var r in signals) r.Dispose();
         int code = 0;
         if (capture)
         {
@@ -434,7 +440,32 @@ internal sealed class DesktopApp : IDisposable
     /// drawn frame (showing the frame polls, and the wait for the next turn polls every few
     /// milliseconds), so a request read by any poll but the last before the loop looked was lost.
     /// </summary>
-    private void NoteCloseRequest() => closeRequested |= Raylib.WindowShouldClose();
+    private void NoteCloseRequest() => closeRequested |= Raylib.WindowShouldClose() || signalled;
+
+    /// <summary>
+    /// SIGTERM and Ctrl+C end the game as the close button does, so what a normal end keeps is kept:
+    /// the log of the launch, the recording and the --stats summary (the default ends the process
+    /// at once, and the log, written in blocks, was left empty).
+    /// </summary>
+    private List<IDisposable> EndOnSignals()
+    {
+        List<IDisposable> registrations = [];
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, c =>
+                {
+                    c.Cancel = true;
+                    signalled = true;
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+            }
+        }
+        return registrations;
+    }
 
     private static double MillisecondsSinceStart()
     {
