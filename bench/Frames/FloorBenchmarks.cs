@@ -40,7 +40,7 @@ public static class FloorBenchmarks
         var run = LevelRun.Start(level, new Autoplayer());
         for (int i = 0; i < CopyAfterFrames && run.Outcome is null; i++) run.Step();
         if (run.Outcome is not null) return null;
-        var floor = new FaithfulFloor(run.Game, "Hand1Hook", "SwingHand", turnsHook: false);
+        var floor = Floor(run.Game);
         return Compare(run.Game, () =>
         {
             // A run that ends goes on with a fresh one, as a player retries.
@@ -56,8 +56,15 @@ public static class FloorBenchmarks
         if (host is null) return null;
         host.Script([new InputEvent(RigFrameBenchmarks.SettleFrames, true)]);
         host.RunFrames(RigFrameBenchmarks.WarmupFrames);
-        var floor = new FaithfulFloor(host.Game, "Hand1Hook", "SwingHand", turnsHook: false);
+        var floor = Floor(host.Game);
         return Compare(host.Game, host.Step, floor);
+    }
+
+    /// <summary>The floor of a game whose hand 1 holds, its hook turning as the rig's own setting says.</summary>
+    private static FaithfulFloor Floor(Engine.Game game)
+    {
+        var spawn = game.FindAll<HandSpawn>().FirstOrDefault();
+        return new FaithfulFloor(game, "Hand1Hook", "Hand2Hook", "SwingHand", spawn?.rotationSpeed ?? 0);
     }
 
     private static double Compare(Engine.Game g, Action gameFrame, FaithfulFloor floor)

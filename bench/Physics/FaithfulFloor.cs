@@ -28,7 +28,9 @@ public sealed class FaithfulFloor
     private readonly JBody? hook;
     private readonly JBody? hand;
     private readonly JBody? beforeHand;
-    private readonly bool turnsHook;
+    private readonly float hookDegreesPerSecond;
+    private readonly JBody? freeHook;
+    private JBody? freeHand;
     private double accumulator;
 
     /// <summary>What could not be copied (constraint kinds the copy does not know), for the report.</summary>
@@ -53,8 +55,9 @@ public sealed class FaithfulFloor
     /// <param name="game">The game whose world is copied, as it stands between two frames.</param>
     /// <param name="hookName">The object of the kinematic hook that holds the rig, if any.</param>
     /// <param name="handName">The hands' objects; the kinematic one holds.</param>
-    /// <param name="turnsHook">Whether the hook turns every frame, carrying the rig (the bench rigs' driver does).</param>
-    public FaithfulFloor(Engine.Game game, string? hookName, string? handName, bool turnsHook)
+    /// <param name="freeHookName">The other hand's hook, which follows the free hand.</param>
+    /// <param name="hookDegreesPerSecond">How fast the holding hook turns, carrying the rig round.</param>
+    public FaithfulFloor(Engine.Game game, string hookName, string freeHookName, string handName, float hookDegreesPerSecond)
     {
         game.Physics.PrepareStep();
         var src = game.Physics.Jitter;
@@ -66,7 +69,7 @@ public sealed class FaithfulFloor
             AllowDeactivation = src.AllowDeactivation,
             Gravity = src.Gravity,
         };
-        this.turnsHook = turnsHook;
+        this.hookDegreesPerSecond = hookDegreesPerSecond;
         var map = new Dictionary<JBody, JBody> { [src.NullBody] = world.NullBody };
         var shapes = new List<(RigidBodyShape Source, JBody Body)>();
         var triggers = new HashSet<IDynamicTreeProxy>();
@@ -100,9 +103,11 @@ public sealed class FaithfulFloor
             if (b.MotionType == MotionType.Dynamic) moving.Add(c);
             string? name = (b.Tag as BodyHost)?.Owner.Name;
             if (name is not null && name == hookName) hook = c;
+            if (name is not null && name == freeHookName) freeHook = c;
             // The holding hand: the kinematic one of the hand objects.
             if (name is not null && name == handName && b.MotionType == MotionType.Kinematic) hand = c;
-            if (b.MotionType != MotionType.Static && (b.Tag as BodyHost)?.Owner.Transform.Parent?.SceneObject.Name == hookName && hookName is not null) carried.Add(c);
+            if (name is not null && name == handName && b.MotionType == MotionType.Dynamic) freeHand = c;
+            if (b.MotionType != MotionType.Static && (b.Tag as BodyHost)?.Owner.Transform.Parent?.SceneObject.Name == hookName) carried.Add(c);
         }
 
         // The pairs the game's contact filter turns away, asked of it once for every pair of
@@ -216,19 +221,23 @@ public sealed class FaithfulFloor
     /// <summary>One frame of the given length: the hook's turn and carry (bench rigs only), then the physics steps due.</summary>
     public void Frame(float dt)
     {
-        if (hook is not null && turnsHook)
+        if (hook is not null)
         {
-            // The hook turns about z by dt radians and its children go round with it.
-            var turn = JQuaternion.CreateFromAxisAngle(JVector.UnitZ, dt);
+            // The holding hook turns about z and every part of the rig, its child, goes round
+            // with it (the game teleports each body to its carried pose).
+            var turn = JQuaternion.CreateFromAxisAngle(JVector.UnitZ, hookDegreesPerSecond * dt * MathF.PI / 180f);
             var pivot = hook.Position;
-            hook.Orientation = JQuaternion.Normalize(turn * hook.Orientation);
+            hook.Orientation = JQuaternion.Normalize(hook.Orientation * turn);
             for (int i = 0; i < carried.Count; i++)
             {
                 var b = carried[i];
                 b.Position = pivot + JVector.Transform(b.Position - pivot, turn);
                 b.Orientation = JQuaternion.Normalize(turn * b.Orientation);
             }
+            // The holding hand is pinned to its hook, and the free hook follows the free hand.
+            if (hand is not null) hand.Position = pivot;
         }
+        if (freeHook is not null && freeHand is not null) freeHook.Position = freeHand.Position;
         accumulator += dt;
         const float step = PhysicsWorld.StepLength;
         while (accumulator >= step - 1e-7)
