@@ -109,8 +109,7 @@ public sealed class PlayAgainTests : IDisposable
         Assert.True(prefs.HasKey("sceneBest.2") && prefs.HasKey("bestTime.2") && prefs.HasKey("best.2"));
         Assert.True(File.Exists(GhostPath(2)), string.Join("\n", practiceLog));
 
-        // Back at the title, PLAY goes on with the saved level; a loss there keeps it, and a
-        // win saves the next one.
+        // Back at the title, PLAY goes on with the saved level, and results save it again.
         using var back = new Run(dir.PathName);
         back.Frame();
         LevelChoice.Practice(back.Game, 1);
@@ -118,11 +117,6 @@ public sealed class PlayAgainTests : IDisposable
         LevelChoice.BackToSaved(back.Game);
         back.PlayAttempt(back.LetGo());
         Assert.Equal("Level 3", back.Game.ActiveSceneName);
-        Assert.Equal(3, SavedLevel());
-        LevelChoice.BackToSaved(back.Game);
-        back.Frame();
-        back.PlayAttempt(new Autoplayer());
-        Assert.Equal(3, back.Session.Attempts.LastWin?.Scene);
         Assert.Equal(4, SavedLevel());
     }
 

@@ -209,7 +209,7 @@ public sealed class LevelResultTests
         var t = FlowScenes.Create();
         t.Host.Start("Level 1");
         t.RunFrames(2);
-        SceneManagement.toogleVictoryCanvas = true;
+        t.Touch("Flow", "Head");
         t.RunFrames(40);
         Assert.Equal(2, t.Game.Prefs.GetInt("level"));
         Assert.Single(t.Analytics.Reports, r => r.Kind == "finished");

@@ -69,7 +69,8 @@ public sealed class SaveFileTests
         var folder = Path.Combine(dir.PathName, "a", "b");
         var game = Launch(folder);
         Assert.Equal("Level 1", game.ActiveSceneName);
-        SceneManagement.toogleVictoryCanvas = true;
+        SceneManagement.toogleGameOverCanvas = true;
+        HandSpawn.turnOffTrigger = true;
         new HeadlessHost(game).RunFrames(5);
         Assert.Equal(2, new PreferenceStore(folder, new GameLog()).GetInt(KeepVariables.LevelKey, 1));
     }

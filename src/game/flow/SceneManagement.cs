@@ -144,19 +144,14 @@ public sealed class SceneManagement : Behaviour
         HandSpawn.turnOffTrigger = true;
     }
 
-    /// <summary>Logs the result, saves the progress after a win and sends the game-finished report.</summary>
+    /// <summary>Logs the result, saves the progress and sends the game-finished report.</summary>
     public void sendFinishLog()
     {
         Log("log finish " + (isUserCompleteLevel ? "True" : "False"));
-        // Only a win moves the progress on: a lost level is still the one the next launch starts
-        // at, and the level after it stays locked in the level select until it is reached.
         // A level opened on its own (without the start-up scene) has no keeper; its progress
-        // is stored all the same.
-        if (isUserCompleteLevel)
-        {
-            if (KeepVariables.instance is not null) KeepVariables.instance.Save();
-            else Game.Prefs.SetInt(KeepVariables.LevelKey, KeepVariables.After(KeepVariables.level));
-        }
+        // is stored all the same, so the report is not retried at every tick.
+        if (KeepVariables.instance is not null) KeepVariables.instance.Save();
+        else Game.Prefs.SetInt(KeepVariables.LevelKey, KeepVariables.After(KeepVariables.level));
         Game.Analytics.GameFinished(isUserCompleteLevel, totalScore, LevelText, null);
     }
 
