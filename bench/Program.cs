@@ -18,6 +18,7 @@ public static class Program
         new TriggerBenchmarks(),
         new FigureGroup("frames", LevelFrameBenchmarks.Run),
         new FigureGroup("rig", RigFrameBenchmarks.Run),
+        new FigureGroup("floor", FloorBenchmarks.Run),
         new FigureGroup("gc", GcBenchmarks.Run),
         new FigureGroup("startup", StartupBenchmarks.Run),
         new FigureGroup("window", WindowBenchmarks.Run),

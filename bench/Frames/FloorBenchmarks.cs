@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Swingcup.Bench.Physics;
+using Swingcup.Engine;
+using Swingcup.Game;
+using Swingcup.Game.Play;
+
+namespace Swingcup.Bench.Frames;
+
+/// <summary>
+/// A whole game frame against its physics floor, in the same process: the game's live Jitter2
+/// world is copied onto a raw Jitter2 world (<see cref="FaithfulFloor"/>) once the rig swings,
+/// then game frames and floor frames are timed in alternating blocks, the same number of each,
+/// and the ratio of their medians is reported. On the levels the computer plays the game on
+/// from where the copy was taken; the rigs are the <see cref="RigFrameBenchmarks"/> ones, held
+/// round hand 1's hook.
+/// </summary>
+public static class FloorBenchmarks
+{
+    private const int Blocks = 10;
+    private const int BlockFrames = 60;
+    private const int CopyAfterFrames = Autoplayer.SettleFrames + 40;
+
+    public static IEnumerable<Figure> Run()
+    {
+        var library = GameContent.CreateLibrary();
+        for (int level = 1; level <= KeepVariables.LevelSceneCount; level++)
+        {
+            double? ratio = library.Has(KeepVariables.SceneNameFor(level)) ? Level(level) : null;
+            yield return new Figure($"frame_over_floor_level{level}", ratio, "x", "<= 1.15");
+        }
+        foreach (var n in new[] { 10, 40, 160 })
+        {
+            yield return new Figure($"frame_over_floor_rig{n}", Rig(n), "x", "<= 1.15");
+        }
+    }
+
+    /// <summary>Level frames of the computer's play against the floor copied from them; null if the run ended before the copy.</summary>
+    public static double? Level(int level)
+    {
+        var run = LevelRun.Start(level, new Autoplayer());
+        for (int i = 0; i < CopyAfterFrames && run.Outcome is null; i++) run.Step();
+        if (run.Outcome is not null) return null;
+        var floor = Floor(run.Game);
+        return Compare(run.Game, () =>
+        {
+            // A run that ends goes on with a fresh one, as a player retries.
+            if (run.Outcome is not null || run.Host.FrameNumber >= LevelRun.DefaultMaxFrames) run = LevelRun.Start(level, new Autoplayer());
+            run.Step();
+        }, floor);
+    }
+
+    /// <summary>Frames of a swinging bench rig against its floor; null when Level 1 has no rig.</summary>
+    public static double? Rig(int perArm)
+    {
+        var host = BenchScenes.Start(perArm, 0);
+        if (host is null) return null;
+        host.Script([new InputEvent(RigFrameBenchmarks.SettleFrames, true)]);
+        host.RunFrames(RigFrameBenchmarks.WarmupFrames);
+        var floor = Floor(host.Game);
+        return Compare(host.Game, host.Step, floor);
+    }
+
+    /// <summary>The floor of a game whose hand 1 holds, its hook turning as the rig's own setting says.</summary>
+    private static FaithfulFloor Floor(Engine.Game game)
+    {
+        var spawn = game.FindAll<HandSpawn>().FirstOrDefault();
+        return new FaithfulFloor(game, "Hand1Hook", "Hand2Hook", "SwingHand", spawn?.rotationSpeed ?? 0);
+    }
+
+    private static double Compare(Engine.Game g, Action gameFrame, FaithfulFloor floor)
+    {
+        Console.Error.WriteLine($"floor copy (bodies, constraints, contacts): game {FaithfulFloor.Census(g.Physics.Jitter)} floor {floor.Census()} unknown {floor.UnknownConstraints}");
+        float dt = HeadlessHost.FrameSeconds;
+        for (int i = 0; i < BlockFrames; i++)
+        {
+            gameFrame();
+            floor.Frame(dt);
+        }
+        var game = new List<double>(Blocks * BlockFrames);
+        var raw = new List<double>(Blocks * BlockFrames);
+        for (int b = 0; b < Blocks; b++)
+        {
+            for (int i = 0; i < BlockFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                gameFrame();
+                game.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            }
+            for (int i = 0; i < BlockFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                floor.Frame(dt);
+                raw.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            }
+        }
+        Console.Error.WriteLine($"after the timed frames: game {FaithfulFloor.Census(g.Physics.Jitter)} floor {floor.Census()}");
+        game.Sort();
+        raw.Sort();
+        return LevelFrameBenchmarks.Percentile(game, 0.5) / LevelFrameBenchmarks.Percentile(raw, 0.5);
+    }
+}
