@@ -64,7 +64,14 @@ public static class FloorBenchmarks
     private static FaithfulFloor Floor(Engine.Game game)
     {
         var spawn = game.FindAll<HandSpawn>().FirstOrDefault();
-        return new FaithfulFloor(game, "Hand1Hook", "Hand2Hook", "SwingHand", spawn?.rotationSpeed ?? 0);
+        // Hand 1's pushes: half a unit a second along the rig's right for each part, 1.7 along
+        // its up for the head (the hold's own amounts), under the rig's current limits.
+        var right = spawn?.Transform.Right ?? System.Numerics.Vector3.UnitX;
+        var up = spawn?.Transform.Up ?? System.Numerics.Vector3.UnitY;
+        var drive = new FaithfulFloor.Drive(
+            new Jitter2.LinearMath.JVector(right.X, right.Y, right.Z) * 0.5f, spawn?.limitVelocityBola ?? 21f,
+            new Jitter2.LinearMath.JVector(up.X, up.Y, up.Z) * 1.7f, spawn?.limitVelocityKepala ?? 20f, "Head");
+        return new FaithfulFloor(game, "Hand1Hook", "Hand2Hook", "SwingHand", spawn?.rotationSpeed ?? 0, drive);
     }
 
     private static double Compare(Engine.Game g, Action gameFrame, FaithfulFloor floor)

@@ -22,6 +22,11 @@ namespace Swingcup.Bench.Physics;
 /// </summary>
 public sealed class FaithfulFloor
 {
+    /// <summary>What a holding hand does each physics step: parts and head pushed (world directions, turned by each body's orientation as the game's relative pushes are) while under their limits.</summary>
+    public sealed record Drive(JVector PartPush, float PartLimit, JVector HeadPush, float HeadLimit, string HeadName);
+
+    private readonly Drive drive;
+    private JBody? head;
     private readonly World world;
     private readonly List<JBody> moving = [];
     private readonly List<JBody> carried = [];
@@ -57,8 +62,10 @@ public sealed class FaithfulFloor
     /// <param name="handName">The hands' objects; the kinematic one holds.</param>
     /// <param name="freeHookName">The other hand's hook, which follows the free hand.</param>
     /// <param name="hookDegreesPerSecond">How fast the holding hook turns, carrying the rig round.</param>
-    public FaithfulFloor(Engine.Game game, string hookName, string freeHookName, string handName, float hookDegreesPerSecond)
+    /// <param name="drive">The pushes of each physics step.</param>
+    public FaithfulFloor(Engine.Game game, string hookName, string freeHookName, string handName, float hookDegreesPerSecond, Drive drive)
     {
+        this.drive = drive;
         game.Physics.PrepareStep();
         var src = game.Physics.Jitter;
         world = new World
@@ -104,6 +111,7 @@ public sealed class FaithfulFloor
             string? name = (b.Tag as BodyHost)?.Owner.Name;
             if (name is not null && name == hookName) hook = c;
             if (name is not null && name == freeHookName) freeHook = c;
+            if (name is not null && name == drive.HeadName && b.MotionType == MotionType.Dynamic) head = c;
             // The holding hand: the kinematic one of the hand objects.
             if (name is not null && name == handName && b.MotionType == MotionType.Kinematic) hand = c;
             if (name is not null && name == handName && b.MotionType == MotionType.Dynamic) freeHand = c;
@@ -256,16 +264,21 @@ public sealed class FaithfulFloor
             var look = MathUtil.LookRotation(System.Numerics.Vector3.UnitZ, new System.Numerics.Vector3(dir.X, dir.Y, dir.Z));
             hand.Orientation = new JQuaternion(look.X, look.Y, look.Z, look.W);
         }
-        // The pushes of a holding hand: each moving part under its limit gets a small push in
-        // its own axes, and every speed is kept under the top speed.
-        const float limit = 21f, top = Game.HandSpawn.MaxBodySpeed;
-        var push = new JVector(0.5f, 0, 0);
+        // The pushes of a holding hand: each moving part under its limit gets a small push, the
+        // head one along the rig's up, each clamped to its limit; then every speed is kept
+        // under the top speed.
+        const float top = Game.HandSpawn.MaxBodySpeed;
         for (int i = 0; i < moving.Count; i++)
         {
             var b = moving[i];
+            bool isHead = b == head;
+            float limit = isHead ? drive.HeadLimit : drive.PartLimit;
             var v = b.Velocity;
-            float speed = v.Length();
-            if (speed <= limit) v += JVector.Transform(push, b.Orientation);
+            if (v.Length() <= limit)
+            {
+                v += JVector.Transform(isHead ? drive.HeadPush : drive.PartPush, b.Orientation);
+                if (v.LengthSquared() > limit * limit) v *= limit / v.Length();
+            }
             if (v.LengthSquared() > top * top) v *= top / v.Length();
             b.Velocity = v;
         }

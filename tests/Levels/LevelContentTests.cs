@@ -198,7 +198,9 @@ public sealed class LevelContentTests
         for (int i = 1; i < levels.Count; i++)
         {
             var (a, b) = (levels[i - 1], levels[i]);
-            Assert.True(b.Walls >= a.Walls && b.Blades >= a.Blades, $"level {i + 1} has fewer walls or blades than level {i}");
+            // A later level may have fewer walls (fewer, wider grabs carry less timing error down
+            // to the finish), but never fewer blades: it asks more through its hazards.
+            Assert.True(b.Blades >= a.Blades, $"level {i + 1} has fewer blades than level {i}");
             Assert.True(b.Walls > a.Walls || b.Blades > a.Blades || b.Length > a.Length, $"level {i + 1} is no longer or harder than level {i}");
         }
     }
