@@ -34,12 +34,7 @@ public sealed class WindowCloseTests(ITestOutputHelper output)
     [Fact]
     public void OneCloseRequestEndsTheGameOnEveryScreen()
     {
-        if (VirtualDisplay.Missing() is string missing)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("SWINGCUP_WINDOW_TESTS") == "required", $"no virtual display: {missing}");
-            output.WriteLine($"skipped: no virtual display ({missing})");
-            return;
-        }
+        if (!WindowedGame.CanRun(output)) return;
         var runs = Enum.GetValues<Screen>().SelectMany(s => Enumerable.Repeat(s, LaunchesPerScreen)).ToList();
         var problems = new ConcurrentBag<string>();
         Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 3 }, screen =>
@@ -59,24 +54,11 @@ public sealed class WindowCloseTests(ITestOutputHelper output)
             var record = Path.Combine(data.FullName, "run.replay");
             var args = new List<string> { "--mute", "--seed", "1", "--stats", "--data-dir", data.FullName, "--record", record };
             args.AddRange(screen == Screen.Card ? ["--scene", Victory] : ["--level", "1"]);
-            using var game = Launch(x.Name, args);
-            var lines = new ConcurrentQueue<string>();
-            var drawn = new ManualResetEventSlim();
-            game.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lines.Enqueue(e.Data);
-                if (e.Data.StartsWith("first frame drawn", StringComparison.Ordinal)) drawn.Set();
-            };
-            game.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is not null) lines.Enqueue(e.Data);
-            };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            using var run = new WindowedGame(x.Name, args);
+            var game = run.Process;
             try
             {
-                if (!drawn.Wait(TimeSpan.FromSeconds(60))) return $"no first frame within 60 s: {string.Join(" | ", lines)}";
+                if (!run.WaitForFirstFrame(TimeSpan.FromSeconds(60))) return $"no first frame within 60 s: {run.Printed}";
                 var window = x.FindWindow("Swingcup", TimeSpan.FromSeconds(5));
                 if (window == 0) return "no window titled Swingcup";
                 x.Focus(window);
@@ -89,7 +71,7 @@ public sealed class WindowCloseTests(ITestOutputHelper output)
                     if (screen == Screen.Paused) x.Focus(window);
                 }
                 Thread.Sleep(600);
-                if (game.HasExited) return $"ended before the close request (code {game.ExitCode}): {string.Join(" | ", lines)}";
+                if (game.HasExited) return $"ended before the close request (code {game.ExitCode}): {run.Printed}";
                 var asked = Stopwatch.StartNew();
                 x.RequestClose(window);
                 if (!game.WaitForExit(CloseWithin))
@@ -100,8 +82,8 @@ public sealed class WindowCloseTests(ITestOutputHelper output)
                 }
                 game.WaitForExit();
                 output.WriteLine($"{screen}: ended {asked.Elapsed.TotalMilliseconds:0} ms after the close request");
-                if (game.ExitCode != 0) return $"exit code {game.ExitCode}: {string.Join(" | ", lines)}";
-                if (!lines.Any(l => l.StartsWith("window stats:", StringComparison.Ordinal))) return $"no --stats summary: {string.Join(" | ", lines)}";
+                if (game.ExitCode != 0) return $"exit code {game.ExitCode}: {run.Printed}";
+                if (!run.Lines.Any(l => l.StartsWith("window stats:", StringComparison.Ordinal))) return $"no --stats summary: {run.Printed}";
                 if (!File.Exists(record)) return "the recording was not saved";
                 return null;
             }
@@ -114,16 +96,5 @@ public sealed class WindowCloseTests(ITestOutputHelper output)
         {
             data.Delete(recursive: true);
         }
-    }
-
-    private static Process Launch(string display, List<string> args)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Swingcup.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        return Process.Start(psi) ?? throw new InvalidOperationException($"could not start {dotnet}");
     }
 }

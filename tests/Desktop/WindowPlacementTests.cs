@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -17,18 +16,14 @@ public sealed class WindowPlacementTests(ITestOutputHelper output)
     [Fact]
     public void AWindowShrunkToTheScreenIsAllOnIt()
     {
-        if (VirtualDisplay.Missing() is string missing)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("SWINGCUP_WINDOW_TESTS") == "required", $"no virtual display: {missing}");
-            output.WriteLine($"skipped: no virtual display ({missing})");
-            return;
-        }
+        if (!WindowedGame.CanRun(output)) return;
         using var x = VirtualDisplay.Start();
         List<string> problems = [];
         foreach (var (w, h) in new[] { (3000, 1000), (2000, 3000), (400, 500) })
         {
             var data = Directory.CreateTempSubdirectory("swingcup-place-");
-            using var game = Launch(x.Name, ["--mute", "--windowed", $"{w}x{h}", "--data-dir", data.FullName]);
+            using var run = new WindowedGame(x.Name, ["--mute", "--windowed", $"{w}x{h}", "--data-dir", data.FullName]);
+            var game = run.Process;
             try
             {
                 var window = x.FindWindow("Swingcup", TimeSpan.FromSeconds(60));
@@ -53,16 +48,5 @@ public sealed class WindowPlacementTests(ITestOutputHelper output)
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-    }
-
-    private static Process Launch(string display, List<string> args)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Swingcup.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        return Process.Start(psi) ?? throw new InvalidOperationException($"could not start {dotnet}");
     }
 }
