@@ -172,30 +172,9 @@ public static partial class ReleaseBenchmarks
 
     private static string? Run(string exe, string[] args, int timeoutSeconds)
     {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(exe);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        Process p;
-        try
-        {
-            p = Process.Start(psi)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Console.Error.WriteLine($"release: {exe} could not be started ({e.Message})");
-            return null;
-        }
-        using (p)
-        {
-            var error = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(timeoutSeconds * 1000))
-            {
-                p.Kill(entireProcessTree: true);
-                Console.Error.WriteLine($"release: {exe} did not end within {timeoutSeconds} s");
-                return null;
-            }
-            return output.Result + error.Result;
-        }
+        return ChildRun.Output(psi, "release", timeoutSeconds);
     }
 
     private static string Quote(string s) => "'" + s.Replace("'", "'\\''", StringComparison.Ordinal) + "'";

@@ -126,7 +126,7 @@ public static partial class WindowBenchmarks
 
     private static string? LaunchOnce(string app, string dataDir, string[] extra, int timeoutSeconds, bool sound, Action<int>? code)
     {
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("xvfb-run");
         // A replay names its own level and seed.
         bool replay = extra.Contains("--replay");
         string[] run = replay ? [] : ["--level", "1", "--seed", "1"];
@@ -135,29 +135,7 @@ public static partial class WindowBenchmarks
         if (!sound) psi.ArgumentList.Add("--mute");
         foreach (var a in new[] { "--data-dir", dataDir, "--stats" }) psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
-        Process p;
-        try
-        {
-            p = Process.Start(psi)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Console.Error.WriteLine($"window: xvfb-run could not be started ({e.Message})");
-            return null;
-        }
-        using (p)
-        {
-            var error = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(timeoutSeconds * 1000))
-            {
-                p.Kill(entireProcessTree: true);
-                Console.Error.WriteLine($"window: a run did not end within {timeoutSeconds} s");
-                return null;
-            }
-            code?.Invoke(p.ExitCode);
-            return output.Result + error.Result;
-        }
+        return ChildRun.Output(psi, "window", timeoutSeconds, code);
     }
 
     [GeneratedRegex(@"window stats: drawn \d+ fps (?<fps>[\d.]+) main_ms_median (?<ms>[\d.]+) alloc_bytes_per_frame (?<alloc>[\d.]+) alloc_bytes_mean (?<mean>[\d.]+)(?: peak_mb (?<peak>[\d.]+))?")]
