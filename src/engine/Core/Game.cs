@@ -23,6 +23,12 @@ public sealed partial class Game
 {
     private readonly List<SceneObject> objects = [];
     private readonly List<Behaviour> behaviours = [];
+    // The behaviours whose class has a physics tick or a frame tick of its own, in run order: most
+    // of a level's behaviours (arm parts, finish tiles, walls) have neither, and walking them
+    // twice a step for a hook that does nothing was a good part of what a frame cost beyond
+    // the simulation.
+    private readonly List<Behaviour> physicsTickers = [];
+    private readonly List<Behaviour> frameTickers = [];
     private readonly List<Behaviour> hookBuffer = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private bool behavioursDirty;
@@ -103,14 +109,14 @@ public sealed partial class Game
         {
             accumulator -= step;
             Time.InPhysicsStep = true;
-            ForEachBehaviour(static b => b.InvokePhysicsTick(), "physics tick");
+            ForEachBehaviour(physicsTickers, static b => b.InvokePhysicsTick(), "physics tick");
             Physics.Step(step);
             Time.PhysicsSeconds += step;
             Time.InPhysicsStep = false;
         }
         if (accumulator < 0) accumulator = 0;
 
-        ForEachBehaviour(static b => b.InvokeFrame(), "frame tick");
+        ForEachBehaviour(frameTickers, static b => b.InvokeFrame(), "frame tick");
         Routines.Resume();
         FlushDestroys();
         Input.EndFrame();
@@ -140,11 +146,12 @@ public sealed partial class Game
         }
     }
 
-    private void ForEachBehaviour(Action<Behaviour> hook, string hookName)
+    /// <summary>One hook of every behaviour on a list, as the list stands when the pass begins.</summary>
+    private void ForEachBehaviour(List<Behaviour> list, Action<Behaviour> hook, string hookName)
     {
         SortBehaviours();
         hookBuffer.Clear();
-        hookBuffer.AddRange(behaviours);
+        hookBuffer.AddRange(list);
         foreach (var b in hookBuffer)
         {
             if (!b.Started || !b.IsActiveAndEnabled || b.SceneObject.IsDestroyed) continue;
@@ -179,7 +186,7 @@ public sealed partial class Game
         var list = obj.Components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Behaviour b || !b.IsActiveAndEnabled || !b.Started) continue;
+            if (list[i] is not Behaviour { HandlesTriggers: true } b || !b.IsActiveAndEnabled || !b.Started) continue;
             try
             {
                 b.InvokeTrigger(phase, other);
@@ -206,6 +213,13 @@ public sealed partial class Game
             int c = OrderOf(a.GetType()).CompareTo(OrderOf(b.GetType()));
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
         });
+        physicsTickers.Clear();
+        frameTickers.Clear();
+        foreach (var b in behaviours)
+        {
+            if (b.HasPhysicsTick) physicsTickers.Add(b);
+            if (b.HasFrameTick) frameTickers.Add(b);
+        }
         behavioursDirty = false;
     }
 
