@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Swingcup.Engine;
 
 namespace Swingcup.Game;
@@ -66,29 +67,41 @@ public sealed class Rotate : Behaviour
         {
             long frame = Time.FrameCount;
             float dt = Time.DeltaTime;
-            int kept = 0;
+            int kept = 0, lastAt = 0;
             bool wrote = false, lastEnded = false;
-            Turn last = default;
-            for (int i = 0; i < turns.Count; i++)
+            var endedAt = Quaternion.Identity;
+            float lastElapsed = 0f;
+            // Walked in place: a prop keeps about fifty turns going, and copying each one out of
+            // the list and back every frame was most of what a turning prop cost. The kept turns
+            // close up towards the front; nothing behind the write position is read again.
+            var all = CollectionsMarshal.AsSpan(turns);
+            for (int i = 0; i < all.Length; i++)
             {
-                var t = turns[i];
+                ref var t = ref all[i];
                 if (t.StartFrame >= frame)
                 {
                     // Started during this frame's physics steps: it waits for the next frame.
-                    turns[kept++] = t;
+                    if (kept != i) all[kept] = t;
+                    kept++;
                     continue;
                 }
                 wrote = true;
-                last = t;
+                lastElapsed = t.Elapsed;
                 lastEnded = !(t.Elapsed < TurnSeconds);
-                if (lastEnded) continue;
+                if (lastEnded)
+                {
+                    endedAt = t.To;
+                    continue;
+                }
                 t.Elapsed += dt;
-                turns[kept++] = t;
+                lastAt = kept;
+                if (kept != i) all[kept] = t;
+                kept++;
             }
-            if (kept < turns.Count) turns.RemoveRange(kept, turns.Count - kept);
             // A turn's step poses the prop where its time stood before the step, and its last
             // step exactly at its target.
-            if (wrote) Transform.Rotation = lastEnded ? last.To : Quaternion.Slerp(last.From, last.To, last.Elapsed / TurnSeconds);
+            if (wrote) Transform.Rotation = lastEnded ? endedAt : Quaternion.Slerp(all[lastAt].From, all[lastAt].To, lastElapsed / TurnSeconds);
+            if (kept < turns.Count) turns.RemoveRange(kept, turns.Count - kept);
             yield return Wait.NextFrame;
         }
         driving = false;
