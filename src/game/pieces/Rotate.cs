@@ -28,6 +28,7 @@ public sealed class Rotate : Behaviour
         public Quaternion To;
         public float Elapsed;
         public long StartFrame;
+        public bool Ended;
     }
 
     private readonly List<Turn> turns = [];
@@ -67,13 +68,13 @@ public sealed class Rotate : Behaviour
         {
             long frame = Time.FrameCount;
             float dt = Time.DeltaTime;
-            int kept = 0, lastAt = 0;
-            bool wrote = false, lastEnded = false;
-            var endedAt = Quaternion.Identity;
+            int lastAt = -1, endedInFront = 0;
+            bool lastEnded = false, front = true, endedBehind = false;
             float lastElapsed = 0f;
             // Walked in place: a prop keeps about fifty turns going, and copying each one out of
-            // the list and back every frame was most of what a turning prop cost. The kept turns
-            // close up towards the front; nothing behind the write position is read again.
+            // the list and back every frame was most of what a turning prop cost. The turns that
+            // end are almost always the oldest, in front, and go in one move; any other that
+            // ends is marked and swept out after.
             var all = CollectionsMarshal.AsSpan(turns);
             for (int i = 0; i < all.Length; i++)
             {
@@ -81,27 +82,27 @@ public sealed class Rotate : Behaviour
                 if (t.StartFrame >= frame)
                 {
                     // Started during this frame's physics steps: it waits for the next frame.
-                    if (kept != i) all[kept] = t;
-                    kept++;
+                    front = false;
                     continue;
                 }
-                wrote = true;
+                lastAt = i;
                 lastElapsed = t.Elapsed;
                 lastEnded = !(t.Elapsed < TurnSeconds);
                 if (lastEnded)
                 {
-                    endedAt = t.To;
+                    t.Ended = true;
+                    if (front) endedInFront++;
+                    else endedBehind = true;
                     continue;
                 }
+                front = false;
                 t.Elapsed += dt;
-                lastAt = kept;
-                if (kept != i) all[kept] = t;
-                kept++;
             }
             // A turn's step poses the prop where its time stood before the step, and its last
             // step exactly at its target.
-            if (wrote) Transform.Rotation = lastEnded ? endedAt : Quaternion.Slerp(all[lastAt].From, all[lastAt].To, lastElapsed / TurnSeconds);
-            if (kept < turns.Count) turns.RemoveRange(kept, turns.Count - kept);
+            if (lastAt >= 0) Transform.Rotation = lastEnded ? all[lastAt].To : Quaternion.Slerp(all[lastAt].From, all[lastAt].To, lastElapsed / TurnSeconds);
+            if (endedBehind) turns.RemoveAll(static t => t.Ended);
+            else if (endedInFront > 0) turns.RemoveRange(0, endedInFront);
             yield return Wait.NextFrame;
         }
         driving = false;
