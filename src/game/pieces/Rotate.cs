@@ -31,6 +31,9 @@ public sealed class Rotate : Behaviour
         public bool Ended;
     }
 
+    /// <summary>The turn each step starts, worked out once rather than from its angles every step.</summary>
+    private static readonly Quaternion QuarterTurn = MathUtil.Euler(Vector3.UnitZ * TurnDegrees);
+
     private readonly List<Turn> turns = [];
     private Routine driver;
     private bool driving;
@@ -47,7 +50,7 @@ public sealed class Rotate : Behaviour
 
         // What a turn's routine does when it starts: its first step runs at once.
         var from = Transform.Rotation;
-        var to = from * MathUtil.Euler(Vector3.UnitZ * TurnDegrees);
+        var to = from * QuarterTurn;
         float elapsed = 0f;
         Transform.Rotation = Quaternion.Slerp(from, to, elapsed / TurnSeconds);
         elapsed += Time.DeltaTime;
