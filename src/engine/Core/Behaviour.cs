@@ -43,17 +43,26 @@ public abstract class Behaviour : Component
     /// <summary>Whether the class answers any trigger contact; others are passed over when one is delivered.</summary>
     internal bool HandlesTriggers => (Overrides & Hook.Trigger) != 0;
 
-    private Hook Overrides => overrides ??= HooksOf(GetType());
+    private Hook Overrides
+    {
+        get
+        {
+            if (overrides == Hook.Unknown) overrides = HooksOf(GetType());
+            return overrides;
+        }
+    }
 
-    private Hook? overrides;
+    // One byte, beside the other flags: every behaviour of a level stays the size it was.
+    private Hook overrides;
 
     [Flags]
-    private enum Hook
+    private enum Hook : byte
     {
-        None = 0,
-        PhysicsTick = 1,
-        Frame = 2,
-        Trigger = 4,
+        Unknown = 0,
+        Known = 1,
+        PhysicsTick = 2,
+        Frame = 4,
+        Trigger = 8,
     }
 
     private static readonly Dictionary<Type, Hook> HookCache = [];
@@ -64,7 +73,7 @@ public abstract class Behaviour : Component
         lock (HookCache)
         {
             if (HookCache.TryGetValue(t, out var h)) return h;
-            h = Hook.None;
+            h = Hook.Known;
             Type[] none = [], collider = [typeof(Collider)];
             if (Overridden(t, nameof(OnPhysicsTick), none)) h |= Hook.PhysicsTick;
             if (Overridden(t, nameof(OnFrame), none)) h |= Hook.Frame;

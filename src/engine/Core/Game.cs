@@ -23,12 +23,6 @@ public sealed partial class Game
 {
     private readonly List<SceneObject> objects = [];
     private readonly List<Behaviour> behaviours = [];
-    // The behaviours whose class has a physics tick or a frame tick of its own, in run order: most
-    // of a level's behaviours (arm parts, finish tiles, walls) have neither, and walking them
-    // twice a step for a hook that does nothing was a good part of what a frame cost beyond
-    // the simulation.
-    private readonly List<Behaviour> physicsTickers = [];
-    private readonly List<Behaviour> frameTickers = [];
     private readonly List<Behaviour> hookBuffer = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private bool behavioursDirty;
@@ -109,14 +103,14 @@ public sealed partial class Game
         {
             accumulator -= step;
             Time.InPhysicsStep = true;
-            ForEachBehaviour(physicsTickers, static b => b.InvokePhysicsTick(), "physics tick");
+            ForEachBehaviour(physics: true, static b => b.InvokePhysicsTick(), "physics tick");
             Physics.Step(step);
             Time.PhysicsSeconds += step;
             Time.InPhysicsStep = false;
         }
         if (accumulator < 0) accumulator = 0;
 
-        ForEachBehaviour(frameTickers, static b => b.InvokeFrame(), "frame tick");
+        ForEachBehaviour(physics: false, static b => b.InvokeFrame(), "frame tick");
         Routines.Resume();
         FlushDestroys();
         Input.EndFrame();
@@ -146,14 +140,20 @@ public sealed partial class Game
         }
     }
 
-    /// <summary>One hook of every behaviour on a list, as the list stands when the pass begins.</summary>
-    private void ForEachBehaviour(List<Behaviour> list, Action<Behaviour> hook, string hookName)
+    /// <summary>
+    /// The physics tick or the frame tick of every behaviour, as the list stands when the pass
+    /// begins. Most of a level's behaviours (arm parts, finish tiles, walls) have neither tick of
+    /// their own; they are passed over rather than called for a hook that does nothing, which
+    /// was a good part of what a frame cost beyond the simulation.
+    /// </summary>
+    private void ForEachBehaviour(bool physics, Action<Behaviour> hook, string hookName)
     {
         SortBehaviours();
         hookBuffer.Clear();
-        hookBuffer.AddRange(list);
+        hookBuffer.AddRange(behaviours);
         foreach (var b in hookBuffer)
         {
+            if (!(physics ? b.HasPhysicsTick : b.HasFrameTick)) continue;
             if (!b.Started || !b.IsActiveAndEnabled || b.SceneObject.IsDestroyed) continue;
             Guard(b, hookName, hook);
         }
@@ -213,13 +213,6 @@ public sealed partial class Game
             int c = OrderOf(a.GetType()).CompareTo(OrderOf(b.GetType()));
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
         });
-        physicsTickers.Clear();
-        frameTickers.Clear();
-        foreach (var b in behaviours)
-        {
-            if (b.HasPhysicsTick) physicsTickers.Add(b);
-            if (b.HasFrameTick) frameTickers.Add(b);
-        }
         behavioursDirty = false;
     }
 

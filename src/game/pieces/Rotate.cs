@@ -27,8 +27,9 @@ public sealed class Rotate : Behaviour
         public Quaternion From;
         public Quaternion To;
         public float Elapsed;
-        public long StartFrame;
+        // Beside Elapsed, in the room before StartFrame: the turn stays the size it was.
         public bool Ended;
+        public long StartFrame;
     }
 
     /// <summary>The turn each step starts, worked out once rather than from its angles every step.</summary>
