@@ -85,6 +85,14 @@ public sealed partial class Game
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
 
+    /// <summary>
+    /// Goes up whenever what <see cref="FindAll{T}"/> can find changes: an object goes live or
+    /// is destroyed, or a live object gains or loses a component. A list of components made at
+    /// one count holds as long as the count stays (the window keeps its lists of renderers and
+    /// widgets so, instead of searching the whole scene for each on every drawn frame).
+    /// </summary>
+    public int ComponentsVersion { get; private set; }
+
     /// <summary>Set while a frame is running.</summary>
     public bool InFrame { get; private set; }
 
@@ -273,6 +281,7 @@ public sealed partial class Game
             o.Game = this;
             o.IsLive = true;
             objects.Add(o);
+            ComponentsVersion++;
             var cs = o.Components;
             for (int k = 0; k < cs.Count; k++)
             {
@@ -332,6 +341,7 @@ public sealed partial class Game
 
     internal void OnComponentAdded(Component c)
     {
+        ComponentsVersion++;
         if (c is Behaviour b)
         {
             RegisterBehaviour(b);
@@ -350,6 +360,7 @@ public sealed partial class Game
 
     internal void OnComponentRemoved(Component c)
     {
+        ComponentsVersion++;
         if (c is Behaviour b)
         {
             behavioursDirty = true;
@@ -404,6 +415,7 @@ public sealed partial class Game
     {
         if (obj.IsDestroyed || !obj.IsLive) return;
         foreach (var o in obj.SelfAndDescendants()) o.IsDestroyed = true;
+        ComponentsVersion++;
         pendingDestroy.Add(obj);
         if (!InFrame) FlushDestroys();
     }
@@ -431,6 +443,7 @@ public sealed partial class Game
         if (gone.Count == 0) return;
         Routines.StopAllOf(gone);
         objects.RemoveAll(gone.Contains);
+        ComponentsVersion++;
         behavioursDirty = true;
     }
 
