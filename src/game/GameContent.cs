@@ -11,6 +11,9 @@ public static class GameContent
 
     public static Assembly Assembly => typeof(GameContent).Assembly;
 
+    /// <summary>The game's component classes as level files see them, written out as code (Components.g.cs).</summary>
+    public static ComponentTable Components => GeneratedComponents.Table;
+
     // The built-in files never change while the game runs: read once per process, and the same
     // texts let every library share one checked copy of each scene.
     private static readonly Lazy<(string Name, string Text)[]> BuiltInFiles = new(ReadBuiltInFiles);
@@ -33,7 +36,7 @@ public static class GameContent
     public static SceneLibrary CreateLibrary()
     {
         var lib = new SceneLibrary();
-        lib.RegisterComponentTypes(Assembly);
+        lib.RegisterComponentTypes(Components);
         foreach (var (res, text) in BuiltInFiles.Value)
         {
             if (res.EndsWith(".templates.json", StringComparison.Ordinal)) lib.AddTemplates(text, res);

@@ -33,7 +33,7 @@ public sealed class SceneLibrary
 
     public SceneLibrary()
     {
-        RegisterComponentTypes(typeof(SceneLibrary).Assembly);
+        RegisterComponentTypes(GeneratedComponents.Table);
     }
 
     /// <summary>Scene names in build order; index 0 is the start-up scene.</summary>
@@ -44,7 +44,7 @@ public sealed class SceneLibrary
 
     public IReadOnlyDictionary<string, Type> ComponentTypes => componentTypes;
 
-    /// <summary>Makes every concrete component class of an assembly nameable by its class name in files.</summary>
+    /// <summary>Makes every concrete component class of an assembly nameable by its class name in files, its fields found by reflection.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole.Reason)]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
     [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptWhole.Reason)]
@@ -59,6 +59,18 @@ public sealed class SceneLibrary
         }
         ComponentBinder.WarmInBackground(found);
         assemblies.Add(assembly);
+        checkedScenes.Clear();
+    }
+
+    /// <summary>
+    /// Makes every component class of an assembly's generated table nameable by its class name
+    /// in files, its fields set by the table's code (see <see cref="ComponentTable"/>).
+    /// </summary>
+    public void RegisterComponentTypes(ComponentTable table)
+    {
+        foreach (var shape in table.Components) componentTypes[shape.Type.Name] = shape.Type;
+        ComponentBinder.Register(table);
+        assemblies.Add(table.Assembly);
         checkedScenes.Clear();
     }
 
