@@ -87,7 +87,7 @@ internal static class GeneratedComponents
             new("audioPlayOnceAtStart", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.HandSpawn)o).audioPlayOnceAtStart = (global::System.Boolean)v!),
             new("increaseHandScale", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.HandSpawn)o).increaseHandScale = (global::System.Boolean)v!),
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.HandSpawn)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { RunOrder = -200 },
         new(typeof(global::Swingcup.Game.HandSwingChange), static () => new global::Swingcup.Game.HandSwingChange(), [], [
             new("state", typeof(global::Swingcup.Game.HandSwingChange.PlayerState), false, static (o, v) => ((global::Swingcup.Game.HandSwingChange)o).state = (global::Swingcup.Game.HandSwingChange.PlayerState)v!),
             new("cutBy", typeof(global::Swingcup.Game.CutCause), false, static (o, v) => ((global::Swingcup.Game.HandSwingChange)o).cutBy = (global::Swingcup.Game.CutCause)v!),
@@ -100,7 +100,7 @@ internal static class GeneratedComponents
             new("fallFromPlungerHand1ins", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.HandSwingChange)o).fallFromPlungerHand1ins = (global::System.Boolean)v!),
             new("fallFromPlungerHand2ins", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.HandSwingChange)o).fallFromPlungerHand2ins = (global::System.Boolean)v!),
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.HandSwingChange)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { RunOrder = -100 },
         new(typeof(global::Swingcup.Game.KeepVariables), static () => new global::Swingcup.Game.KeepVariables(), [], [
             new("audioVolume", typeof(global::System.Single), false, static (o, v) => ((global::Swingcup.Game.KeepVariables)o).audioVolume = (global::System.Single)v!) { Range = new(0, 1) },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.KeepVariables)o).Enabled = (global::System.Boolean)v!),
@@ -112,11 +112,11 @@ internal static class GeneratedComponents
         new(typeof(global::Swingcup.Game.LinkList), static () => new global::Swingcup.Game.LinkList(), [], [
             new("linkList1", typeof(global::System.Collections.Generic.List<global::Swingcup.Engine.SceneObject>), false, static (o, v) => ((global::Swingcup.Game.LinkList)o).linkList1 = (global::System.Collections.Generic.List<global::Swingcup.Engine.SceneObject>)v!) { ItemsNullAllowed = false },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.LinkList)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { RunOrder = -300 },
         new(typeof(global::Swingcup.Game.LinkList2), static () => new global::Swingcup.Game.LinkList2(), [], [
             new("linkList2", typeof(global::System.Collections.Generic.List<global::Swingcup.Engine.SceneObject>), false, static (o, v) => ((global::Swingcup.Game.LinkList2)o).linkList2 = (global::System.Collections.Generic.List<global::Swingcup.Engine.SceneObject>)v!) { ItemsNullAllowed = false },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.LinkList2)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { RunOrder = -300 },
         new(typeof(global::Swingcup.Game.Plunger), static () => new global::Swingcup.Game.Plunger(), [], [
             new("shrink", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.Plunger)o).shrink = (global::System.Boolean)v!),
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.Plunger)o).Enabled = (global::System.Boolean)v!),
@@ -170,5 +170,9 @@ internal static class GeneratedComponents
         ]),
     ],
     [
+    ],
+    [
+        (typeof(global::Swingcup.Game.CutCause), false),
+        (typeof(global::Swingcup.Game.HandSwingChange.PlayerState), false),
     ]);
 }

@@ -25,9 +25,13 @@ public static class GameContent
         var files = new (string, string)[names.Count];
         for (int i = 0; i < names.Count; i++)
         {
+            // Read whole and decoded at once: a reader's buffers and text builder cost more than the text.
             using var stream = asm.GetManifestResourceStream(names[i])!;
-            using var reader = new StreamReader(stream);
-            files[i] = (names[i], reader.ReadToEnd());
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            ReadOnlySpan<byte> utf8 = bytes;
+            if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+            files[i] = (names[i], System.Text.Encoding.UTF8.GetString(utf8));
         }
         return files;
     }

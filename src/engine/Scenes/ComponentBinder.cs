@@ -86,9 +86,19 @@ internal sealed class ComponentBinder
     /// </summary>
     public static void Register(ComponentTable table)
     {
-        foreach (var shape in table.Components) Binders.TryAdd(shape.Type, new Lazy<ComponentBinder>(() => new ComponentBinder(shape)));
+        foreach (var shape in table.Components)
+        {
+            Binders.TryAdd(shape.Type, new Lazy<ComponentBinder>(() => new ComponentBinder(shape)));
+            Game.KnowRunOrder(shape.Type, shape.RunOrder);
+        }
         foreach (var shape in table.Structs) StructBinder.Register(shape);
+        foreach (var (type, flags) in table.Enums) FlagEnums.TryAdd(type, flags);
     }
+
+    private static readonly ConcurrentDictionary<Type, bool> FlagEnums = new();
+
+    /// <summary>Whether an enumeration combines flags (any combination is a value), from a table when one lists it.</summary>
+    public static bool IsFlags(Type enumType) => FlagEnums.GetOrAdd(enumType, static t => t.IsDefined(typeof(FlagsAttribute)));
 
     /// <summary>
     /// Makes the binders of these types on a worker thread, while the game goes on setting up:

@@ -12,7 +12,7 @@ namespace Swingcup.Engine;
 /// to check its first level. An assembly without a table (a test's own components) is still
 /// read by reflection.
 /// </summary>
-public sealed class ComponentTable(Assembly assembly, ComponentShape[] components, StructShape[] structs)
+public sealed class ComponentTable(Assembly assembly, ComponentShape[] components, StructShape[] structs, (Type Type, bool Flags)[] enums)
 {
     /// <summary>The assembly whose classes these are.</summary>
     public Assembly Assembly { get; } = assembly;
@@ -22,10 +22,17 @@ public sealed class ComponentTable(Assembly assembly, ComponentShape[] component
 
     /// <summary>The value types (not the engine's vectors and colours) that component fields hold, read field by field.</summary>
     public IReadOnlyList<StructShape> Structs { get; } = structs;
+
+    /// <summary>The enumerations that component fields hold, each with whether it combines flags.</summary>
+    public IReadOnlyList<(Type Type, bool Flags)> Enums { get; } = enums;
 }
 
 /// <summary>One component class: how to make one, the components its object must also carry, and its fields.</summary>
-public sealed record ComponentShape(Type Type, Func<Component> Create, Type[] AlsoNeeded, MemberShape[] Members);
+public sealed record ComponentShape(Type Type, Func<Component> Create, Type[] AlsoNeeded, MemberShape[] Members)
+{
+    /// <summary>Where a behaviour of this class runs among the others in a frame (see <see cref="RunOrderAttribute"/>).</summary>
+    public int RunOrder { get; init; } = RunOrders.Default;
+}
 
 /// <summary>A value type a file gives as an object of its fields (a joint's limits).</summary>
 public sealed record StructShape(Type Type, Func<object> Create, MemberShape[] Members);

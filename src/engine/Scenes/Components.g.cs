@@ -160,5 +160,11 @@ internal static class GeneratedComponents
             new("Spring", typeof(global::System.Single), true, static (o, v) => global::System.Runtime.CompilerServices.Unsafe.Unbox<global::Swingcup.Engine.SoftJointLimitSpring>(o).Spring = (global::System.Single)v!) { Range = new(0, 1000000) },
             new("Damper", typeof(global::System.Single), true, static (o, v) => global::System.Runtime.CompilerServices.Unsafe.Unbox<global::Swingcup.Engine.SoftJointLimitSpring>(o).Damper = (global::System.Single)v!) { Range = new(0, 1000000) },
         ]),
+    ],
+    [
+        (typeof(global::Swingcup.Engine.RigidBodyConstraints), true),
+        (typeof(global::Swingcup.Engine.Shape), false),
+        (typeof(global::Swingcup.Engine.Skyline), false),
+        (typeof(global::Swingcup.Engine.TextAlign), false),
     ]);
 }

@@ -63,12 +63,12 @@ public sealed partial class SceneFile
         if (type.IsEnum)
         {
             if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var ev) &&
-                (type.IsDefined(typeof(FlagsAttribute)) || Enum.IsDefined(type, ev!)))
+                (ComponentBinder.IsFlags(type) || Enum.IsDefined(type, ev!)))
                 return ev;
             if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var iv))
             {
                 var e = Enum.ToObject(type, iv);
-                if (type.IsDefined(typeof(FlagsAttribute)) || Enum.IsDefined(type, e)) return e;
+                if (ComponentBinder.IsFlags(type) || Enum.IsDefined(type, e)) return e;
             }
             throw Bad($"one of {string.Join(", ", Enum.GetNames(type))}");
         }

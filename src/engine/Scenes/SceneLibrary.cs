@@ -31,6 +31,10 @@ public sealed class SceneLibrary
     private static readonly Dictionary<string, string> SharedNames = new(StringComparer.Ordinal);
     private readonly List<Assembly> assemblies = [];
 
+    // The template files as read, shared by the checks of every scene: a scene's check reads
+    // them and never changes them. A new template file or component type reads them again.
+    private List<SceneFile>? parsedTemplates;
+
     public SceneLibrary()
     {
         RegisterComponentTypes(GeneratedComponents.Table);
@@ -60,6 +64,7 @@ public sealed class SceneLibrary
         ComponentBinder.WarmInBackground(found);
         assemblies.Add(assembly);
         checkedScenes.Clear();
+        parsedTemplates = null;
     }
 
     /// <summary>
@@ -72,6 +77,7 @@ public sealed class SceneLibrary
         ComponentBinder.Register(table);
         assemblies.Add(table.Assembly);
         checkedScenes.Clear();
+        parsedTemplates = null;
     }
 
     /// <summary>Every component type a file may name, by name, each followed by its fields (see <see cref="SceneFile"/>).</summary>
@@ -116,6 +122,7 @@ public sealed class SceneLibrary
     {
         templateSources.Add(new SceneSource(text, fileName));
         checkedScenes.Clear();
+        parsedTemplates = null;
     }
 
     public bool Has(string name) => scenes.ContainsKey(name);
@@ -179,8 +186,7 @@ public sealed class SceneLibrary
 
     private SceneFile CheckAfresh(SceneSource src)
     {
-        var templates = new List<SceneFile>();
-        foreach (var t in templateSources) templates.Add(SceneFile.Parse(t.Text, t.FileName, componentTypes, isTemplateFile: true));
+        var templates = parsedTemplates ??= [.. templateSources.Select(t => SceneFile.Parse(t.Text, t.FileName, componentTypes, isTemplateFile: true))];
         var file = SceneFile.Parse(src.Text, src.FileName, componentTypes, isTemplateFile: false);
         file.Link(templates);
         foreach (var rule in SceneRules)
