@@ -98,7 +98,7 @@ internal sealed class ConfettiBurst
                 float fade = Math.Clamp(6f - p.Age, 0, 1);
                 float w = p.Size * MathF.Abs(MathF.Cos(p.Angle * 1.3f)) + 1.5f;
                 var rect = new Rectangle(p.Position.X, p.Position.Y, w, p.Size * 1.5f);
-                Raylib.DrawRectanglePro(rect, new Vector2(w / 2, p.Size * 0.75f), p.Angle * 57.3f, Palette.With(p.Colour, fade));
+                Gfx.DrawRectanglePro(rect, new Vector2(w / 2, p.Size * 0.75f), p.Angle * 57.3f, Palette.With(p.Colour, fade));
             }
         }
     }

@@ -76,8 +76,8 @@ internal sealed class WorldRenderer : IDisposable
         }
         var cue = litHand is null ? Vector3.Zero : GrabGlow(time);
         var feverGlow = fever ? FeverGlow(time) : Vector3.Zero;
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetCullFace(1);
+        Gfx.DisableBackfaceCulling();
+        Gfx.SetCullFace(1);
         painter.ResetCulling();
         noGrip.Clear();
         scenery.Begin(game);
@@ -107,14 +107,14 @@ internal sealed class WorldRenderer : IDisposable
         scenery.Draw(painter, view, pose.Position, light, skyLight, groundLight);
         if (Scene is not null) arms.Draw(Scene.Level, drawnPosition, painter, fever, time);
         trail.Update(game, fever);
-        Rlgl.DisableDepthMask();
+        Gfx.DisableDepthMask();
         foreach (var (r, m) in noGrip) painter.Paint(r, m, time, Vector3.Zero, NoGripAlpha);
         Translucent?.Invoke(painter);
         GroundShadows.Draw(Drawn, painter);
         trail.Draw(painter, time);
-        Rlgl.EnableDepthMask();
-        Rlgl.SetCullFace(1);
-        Rlgl.EnableBackfaceCulling();
+        Gfx.EnableDepthMask();
+        Gfx.SetCullFace(1);
+        Gfx.EnableBackfaceCulling();
     }
 
     /// <summary>The drawn world matrix: the full chain of local scale, rotation and position up to the root (so a mirrored parent mirrors its children), blended between game frames.</summary>
