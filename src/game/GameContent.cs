@@ -21,7 +21,7 @@ public static class GameContent
     private static (string Name, string Text)[] ReadBuiltInFiles()
     {
         var asm = Assembly;
-        var names = asm.GetManifestResourceNames().Where(n => n.StartsWith("scenes/", StringComparison.Ordinal)).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        var names = asm.GetManifestResourceNames().Where(n => n.StartsWith("scenes/", StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal)).OrderBy(n => n, StringComparer.Ordinal).ToList();
         var files = new (string, string)[names.Count];
         for (int i = 0; i < names.Count; i++)
         {
