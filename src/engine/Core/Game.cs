@@ -219,6 +219,12 @@ public sealed partial class Game
 
     private static readonly Dictionary<Type, int> OrderCache = [];
 
+    /// <summary>A class's run order as its component table gives it, so that no load reads its attribute.</summary>
+    internal static void KnowRunOrder(Type t, int order)
+    {
+        lock (OrderCache) OrderCache.TryAdd(t, order);
+    }
+
     private static int OrderOf(Type t)
     {
         lock (OrderCache)
