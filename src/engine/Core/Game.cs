@@ -85,6 +85,14 @@ public sealed partial class Game
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
 
+    /// <summary>
+    /// Goes up whenever what <see cref="FindAll{T}"/> can find changes: an object goes live or
+    /// is destroyed, or a live object gains or loses a component. A list of components made at
+    /// one count holds as long as the count stays (the window keeps its lists of renderers and
+    /// widgets so, instead of searching the whole scene for each on every drawn frame).
+    /// </summary>
+    public int ComponentsVersion { get; private set; }
+
     /// <summary>Set while a frame is running.</summary>
     public bool InFrame { get; private set; }
 
@@ -218,6 +226,12 @@ public sealed partial class Game
 
     private static readonly Dictionary<Type, int> OrderCache = [];
 
+    /// <summary>A class's run order as its component table gives it, so that no load reads its attribute.</summary>
+    internal static void KnowRunOrder(Type t, int order)
+    {
+        lock (OrderCache) OrderCache.TryAdd(t, order);
+    }
+
     private static int OrderOf(Type t)
     {
         lock (OrderCache)
@@ -280,6 +294,7 @@ public sealed partial class Game
             o.Game = this;
             o.IsLive = true;
             objects.Add(o);
+            ComponentsVersion++;
             var cs = o.Components;
             for (int k = 0; k < cs.Count; k++)
             {
@@ -339,6 +354,7 @@ public sealed partial class Game
 
     internal void OnComponentAdded(Component c)
     {
+        ComponentsVersion++;
         if (c is Behaviour b)
         {
             RegisterBehaviour(b);
@@ -357,6 +373,7 @@ public sealed partial class Game
 
     internal void OnComponentRemoved(Component c)
     {
+        ComponentsVersion++;
         if (c is Behaviour b)
         {
             behavioursDirty = true;
@@ -411,6 +428,7 @@ public sealed partial class Game
     {
         if (obj.IsDestroyed || !obj.IsLive) return;
         foreach (var o in obj.SelfAndDescendants()) o.IsDestroyed = true;
+        ComponentsVersion++;
         pendingDestroy.Add(obj);
         if (!InFrame) FlushDestroys();
     }
@@ -438,6 +456,7 @@ public sealed partial class Game
         if (gone.Count == 0) return;
         Routines.StopAllOf(gone);
         objects.RemoveAll(gone.Contains);
+        ComponentsVersion++;
         behavioursDirty = true;
     }
 
