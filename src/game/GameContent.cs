@@ -23,13 +23,16 @@ public static class GameContent
         var asm = Assembly;
         var names = asm.GetManifestResourceNames().Where(n => n.StartsWith("scenes/", StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal)).OrderBy(n => n, StringComparer.Ordinal).ToList();
         var files = new (string, string)[names.Count];
+        var buffer = new byte[64 * 1024];
         for (int i = 0; i < names.Count; i++)
         {
-            // Read whole and decoded at once: a reader's buffers and text builder cost more than the text.
+            // Read whole into one buffer for all the files and decoded at once: a reader's
+            // buffers and text builder cost more than the text.
             using var stream = asm.GetManifestResourceStream(names[i])!;
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-            ReadOnlySpan<byte> utf8 = bytes;
+            int length = checked((int)stream.Length);
+            if (buffer.Length < length) buffer = new byte[Math.Max(length, buffer.Length * 2)];
+            stream.ReadExactly(buffer, 0, length);
+            ReadOnlySpan<byte> utf8 = buffer.AsSpan(0, length);
             if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
             files[i] = (names[i], System.Text.Encoding.UTF8.GetString(utf8));
         }

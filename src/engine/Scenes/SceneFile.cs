@@ -85,6 +85,10 @@ public sealed partial class SceneFile
         bool atKey = false;
         for (; i < text.Length; i++)
         {
+            // Only these characters change what is read; the runs between them are skipped at once.
+            int next = text.AsSpan(i).IndexOfAny(Structural);
+            if (next < 0) break;
+            i += next;
             char c = text[i];
             switch (c)
             {
@@ -131,12 +135,22 @@ public sealed partial class SceneFile
         return found == 1 && depth == 0 && !string.IsNullOrWhiteSpace(name) ? name : null;
     }
 
+    private static readonly System.Buffers.SearchValues<char> Structural = System.Buffers.SearchValues.Create("\"{}[],/");
+
+    // A string ends at its closing quote; an escape or a control character makes it not plain.
+    private static readonly System.Buffers.SearchValues<char> InString = System.Buffers.SearchValues.Create(
+        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u0008\u0009\u000a\u000b\u000c\u000d\u000e\u000f" +
+        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f");
+
     /// <summary>Where the string opened before start ends (its closing quote), or -1; plain when it has no escapes or control characters.</summary>
     private static int EndOfString(string text, int start, out bool plain)
     {
         plain = true;
         for (int i = start; i < text.Length; i++)
         {
+            int next = text.AsSpan(i).IndexOfAny(InString);
+            if (next < 0) return -1;
+            i += next;
             char c = text[i];
             if (c == '"') return i;
             if (c == '\\')

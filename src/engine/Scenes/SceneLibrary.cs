@@ -28,7 +28,9 @@ public sealed class SceneLibrary
     // is checked afresh. Kept small: the oldest go first.
     private const int SharedLimit = 64;
     private static readonly List<SharedCheck> SharedChecks = [];
-    private static readonly Dictionary<string, string> SharedNames = new(StringComparer.Ordinal);
+    // By the text itself, not its contents: a library of the built-in files gives the same
+    // texts every time, and hashing a whole level to find its name cost more than finding it.
+    private static readonly Dictionary<string, string> SharedNames = new(ReferenceEqualityComparer.Instance);
     private readonly List<Assembly> assemblies = [];
 
     // The template files as read, shared by the checks of every scene: a scene's check reads
