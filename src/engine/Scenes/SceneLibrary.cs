@@ -75,7 +75,8 @@ public sealed class SceneLibrary
     /// </summary>
     public void RegisterComponentTypes(ComponentTable table)
     {
-        foreach (var shape in table.Components) componentTypes[shape.Type.Name] = shape.Type;
+        // The name is the table's: asking a type for its own name reads the release's metadata.
+        foreach (var shape in table.Components) componentTypes[shape.Name] = shape.Type;
         ComponentBinder.Register(table);
         assemblies.Add(table.Assembly);
         checkedScenes.Clear();
