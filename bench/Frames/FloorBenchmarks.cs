@@ -26,17 +26,23 @@ public static class FloorBenchmarks
         var library = GameContent.CreateLibrary();
         for (int level = 1; level <= KeepVariables.LevelSceneCount; level++)
         {
-            double? ratio = library.Has(KeepVariables.SceneNameFor(level)) ? Level(level) : null;
-            yield return new Figure($"frame_over_floor_level{level}", ratio, "x", "<= 1.15");
+            var m = library.Has(KeepVariables.SceneNameFor(level)) ? Level(level) : null;
+            yield return new Figure($"frame_over_floor_level{level}", m?.Ratio, "x", "<= 1.15");
+            yield return new Figure($"floor_frame_us_level{level}", m?.FloorMicroseconds, "µs");
         }
         foreach (var n in new[] { 10, 40, 160 })
         {
-            yield return new Figure($"frame_over_floor_rig{n}", Rig(n), "x", "<= 1.15");
+            var m = Rig(n);
+            yield return new Figure($"frame_over_floor_rig{n}", m?.Ratio, "x", "<= 1.15");
+            yield return new Figure($"floor_frame_us_rig{n}", m?.FloorMicroseconds, "µs");
         }
     }
 
+    /// <summary>The game's median frame over the floor's, and the floor's median frame.</summary>
+    public readonly record struct Measure(double Ratio, double FloorMicroseconds);
+
     /// <summary>Level frames of the computer's play against the floor copied from them; null if the run ended before the copy.</summary>
-    public static double? Level(int level)
+    public static Measure? Level(int level)
     {
         var player = new DecidedAhead(new Autoplayer());
         var run = LevelRun.Start(level, player);
@@ -81,7 +87,7 @@ public static class FloorBenchmarks
     }
 
     /// <summary>Frames of a swinging bench rig against its floor; null when Level 1 has no rig.</summary>
-    public static double? Rig(int perArm)
+    public static Measure? Rig(int perArm)
     {
         var host = BenchScenes.Start(perArm, 0);
         if (host is null) return null;
@@ -108,7 +114,7 @@ public static class FloorBenchmarks
     }
 
     /// <param name="beforeFrame">What comes before a game frame's clock starts (the player's choice), if anything.</param>
-    private static double Compare(Engine.Game g, Action? beforeFrame, Action gameFrame, FaithfulFloor floor)
+    private static Measure Compare(Engine.Game g, Action? beforeFrame, Action gameFrame, FaithfulFloor floor)
     {
         Console.Error.WriteLine($"floor copy (bodies, constraints, contacts): game {FaithfulFloor.Census(g.Physics.Jitter)} floor {floor.Census()} unknown {floor.UnknownConstraints}, bodies moved by the level {floor.Movers}");
         float dt = HeadlessHost.FrameSeconds;
@@ -139,6 +145,7 @@ public static class FloorBenchmarks
         Console.Error.WriteLine($"after the timed frames: game {FaithfulFloor.Census(g.Physics.Jitter)} floor {floor.Census()}, floor trigger pairs (began, stayed, ended) {floor.TriggerEvents}");
         game.Sort();
         raw.Sort();
-        return LevelFrameBenchmarks.Percentile(game, 0.5) / LevelFrameBenchmarks.Percentile(raw, 0.5);
+        double floorMedian = LevelFrameBenchmarks.Percentile(raw, 0.5);
+        return new Measure(LevelFrameBenchmarks.Percentile(game, 0.5) / floorMedian, floorMedian);
     }
 }

@@ -306,9 +306,10 @@ public sealed class FaithfulFloor
             var look = MathUtil.LookRotation(System.Numerics.Vector3.UnitZ, new System.Numerics.Vector3(dir.X, dir.Y, dir.Z));
             hand.Orientation = new JQuaternion(look.X, look.Y, look.Z, look.W);
         }
-        // The pushes of a holding hand: each moving part under its limit gets a small push, the
-        // head one along the rig's up, each clamped to its limit; then every speed is kept
-        // under the top speed.
+        // What a holding hand does to the rig each step, in the game's order: every speed over the
+        // top speed is brought down to it, then each moving part still under its limit gets a
+        // small push in its own axes (the head one along the rig's up), which lands on the speed
+        // as it is: the game clamps a pushed body to its limit before the push lands.
         const float top = Game.HandSpawn.MaxBodySpeed;
         for (int i = 0; i < moving.Count; i++)
         {
@@ -316,12 +317,8 @@ public sealed class FaithfulFloor
             bool isHead = b == head;
             float limit = isHead ? drive.HeadLimit : drive.PartLimit;
             var v = b.Velocity;
-            if (v.Length() <= limit)
-            {
-                v += JVector.Transform(isHead ? drive.HeadPush : drive.PartPush, b.Orientation);
-                if (v.LengthSquared() > limit * limit) v *= limit / v.Length();
-            }
             if (v.LengthSquared() > top * top) v *= top / v.Length();
+            if (v.Length() <= limit) v += JVector.Transform(isHead ? drive.HeadPush : drive.PartPush, b.Orientation);
             b.Velocity = v;
         }
         for (int i = 0; i < movers.Count; i++)

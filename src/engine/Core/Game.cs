@@ -190,7 +190,7 @@ public sealed partial class Game
     internal void DispatchTrigger(Collider self, Collider other, TriggerPhase phase)
     {
         var obj = self.SceneObject;
-        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        if (obj.IsDestroyed || !obj.AnswersTriggers || !obj.ActiveInHierarchy) return;
         var list = obj.Components;
         for (int i = 0; i < list.Count; i++)
         {

@@ -36,6 +36,11 @@ public sealed class Rotate : Behaviour
     private static readonly Quaternion QuarterTurn = MathUtil.Euler(Vector3.UnitZ * TurnDegrees);
 
     private readonly List<Turn> turns = [];
+
+    // The turns before this index have ended: they are dropped from the list every few frames,
+    // not one by one, so that the turn ending every frame does not move all the others down a
+    // place each time (and few enough wait to leave the list no bigger than it was).
+    private int first;
     private Routine driver;
     private bool driving;
 
@@ -47,6 +52,7 @@ public sealed class Rotate : Behaviour
         {
             driving = false;
             turns.Clear();
+            first = 0;
         }
 
         // What a turn's routine does when it starts: its first step runs at once.
@@ -68,7 +74,7 @@ public sealed class Rotate : Behaviour
     private IEnumerator ResumeTurns()
     {
         yield return Wait.NextFrame;
-        while (turns.Count > 0)
+        while (turns.Count > first)
         {
             long frame = Time.FrameCount;
             float dt = Time.DeltaTime;
@@ -77,9 +83,9 @@ public sealed class Rotate : Behaviour
             float lastElapsed = 0f;
             // Walked in place: a prop keeps about fifty turns going, and copying each one out of
             // the list and back every frame was most of what a turning prop cost. The turns that
-            // end are almost always the oldest, in front, and go in one move; any other that
-            // ends is marked and swept out after.
-            var all = CollectionsMarshal.AsSpan(turns);
+            // end are almost always the oldest, in front, and are left behind the first live
+            // one; any other that ends is marked and swept out after.
+            var all = CollectionsMarshal.AsSpan(turns)[first..];
             for (int i = 0; i < all.Length; i++)
             {
                 ref var t = ref all[i];
@@ -105,8 +111,21 @@ public sealed class Rotate : Behaviour
             // A turn's step poses the prop where its time stood before the step, and its last
             // step exactly at its target.
             if (lastAt >= 0) Transform.Rotation = lastEnded ? all[lastAt].To : Quaternion.Slerp(all[lastAt].From, all[lastAt].To, lastElapsed / TurnSeconds);
-            if (endedBehind) turns.RemoveAll(static t => t.Ended);
-            else if (endedInFront > 0) turns.RemoveRange(0, endedInFront);
+            if (endedBehind)
+            {
+                turns.RemoveRange(0, first);
+                turns.RemoveAll(static t => t.Ended);
+                first = 0;
+            }
+            else
+            {
+                first += endedInFront;
+                if (first == turns.Count || first >= 8)
+                {
+                    turns.RemoveRange(0, first);
+                    first = 0;
+                }
+            }
             yield return Wait.NextFrame;
         }
         driving = false;
