@@ -73,7 +73,7 @@ public sealed partial class SceneFile
     /// The scene's name when it is the file's first key, as in every file the game and its level
     /// tools write, with where it ends; the caller makes sure no other "scene" follows.
     /// </summary>
-    private static string? LeadingSceneName(string text, out int after)
+    internal static string? LeadingSceneName(string text, out int after)
     {
         after = 0;
         int i = SkipSpace(text, 0);
