@@ -126,6 +126,14 @@ public sealed class LevelPlanTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{how}: {player.HandedOver}; {(result.Won ? "won" : "lost")}");
         Assert.NotNull(player.HandedOver);
         Assert.True(result.Won, $"{how}: lost after handing over ({player.HandedOver})");
+
+        // The tools measure the live computer player instead, and say why.
+        File.WriteAllText(Path.Combine(dir.PathName, "level1.plan"), plan.Format());
+        if (!File.Exists(Path.Combine(dir.PathName, "level1.json"))) File.Copy(Path.Combine(Repo.Scenes, "level1.json"), Path.Combine(dir.PathName, "level1.json"));
+        var computer = Trial.Computer(1, library, Trial.Plans(dir.PathName));
+        Assert.False(computer.FromPlan);
+        Assert.StartsWith("the live computer player: the plan level1.plan no longer wins", computer.Source, StringComparison.Ordinal);
+        Assert.True(computer.Run.Won);
     }
 
     [Fact]
