@@ -81,8 +81,10 @@ public sealed class LevelPlanTests(ITestOutputHelper output) : IDisposable
             if (start < 0 && player.Following is not null) start = run.Host.FrameNumber - 1;
         });
 
-        Assert.True(outcome.Won, outcome.Line());
-        Assert.Null(player.HandedOver);
+        // A plan that no longer fits its level is played live, but the figures and pictures are of the plan.
+        string stale = $"level {level}'s plan no longer wins ({player.HandedOver ?? outcome.Line()}): run tools/levels center {level} --apply";
+        Assert.True(outcome.Won, stale);
+        Assert.True(player.HandedOver is null, stale);
         Assert.Equal(plan.Events, run.Inputs.Select(e => e with { Frame = e.Frame - start }));
         // The tools take the same run as the computer's, from the same files.
         var tools = Trial.Computer(level, Trial.Library(Repo.Scenes), Trial.Plans(Repo.Scenes));
@@ -126,6 +128,14 @@ public sealed class LevelPlanTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{how}: {player.HandedOver}; {(result.Won ? "won" : "lost")}");
         Assert.NotNull(player.HandedOver);
         Assert.True(result.Won, $"{how}: lost after handing over ({player.HandedOver})");
+
+        // The tools measure the live computer player instead, and say why.
+        File.WriteAllText(Path.Combine(dir.PathName, "level1.plan"), plan.Format());
+        if (!File.Exists(Path.Combine(dir.PathName, "level1.json"))) File.Copy(Path.Combine(Repo.Scenes, "level1.json"), Path.Combine(dir.PathName, "level1.json"));
+        var computer = Trial.Computer(1, library, Trial.Plans(dir.PathName));
+        Assert.False(computer.FromPlan);
+        Assert.StartsWith("the live computer player: the plan level1.plan no longer wins", computer.Source, StringComparison.Ordinal);
+        Assert.True(computer.Run.Won);
     }
 
     [Fact]

@@ -31,12 +31,13 @@ internal sealed class ConfettiBurst
 
     // Kept from frame to frame, so that drawing allocates nothing.
     private readonly HashSet<Confetti> shown = [];
+    private readonly LiveList<Confetti> confetti = new();
 
     public void Update(EngineGame game, float dt)
     {
         var shown = this.shown;
         shown.Clear();
-        foreach (var c in game.FindAll<Confetti>())
+        foreach (var c in confetti.Of(game))
         {
             if (c.SceneObject.ActiveInHierarchy) shown.Add(c);
         }

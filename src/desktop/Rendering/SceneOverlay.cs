@@ -10,6 +10,8 @@ namespace Swingcup.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneOverlay(TextPainter text)
 {
+    private readonly LiveList<TextLabel3D> labels = new();
+
     public static float PixelsPerUnit(Camera3D camera, Vector3 at, int height)
     {
         float distance = MathF.Max(0.01f, Vector3.Distance(camera.Position, at));
@@ -55,7 +57,7 @@ internal sealed class SceneOverlay(TextPainter text)
     /// <summary>Every shown 3D label, facing the viewer, sized by its letter height in scene units.</summary>
     public void Labels(EngineGame game, Camera3D camera, int width, int height, Func<SceneObject, float>? flashOf = null)
     {
-        foreach (var label in game.FindAll<TextLabel3D>())
+        foreach (var label in labels.Of(game))
         {
             if (!label.SceneObject.ActiveInHierarchy || string.IsNullOrEmpty(label.Text)) continue;
             var at = label.Transform.Position;

@@ -46,6 +46,8 @@ internal sealed class ScreenPainter(TextPainter text)
     private readonly Stack<List<Widget>> spareLists = new();
     private readonly List<Widget> looseNow = [];
     private readonly List<(Canvas? Canvas, List<Widget> Widgets)> layersNow = [];
+    private readonly LiveList<Canvas> canvases = new();
+    private readonly LiveList<Widget> widgets = new();
 
     /// <summary>What <see cref="Layers"/> gives, in lists owned by this painter and refilled on every call.</summary>
     private List<(Canvas? Canvas, List<Widget> Widgets)> LayersNow(EngineGame game)
@@ -59,13 +61,13 @@ internal sealed class ScreenPainter(TextPainter text)
         canvasOrder.Clear();
         looseNow.Clear();
         layersNow.Clear();
-        foreach (var c in game.FindAll<Canvas>())
+        foreach (var c in canvases.Of(game))
         {
             if (!c.SceneObject.ActiveInHierarchy || byCanvas.ContainsKey(c)) continue;
             byCanvas[c] = spareLists.Count > 0 ? spareLists.Pop() : [];
             canvasOrder.Add(c);
         }
-        foreach (var w in game.FindAll<Widget>())
+        foreach (var w in widgets.Of(game))
         {
             if (!w.IsShown) continue;
             var canvas = CanvasOf(w.SceneObject);

@@ -55,8 +55,8 @@ internal sealed class ComponentBinder
     {
         Type = shape.Type;
         make = shape.Create;
-        Members = MemberBinding.Table(shape.Members);
-        Required = [.. Members.Values.Distinct().Where(m => m.IsRequired)];
+        Members = MemberBinding.Table(shape.Members, out var each);
+        Required = [.. each.Where(m => m.IsRequired)];
         AlsoNeeded = shape.AlsoNeeded;
     }
 
@@ -150,7 +150,7 @@ internal sealed class StructBinder
     {
         Type = shape.Type;
         create = shape.Create;
-        Members = MemberBinding.Table(shape.Members, camelCaseName: false);
+        Members = MemberBinding.Table(shape.Members, out _, camelCaseName: false);
     }
 
     public Type Type { get; }
@@ -172,14 +172,16 @@ internal sealed class StructBinder
 /// <summary>One field a file may set: its declaration (when found by reflection), what a file may give it, and how to set it on a built component.</summary>
 internal sealed record MemberBinding(string Name, MemberInfo? Member, Type MemberType, FieldRules Rules, RequiresAttribute? Requires, bool IsRequired, Action<object, object?> Set)
 {
-    /// <summary>The members of a generated shape by the names a file may use, in the order reflection finds them.</summary>
-    public static Dictionary<string, MemberBinding> Table(MemberShape[] shapes, bool camelCaseName = true)
+    /// <summary>The members of a generated shape by the names a file may use, in the order reflection finds them; each, the one binding of each member.</summary>
+    public static Dictionary<string, MemberBinding> Table(MemberShape[] shapes, out List<MemberBinding> each, bool camelCaseName = true)
     {
         var members = new Dictionary<string, MemberBinding>(shapes.Length * 2, StringComparer.Ordinal);
+        each = new List<MemberBinding>(shapes.Length);
         foreach (var m in shapes)
         {
             var name = m.IsProperty && camelCaseName ? SceneFile.CamelCase(m.Declared) : m.Declared;
             var entry = new MemberBinding(name, null, m.Type, FieldRules.Known(m), m.Requires is null ? null : new RequiresAttribute(m.Requires), m.Required, m.Set);
+            each.Add(entry);
             members.TryAdd(m.Declared, entry);
             if (m.IsProperty) members.TryAdd(SceneFile.CamelCase(m.Declared), entry);
         }

@@ -61,11 +61,36 @@ public sealed partial class SceneFile
 
     internal static string ReadSceneName(string text, string fileName)
     {
+        if (LeadingSceneName(text, out int after) is string lead && text.AsSpan(after).IndexOf("\"scene\"", StringComparison.Ordinal) < 0) return lead;
         if (ScannedSceneName(text) is string scanned) return scanned;
         if (QuickSceneName(text) is string name) return name;
         // Anything unusual (bad JSON, no name, a name given twice) is told by the full reading.
         using var doc = SceneLibrary.ParseJson(text, fileName);
         return NameIn(doc.RootElement, fileName);
+    }
+
+    /// <summary>
+    /// The scene's name when it is the file's first key, as in every file the game and its level
+    /// tools write, with where it ends; the caller makes sure no other "scene" follows.
+    /// </summary>
+    internal static string? LeadingSceneName(string text, out int after)
+    {
+        after = 0;
+        int i = SkipSpace(text, 0);
+        if (i >= text.Length || text[i] != '{') return null;
+        i = SkipSpace(text, i + 1);
+        if (i >= text.Length || text[i] != '"') return null;
+        int end = EndOfString(text, i + 1, out bool plain);
+        if (end < 0 || !plain || !text.AsSpan(i + 1, end - i - 1).SequenceEqual("scene")) return null;
+        i = SkipSpace(text, end + 1);
+        if (i >= text.Length || text[i] != ':') return null;
+        i = SkipSpace(text, i + 1);
+        if (i >= text.Length || text[i] != '"') return null;
+        end = EndOfString(text, i + 1, out plain);
+        if (end < 0 || !plain) return null;
+        after = end + 1;
+        var name = text[(i + 1)..end];
+        return string.IsNullOrWhiteSpace(name) ? null : name;
     }
 
     /// <summary>
@@ -85,6 +110,10 @@ public sealed partial class SceneFile
         bool atKey = false;
         for (; i < text.Length; i++)
         {
+            // Only these characters change what is read; the runs between them are skipped at once.
+            int next = text.AsSpan(i).IndexOfAny(Structural);
+            if (next < 0) break;
+            i += next;
             char c = text[i];
             switch (c)
             {
@@ -131,12 +160,22 @@ public sealed partial class SceneFile
         return found == 1 && depth == 0 && !string.IsNullOrWhiteSpace(name) ? name : null;
     }
 
+    private static readonly System.Buffers.SearchValues<char> Structural = System.Buffers.SearchValues.Create("\"{}[],/");
+
+    // A string ends at its closing quote; an escape or a control character makes it not plain.
+    private static readonly System.Buffers.SearchValues<char> InString = System.Buffers.SearchValues.Create(
+        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u0008\u0009\u000a\u000b\u000c\u000d\u000e\u000f" +
+        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f");
+
     /// <summary>Where the string opened before start ends (its closing quote), or -1; plain when it has no escapes or control characters.</summary>
     private static int EndOfString(string text, int start, out bool plain)
     {
         plain = true;
         for (int i = start; i < text.Length; i++)
         {
+            int next = text.AsSpan(i).IndexOfAny(InString);
+            if (next < 0) return -1;
+            i += next;
             char c = text[i];
             if (c == '"') return i;
             if (c == '\\')
