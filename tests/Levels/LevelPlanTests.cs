@@ -116,7 +116,9 @@ public sealed class LevelPlanTests(ITestOutputHelper output) : IDisposable
                 plan = plan with { Events = [.. plan.Events.Take(plan.Events.Count / 2)] };
                 break;
             case "late":
-                plan = plan with { Events = [.. plan.Events.Select((e, i) => i >= 6 ? e with { Frame = e.Frame + 30 } : e)] };
+                // Three quarters of a second late from the middle on: a planned grab comes after
+                // the hand has swung past its wall (the walls are tall, so a grab only a little late still takes).
+                plan = plan with { Events = [.. plan.Events.Select((e, i) => i >= plan.Events.Count / 2 ? e with { Frame = e.Frame + 45 } : e)] };
                 break;
         }
         var player = new Autoplayer(scene => scene == "Level 1" ? plan : null);
@@ -126,6 +128,14 @@ public sealed class LevelPlanTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{how}: {player.HandedOver}; {(result.Won ? "won" : "lost")}");
         Assert.NotNull(player.HandedOver);
         Assert.True(result.Won, $"{how}: lost after handing over ({player.HandedOver})");
+
+        // The tools measure the live computer player instead, and say why.
+        File.WriteAllText(Path.Combine(dir.PathName, "level1.plan"), plan.Format());
+        if (!File.Exists(Path.Combine(dir.PathName, "level1.json"))) File.Copy(Path.Combine(Repo.Scenes, "level1.json"), Path.Combine(dir.PathName, "level1.json"));
+        var computer = Trial.Computer(1, library, Trial.Plans(dir.PathName));
+        Assert.False(computer.FromPlan);
+        Assert.StartsWith("the live computer player: the plan level1.plan no longer wins", computer.Source, StringComparison.Ordinal);
+        Assert.True(computer.Run.Won);
     }
 
     [Fact]
