@@ -101,6 +101,8 @@ public sealed class FaithfulFloor
     public FaithfulFloor(Engine.Game game, string hookName, string freeHookName, string handName, float hookDegreesPerSecond, Drive drive, IReadOnlyDictionary<JBody, (JVector Position, JQuaternion Orientation)>? posesBefore = null)
     {
         this.drive = drive;
+        // The game's steps fall on the same frames as the floor's.
+        accumulator = game.PhysicsTimeOwed;
         game.Physics.PrepareStep();
         var src = game.Physics.Jitter;
         world = new World
@@ -309,9 +311,16 @@ public sealed class FaithfulFloor
         return null;
     }
 
-    /// <summary>One frame of the given length: the hook's turn and carry (bench rigs only), then the physics steps due.</summary>
+    /// <summary>One frame of the given length: the physics steps due, then the hook's turn and carry (in the game a frame's turn reaches the bodies at the next step).</summary>
     public void Frame(float dt)
     {
+        accumulator += dt;
+        const float step = PhysicsWorld.StepLength;
+        while (accumulator >= step - 1e-7)
+        {
+            accumulator -= step;
+            PhysicsStep();
+        }
         if (hook is not null)
         {
             // The holding hook turns about z and every part of the rig, its child, goes round
@@ -328,13 +337,6 @@ public sealed class FaithfulFloor
             if (hand is not null) Place(hand, pivot, hand.Orientation);
         }
         if (freeHook is not null && freeHand is not null) Place(freeHook, freeHand.Position, freeHook.Orientation);
-        accumulator += dt;
-        const float step = PhysicsWorld.StepLength;
-        while (accumulator >= step - 1e-7)
-        {
-            accumulator -= step;
-            PhysicsStep();
-        }
     }
 
     private void PhysicsStep()
