@@ -81,8 +81,10 @@ public sealed class LevelPlanTests(ITestOutputHelper output) : IDisposable
             if (start < 0 && player.Following is not null) start = run.Host.FrameNumber - 1;
         });
 
-        Assert.True(outcome.Won, outcome.Line());
-        Assert.Null(player.HandedOver);
+        // A plan that no longer fits its level is played live, but the figures and pictures are of the plan.
+        string stale = $"level {level}'s plan no longer wins ({player.HandedOver ?? outcome.Line()}): run tools/levels center {level} --apply";
+        Assert.True(outcome.Won, stale);
+        Assert.True(player.HandedOver is null, stale);
         Assert.Equal(plan.Events, run.Inputs.Select(e => e with { Frame = e.Frame - start }));
         // The tools take the same run as the computer's, from the same files.
         var tools = Trial.Computer(level, Trial.Library(Repo.Scenes), Trial.Plans(Repo.Scenes));
@@ -114,7 +116,9 @@ public sealed class LevelPlanTests(ITestOutputHelper output) : IDisposable
                 plan = plan with { Events = [.. plan.Events.Take(plan.Events.Count / 2)] };
                 break;
             case "late":
-                plan = plan with { Events = [.. plan.Events.Select((e, i) => i >= 6 ? e with { Frame = e.Frame + 30 } : e)] };
+                // Three quarters of a second late from the middle on: a planned grab comes after
+                // the hand has swung past its wall (the walls are tall, so a grab only a little late still takes).
+                plan = plan with { Events = [.. plan.Events.Select((e, i) => i >= plan.Events.Count / 2 ? e with { Frame = e.Frame + 45 } : e)] };
                 break;
         }
         var player = new Autoplayer(scene => scene == "Level 1" ? plan : null);
@@ -124,6 +128,14 @@ public sealed class LevelPlanTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{how}: {player.HandedOver}; {(result.Won ? "won" : "lost")}");
         Assert.NotNull(player.HandedOver);
         Assert.True(result.Won, $"{how}: lost after handing over ({player.HandedOver})");
+
+        // The tools measure the live computer player instead, and say why.
+        File.WriteAllText(Path.Combine(dir.PathName, "level1.plan"), plan.Format());
+        if (!File.Exists(Path.Combine(dir.PathName, "level1.json"))) File.Copy(Path.Combine(Repo.Scenes, "level1.json"), Path.Combine(dir.PathName, "level1.json"));
+        var computer = Trial.Computer(1, library, Trial.Plans(dir.PathName));
+        Assert.False(computer.FromPlan);
+        Assert.StartsWith("the live computer player: the plan level1.plan no longer wins", computer.Source, StringComparison.Ordinal);
+        Assert.True(computer.Run.Won);
     }
 
     [Fact]

@@ -11,8 +11,8 @@ namespace Swingcup.LevelTools;
 /// aims at the middle of what its own look-ahead of a flight tells, and that is often one end of
 /// the true window (one frame later loses). Each edge's true window is what measure tells (that
 /// edge alone moved, the others kept, the run replayed). A pass takes the edges first to last and
-/// moves each to its window's middle at once, so the next edge's window is measured on the run as
-/// it now is; passes go on until no edge moves, or for a few passes. A move changes the windows
+/// moves each halfway to its window's middle at once, so the next edge's window is measured on
+/// the run as it now is; passes go on until no edge moves, or for a few passes. A move changes the windows
 /// of the edges around it, so the passes need not settle: after each, every window of its run
 /// is measured again, and the run kept is the one whose windows best hold a casual player's
 /// timing error (the run as it was included). No random seeds take part in the centring, so it
@@ -150,7 +150,7 @@ public static class Center
         return 0;
     }
 
-    /// <summary>One pass: each edge of the computer's run, first to last, moved to the middle of its window as measured on the run as it is by then.</summary>
+    /// <summary>One pass: each edge of the computer's run, first to last, moved halfway to the middle of its window as measured on the run as it is by then.</summary>
     public static Answer Pass(int level, Engine.SceneLibrary library, Func<string, LevelPlan?> plans)
     {
         var (run, _, source) = Trial.Computer(level, library, plans);
@@ -159,8 +159,11 @@ public static class Center
         for (int e = 0; e < run.Inputs.Count; e++)
         {
             var w = TimingWindows.Of(level, run, e, library);
-            // The middle; an even window's nearer the frame the edge is at.
+            // Halfway to the middle (an even window's nearer the frame the edge is at), a frame
+            // at least: moved all the way, a release and the grab after it can throw each other
+            // back and forth from pass to pass.
             int shift = (w.Low + w.High) / 2;
+            if (Math.Abs(shift) > 1) shift /= 2;
             if (shift == 0) continue;
             var events = run.Inputs.ToList();
             events[e] = events[e] with { Frame = events[e].Frame + shift };

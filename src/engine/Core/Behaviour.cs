@@ -83,6 +83,7 @@ public abstract class Behaviour : Component
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
     private static bool Overridden(Type t, string hook, Type[] parameters)
     {
         // The most derived declaration of the hook; a class that does not override it finds this
