@@ -32,11 +32,16 @@ public static class Lay
     /// </summary>
     private const int EdgesMeasured = 5;
 
-    public sealed record Candidate(string LayoutFile, float[] Wall);
+    /// <summary>A wall to try; with Replays above 0, also how often the run with a person's timing still holds on it (timing errors drawn from JitterSeed).</summary>
+    public sealed record Candidate(string LayoutFile, float[] Wall, int Replays = 0, int JitterSeed = 0);
 
-    public sealed record Result(float[] Wall, bool Reached, long Stuck, List<int[]> Windows, List<EdgeKind> Kinds)
+    public sealed record Result(float[] Wall, bool Reached, long Stuck, List<int[]> Windows, List<EdgeKind> Kinds, double Held33 = -1, double Held50 = -1)
     {
-        /// <summary>The narrowest window, a grab's scaled to a release's target.</summary>
+        /// <summary>
+        /// The narrowest window, a grab's scaled to a release's target. With replays, the shares
+        /// of them that still hold on the new wall count first (each 0 to 15), since the errors
+        /// of every edge so far add up there, which no one edge's window tells.
+        /// </summary>
         public double Merit
         {
             get
@@ -44,7 +49,8 @@ public static class Lay
                 if (!Reached || Windows.Count == 0) return -1;
                 var widths = Windows.Select((w, i) => (w[1] - w[0] + 1) * (Kinds[i] == EdgeKind.Grab ? 12.0 / 18 : 1)).ToList();
                 // The narrowest counts most; the others break ties.
-                return widths.Min() + 0.1 * widths.Average();
+                double windows = widths.Min() + 0.1 * widths.Average();
+                return Held33 < 0 ? windows : 15 * Held33 + 15 * Held50 + 0.2 * Math.Min(windows, 20);
             }
         }
     }
@@ -59,7 +65,10 @@ public static class Lay
         var rises = Numbers(o.Text("rise", "-2,0,2,4"));
         var sizes = o.Text("size", "4x10").Split(',').Select(s => s.Split('x')).Select(p => (W: Parse(p[0]), H: Parse(p[^1]))).ToList();
         int? keep = o.Text("keep", "") is { Length: > 0 } kept ? (int)Parse(kept) : null;
-        double want = o.Real("want", 15);
+        int replays = o.Number("replays", 0);
+        double want = o.Real("want", replays > 0 ? 24 : 15);
+        int jitterSeed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, 1_000_000);
+        if (replays > 0) Console.WriteLine($"level {level}: timing errors with seed {jitterSeed}");
         string path = Repo.LayoutFile(level);
         var work = Path.Combine(Path.GetTempPath(), $"swingcup-lay-{level}-{Environment.ProcessId}");
         Directory.CreateDirectory(work);
@@ -67,11 +76,13 @@ public static class Lay
         {
             var tree = Layout.ReadTree(path);
             var walls = tree["walls"]!.AsArray();
+            // The finish floor keeps its place relative to the layout's last wall, as laid before
+            // any walls are dropped by --keep.
+            var first = Box(walls[^1]!);
             if (keep is int k)
             {
                 while (walls.Count > Math.Max(1, k)) walls.RemoveAt(walls.Count - 1);
             }
-            var first = Box(walls[^1]!);
             var finishAt = tree["finish"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
             var (finishDx, finishDy) = (finishAt[0] - first[0], finishAt[1] - first[1]);
             float spanRight = tree["span"]!.AsArray()[1]!.GetValue<float>();
@@ -94,14 +105,14 @@ public static class Lay
                             var t = (JsonObject)tree.DeepClone();
                             t["walls"]!.AsArray().Add(Node(wall));
                             File.WriteAllText(file, Layout.Format(t));
-                            candidates.Add(new Candidate(file, wall));
+                            candidates.Add(new Candidate(file, wall, replays, jitterSeed));
                         }
                 var clock = Stopwatch.StartNew();
                 var results = new Result[candidates.Count];
                 Parallel.For(0, candidates.Count, new ParallelOptions { MaxDegreeOfParallelism = Survey.Parallel }, c => results[c] = Spawn(candidates[c]));
                 var ranked = results.OrderByDescending(r => r.Merit).ThenBy(r => r.Stuck).ToList();
                 foreach (var r in ranked.Take(3))
-                    Console.WriteLine($"  [{string.Join(", ", r.Wall.Select(Text))}]: {(r.Reached ? $"held at {r.Stuck / 60.0:0.0} s, windows {string.Join(" ", r.Windows.Select((w, k) => $"{r.Kinds[k].ToString()[0]}{w[1] - w[0] + 1}[{w[0]},{w[1]}]"))}" : "not reached")}");
+                    Console.WriteLine($"  [{string.Join(", ", r.Wall.Select(Text))}]: {(r.Reached ? $"held at {r.Stuck / 60.0:0.0} s, windows {string.Join(" ", r.Windows.Select((w, k) => $"{r.Kinds[k].ToString()[0]}{w[1] - w[0] + 1}[{w[0]},{w[1]}]"))}{(r.Held33 >= 0 ? $", held with 33 ms {r.Held33:P0}, 50 ms {r.Held50:P0}" : "")}" : "not reached")}");
                 var best = ranked[0];
                 if (best.Merit < want && others.Count > 0 && others.Peek().Count > 0 && backtracks < count)
                 {
@@ -192,7 +203,27 @@ public static class Lay
             windows.Add([low, high]);
             kinds.Add(!events[e].Down ? EdgeKind.Release : e == 0 ? EdgeKind.FirstPress : EdgeKind.Grab);
         }
-        return new Result(c.Wall, true, stuck, windows, kinds);
+        if (c.Replays <= 0) return new Result(c.Wall, true, stuck, windows, kinds);
+        // The run so far with a person's timing: every edge moved, as measure moves them.
+        double Held(double sd, int salt)
+        {
+            var random = new Random(c.JitterSeed + salt);
+            int held = 0;
+            for (int i = 0; i < c.Replays; i++)
+            {
+                var moved = GaussianTiming.Apply(events, sd, random);
+                var run = LevelRun.Start(layout.Level, new ReplayPlayer(moved), Trial.ComputerSeed, library: library);
+                long at = HeldOn(run, area, layout.HookRadius, moved[^1].Frame + 20);
+                if (at >= 0)
+                {
+                    // Still holding a little later: a grip that slips off at once is no grip.
+                    for (int f = 0; f < 10 && run.Outcome is null; f++) run.Step();
+                    if (StillHeld(run, area, layout.HookRadius)) held++;
+                }
+            }
+            return (double)held / c.Replays;
+        }
+        return new Result(c.Wall, true, stuck, windows, kinds, Held(2, 0), Held(3, 7919));
     }
 
     /// <summary>Runs until a hand holds on the wall (the frame), or -1 if that does not happen by the last frame.</summary>

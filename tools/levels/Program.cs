@@ -11,7 +11,7 @@ try
         "tune" => Commands.Tune(new Options("tune", args[1..], "jitter", "human", "apply", "survey", "replays")),
         "watch" => Watch.Run(new Options("watch", args[1..], "every", "jitter", "scenes")),
         "extend" => Extend.Run(new Options("extend", args[1..], "walls", "hold", "step", "rise", "width", "height")),
-        "lay" => Lay.Run(new Options("lay", args[1..], "walls", "step", "rise", "size", "keep", "want")),
+        "lay" => Lay.Run(new Options("lay", args[1..], "walls", "step", "rise", "size", "keep", "want", "replays")),
         Lay.Command => Lay.Work(new Options(Lay.Command, args[1..], "task")),
         Survey.Command => Survey.Work(new Options(Survey.Command, args[1..], "scenes", "task")),
         Workers.Command => Workers.Run(new Options(Workers.Command, args[1..], "scenes", "jitter", "human")),
