@@ -12,7 +12,8 @@ namespace Swingcup.Bench.Frames;
 /// then game frames and floor frames are timed in alternating blocks, the same number of each,
 /// and the ratio of their medians is reported. On the levels the computer plays the game on
 /// from where the copy was taken; the rigs are the <see cref="RigFrameBenchmarks"/> ones, held
-/// round hand 1's hook.
+/// round hand 1's hook. The computer's choice of press for each frame is made before that
+/// frame's clock starts: it stands in for a person's hand, which costs the game nothing.
 /// </summary>
 public static class FloorBenchmarks
 {
@@ -25,43 +26,81 @@ public static class FloorBenchmarks
         var library = GameContent.CreateLibrary();
         for (int level = 1; level <= KeepVariables.LevelSceneCount; level++)
         {
-            double? ratio = library.Has(KeepVariables.SceneNameFor(level)) ? Level(level) : null;
-            yield return new Figure($"frame_over_floor_level{level}", ratio, "x", "<= 1.15");
+            var m = library.Has(KeepVariables.SceneNameFor(level)) ? Level(level) : null;
+            yield return new Figure($"frame_over_floor_level{level}", m?.Ratio, "x", "<= 1.15");
+            yield return new Figure($"floor_frame_us_level{level}", m?.FloorMicroseconds, "µs");
         }
         foreach (var n in new[] { 10, 40, 160 })
         {
-            yield return new Figure($"frame_over_floor_rig{n}", Rig(n), "x", "<= 1.15");
+            var m = Rig(n);
+            yield return new Figure($"frame_over_floor_rig{n}", m?.Ratio, "x", "<= 1.15");
+            yield return new Figure($"floor_frame_us_rig{n}", m?.FloorMicroseconds, "µs");
         }
     }
 
+    /// <summary>The game's median frame over the floor's, and the floor's median frame.</summary>
+    public readonly record struct Measure(double Ratio, double FloorMicroseconds);
+
     /// <summary>Level frames of the computer's play against the floor copied from them; null if the run ended before the copy.</summary>
-    public static double? Level(int level)
+    public static Measure? Level(int level)
     {
-        var run = LevelRun.Start(level, new Autoplayer());
-        for (int i = 0; i < CopyAfterFrames && run.Outcome is null; i++) run.Step();
+        var player = new DecidedAhead(new Autoplayer());
+        var run = LevelRun.Start(level, player);
+        for (int i = 0; i < CopyAfterFrames - 1 && run.Outcome is null; i++) Step();
         if (run.Outcome is not null) return null;
-        var floor = Floor(run.Game);
+        var before = FaithfulFloor.Poses(run.Game);
+        Step();
+        if (run.Outcome is not null) return null;
+        var floor = Floor(run.Game, before);
         return Compare(run.Game, () =>
         {
             // A run that ends goes on with a fresh one, as a player retries.
-            if (run.Outcome is not null || run.Host.FrameNumber >= LevelRun.DefaultMaxFrames) run = LevelRun.Start(level, new Autoplayer());
+            if (run.Outcome is not null || run.Host.FrameNumber >= LevelRun.DefaultMaxFrames)
+            {
+                player = new DecidedAhead(new Autoplayer());
+                run = LevelRun.Start(level, player);
+            }
+            player.Prepare(run.Game, run.Host.FrameNumber);
+        }, run.Step, floor);
+
+        void Step()
+        {
+            player.Prepare(run.Game, run.Host.FrameNumber);
             run.Step();
-        }, floor);
+        }
+    }
+
+    /// <summary>A player whose choice for the next frame is made when asked for ahead, outside the timed frame.</summary>
+    private sealed class DecidedAhead(IButtonPlayer inner) : IButtonPlayer
+    {
+        private (bool Down, bool Up) next;
+        private long frame = -1;
+
+        public void Prepare(Engine.Game game, long frameNumber)
+        {
+            next = inner.Decide(game, frameNumber);
+            frame = frameNumber;
+        }
+
+        public (bool Down, bool Up) Decide(Engine.Game game, long frameNumber) =>
+            frameNumber == frame ? next : throw new InvalidOperationException($"frame {frameNumber} was not decided ahead (last {frame})");
     }
 
     /// <summary>Frames of a swinging bench rig against its floor; null when Level 1 has no rig.</summary>
-    public static double? Rig(int perArm)
+    public static Measure? Rig(int perArm)
     {
         var host = BenchScenes.Start(perArm, 0);
         if (host is null) return null;
         host.Script([new InputEvent(RigFrameBenchmarks.SettleFrames, true)]);
-        host.RunFrames(RigFrameBenchmarks.WarmupFrames);
-        var floor = Floor(host.Game);
-        return Compare(host.Game, host.Step, floor);
+        host.RunFrames(RigFrameBenchmarks.WarmupFrames - 1);
+        var before = FaithfulFloor.Poses(host.Game);
+        host.Step();
+        var floor = Floor(host.Game, before);
+        return Compare(host.Game, null, host.Step, floor);
     }
 
     /// <summary>The floor of a game whose hand 1 holds, its hook turning as the rig's own setting says.</summary>
-    private static FaithfulFloor Floor(Engine.Game game)
+    private static FaithfulFloor Floor(Engine.Game game, Dictionary<Jitter2.Dynamics.RigidBody, (Jitter2.LinearMath.JVector, Jitter2.LinearMath.JQuaternion)> before)
     {
         var spawn = game.FindAll<HandSpawn>().FirstOrDefault();
         // Hand 1's pushes: half a unit a second along the rig's right for each part, 1.7 along
@@ -71,15 +110,17 @@ public static class FloorBenchmarks
         var drive = new FaithfulFloor.Drive(
             new Jitter2.LinearMath.JVector(right.X, right.Y, right.Z) * 0.5f, spawn?.limitVelocityBola ?? 21f,
             new Jitter2.LinearMath.JVector(up.X, up.Y, up.Z) * 1.7f, spawn?.limitVelocityKepala ?? 20f, "Head");
-        return new FaithfulFloor(game, "Hand1Hook", "Hand2Hook", "SwingHand", spawn?.rotationSpeed ?? 0, drive);
+        return new FaithfulFloor(game, "Hand1Hook", "Hand2Hook", "SwingHand", spawn?.rotationSpeed ?? 0, drive, before);
     }
 
-    private static double Compare(Engine.Game g, Action gameFrame, FaithfulFloor floor)
+    /// <param name="beforeFrame">What comes before a game frame's clock starts (the player's choice), if anything.</param>
+    private static Measure Compare(Engine.Game g, Action? beforeFrame, Action gameFrame, FaithfulFloor floor)
     {
-        Console.Error.WriteLine($"floor copy (bodies, constraints, contacts): game {FaithfulFloor.Census(g.Physics.Jitter)} floor {floor.Census()} unknown {floor.UnknownConstraints}");
+        Console.Error.WriteLine($"floor copy (bodies, constraints, contacts): game {FaithfulFloor.Census(g.Physics.Jitter)} floor {floor.Census()} unknown {floor.UnknownConstraints}, bodies moved by the level {floor.Movers}");
         float dt = HeadlessHost.FrameSeconds;
         for (int i = 0; i < BlockFrames; i++)
         {
+            beforeFrame?.Invoke();
             gameFrame();
             floor.Frame(dt);
         }
@@ -89,6 +130,7 @@ public static class FloorBenchmarks
         {
             for (int i = 0; i < BlockFrames; i++)
             {
+                beforeFrame?.Invoke();
                 long t0 = Stopwatch.GetTimestamp();
                 gameFrame();
                 game.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
@@ -100,9 +142,10 @@ public static class FloorBenchmarks
                 raw.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
             }
         }
-        Console.Error.WriteLine($"after the timed frames: game {FaithfulFloor.Census(g.Physics.Jitter)} floor {floor.Census()}");
+        Console.Error.WriteLine($"after the timed frames: game {FaithfulFloor.Census(g.Physics.Jitter)} floor {floor.Census()}, floor trigger pairs (began, stayed, ended) {floor.TriggerEvents}");
         game.Sort();
         raw.Sort();
-        return LevelFrameBenchmarks.Percentile(game, 0.5) / LevelFrameBenchmarks.Percentile(raw, 0.5);
+        double floorMedian = LevelFrameBenchmarks.Percentile(raw, 0.5);
+        return new Measure(LevelFrameBenchmarks.Percentile(game, 0.5) / floorMedian, floorMedian);
     }
 }

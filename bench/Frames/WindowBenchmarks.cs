@@ -41,6 +41,7 @@ public static partial class WindowBenchmarks
             yield return new Figure("startup_ms_window", published is null ? null : Startup(published, data.FullName), "ms", "<= 350");
             yield return new Figure("startup_ms_window_fdd", app is null ? null : Startup(app, data.FullName), "ms");
             foreach (var f in RetryEveryFrame(app, data.FullName)) yield return f;
+            foreach (var f in DrawAgainstFloor(published, data.FullName)) yield return f;
         }
         finally
         {
@@ -75,6 +76,54 @@ public static partial class WindowBenchmarks
         yield return new Figure("window_retry_peak_mb", retried, "MB");
         yield return new Figure("window_plain_peak_mb", plain, "MB");
         yield return new Figure("window_retry_over_plain", retried is double r && plain is double p && p > 0 ? r / p : null, "x", "<= 1.1");
+    }
+
+    /// <summary>Game frames of the drawing runs: half a minute of level 4 in play (and on into level 5).</summary>
+    public const int DrawFrames = 30 * 60;
+
+    /// <summary>Frames the floor draws per run, cycling through the frames the game taped.</summary>
+    public const int FloorFrames = 1200;
+
+    /// <summary>
+    /// What drawing a frame costs the window's main thread (from the frame's start to the moment
+    /// it is handed to GL, before it is shown, without the game frames it runs) against a bare
+    /// raylib program, bench/floors/draw, drawing the same frames with the same calls: the game
+    /// tapes every fifteenth frame of its run (meshes, shaders, font, each call with its
+    /// arguments) and the floor draws them in a loop in the same window. Both published, under the
+    /// same virtual display at 60 drawn frames a second; two runs of each, one after the other.
+    /// </summary>
+    private static IEnumerable<Figure> DrawAgainstFloor(string? published, string dataDir)
+    {
+        var floor = published is null ? null : PublishedApp.FindFloor("draw", "draw-floor");
+        var tape = Path.Combine(dataDir, "draw.tape");
+        List<double> game = [], bare = [];
+        for (int run = 0; floor is not null && run < 2; run++)
+        {
+            var output = Launch(published!, Path.Combine(dataDir, $"d{run}"), ["--autoplay", "--frames", $"{DrawFrames}"], 240, level: 4,
+                tape: run == 0 ? tape : null);
+            var m = output is null ? null : StatsLine().Match(output);
+            if (m is null || !m.Success || !m.Groups["draw"].Success || !File.Exists(tape))
+            {
+                Console.Error.WriteLine($"window: the drawing run printed no drawing time or taped nothing: {output?.Trim()}");
+                break;
+            }
+            game.Add(Value(m, "draw"));
+            var psi = new ProcessStartInfo("xvfb-run");
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", floor, tape, "--frames", $"{FloorFrames}" }) psi.ArgumentList.Add(a);
+            var floorOutput = ChildRun.Output(psi, "window", 240);
+            var f = floorOutput is null ? null : FloorLine().Match(floorOutput);
+            if (f is null || !f.Success)
+            {
+                Console.Error.WriteLine($"window: the draw floor printed no drawing time: {floorOutput?.Trim()}");
+                break;
+            }
+            bare.Add(Value(f, "ms"));
+        }
+        bool ok = game.Count == 2 && bare.Count == 2;
+        double? g = ok ? game.Average() : null, b = ok ? bare.Average() : null;
+        yield return new Figure("window_draw_ms_median", g, "ms");
+        yield return new Figure("window_draw_floor_ms_median", b, "ms");
+        yield return new Figure("window_main_over_floor", g is double x && b is double y && y > 0 ? x / y : null, "x", "<= 1.3");
     }
 
     private static double? PeakOf(string? output)
@@ -113,23 +162,24 @@ public static partial class WindowBenchmarks
     /// One run of the app under xvfb-run; its output, or null when it could not run. A virtual
     /// display that failed to come up (the machine is shared) is tried again, twice.
     /// </summary>
-    private static string? Launch(string app, string dataDir, string[] extra, int timeoutSeconds, bool sound = false, Action<int>? code = null)
+    private static string? Launch(string app, string dataDir, string[] extra, int timeoutSeconds, bool sound = false, Action<int>? code = null, int level = 1, string? tape = null)
     {
         string? output = null;
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            output = LaunchOnce(app, dataDir, extra, timeoutSeconds, sound, code);
+            output = LaunchOnce(app, dataDir, extra, timeoutSeconds, sound, code, level, tape);
             if (output is null || !output.Contains("Failed to open display", StringComparison.Ordinal)) return output;
         }
         return output;
     }
 
-    private static string? LaunchOnce(string app, string dataDir, string[] extra, int timeoutSeconds, bool sound, Action<int>? code)
+    private static string? LaunchOnce(string app, string dataDir, string[] extra, int timeoutSeconds, bool sound, Action<int>? code, int level, string? tape)
     {
         var psi = new ProcessStartInfo("xvfb-run");
+        if (tape is not null) psi.Environment["SWINGCUP_DRAW_TAPE"] = tape;
         // A replay names its own level and seed.
         bool replay = extra.Contains("--replay");
-        string[] run = replay ? [] : ["--level", "1", "--seed", "1"];
+        string[] run = replay ? [] : ["--level", $"{level}", "--seed", "1"];
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", app }) psi.ArgumentList.Add(a);
         foreach (var a in run) psi.ArgumentList.Add(a);
         if (!sound) psi.ArgumentList.Add("--mute");
@@ -138,8 +188,11 @@ public static partial class WindowBenchmarks
         return ChildRun.Output(psi, "window", timeoutSeconds, code);
     }
 
-    [GeneratedRegex(@"window stats: drawn \d+ fps (?<fps>[\d.]+) main_ms_median (?<ms>[\d.]+) alloc_bytes_per_frame (?<alloc>[\d.]+) alloc_bytes_mean (?<mean>[\d.]+)(?: peak_mb (?<peak>[\d.]+))?")]
+    [GeneratedRegex(@"window stats: drawn \d+ fps (?<fps>[\d.]+) main_ms_median (?<ms>[\d.]+) alloc_bytes_per_frame (?<alloc>[\d.]+) alloc_bytes_mean (?<mean>[\d.]+)(?: peak_mb (?<peak>[\d.]+))?(?: draw_ms_median (?<draw>[\d.]+))?")]
     private static partial Regex StatsLine();
+
+    [GeneratedRegex(@"draw floor: frames \d+ drawn \d+ meshes \d+ draw_ms_median (?<ms>[\d.]+)")]
+    private static partial Regex FloorLine();
 
     [GeneratedRegex(@"first frame drawn (?<ms>[\d.]+) ms after start")]
     private static partial Regex FirstFrame();

@@ -15,10 +15,13 @@ namespace Swingcup.Bench.Physics;
 /// velocities, motion type, allowed motion, damping, friction, mass and inertia; its shapes; the
 /// ball sockets, fixed angles, twist and cone limits with their softness, bias and on/off state;
 /// the pairs the game keeps from colliding, as its own contact filter answers for them; the
-/// trigger shapes), then driven by raw calls doing what the game's frame does to the rig: the
-/// physics steps due by the frame's time, the hook carrying the rig round as it turns, the
+/// trigger shapes), then driven by raw calls doing what the game's frame does to the physics:
+/// the physics steps due by the frame's time, the hook carrying the rig round as it turns, the
 /// holding hand pinned to its hook, the pushes of each step under their speed limits and the
-/// clamp to the top speed. Nothing of the game runs in it.
+/// clamp to the top speed, the blades and props the level turns moved on every step as the game
+/// moves them, and after each step the trigger contacts found (which shapes touch which
+/// trigger, and which pairs began, stayed and ended), the work by which the game learns of
+/// cuts, pickups, grips and pads. Nothing of the game runs in it.
 /// </summary>
 public sealed class FaithfulFloor
 {
@@ -37,6 +40,22 @@ public sealed class FaithfulFloor
     private readonly JBody? freeHook;
     private JBody? freeHand;
     private double accumulator;
+    private readonly List<Mover> movers = [];
+    private readonly List<FloorShape> triggerShapes = [];
+    private readonly List<IDynamicTreeProxy> candidates = [];
+    private HashSet<long> pairs = [];
+    private HashSet<long> nextPairs = [];
+
+    /// <summary>A body the level moves by code (a turning saw, a swinging blade): the same turn and shift about the world origin each step.</summary>
+    private readonly record struct Mover(JBody Body, JQuaternion Turn, JVector Shift);
+
+    /// <summary>Trigger pairs that began, stayed and ended over the floor's steps so far.</summary>
+    public (long Enters, long Stays, long Exits) TriggerEvents => (enters, stays, exits);
+
+    private long enters, stays, exits;
+
+    /// <summary>How many bodies the floor moves each step as the level moves them.</summary>
+    public int Movers => movers.Count;
 
     /// <summary>What could not be copied (constraint kinds the copy does not know), for the report.</summary>
     public int UnknownConstraints { get; }
@@ -57,13 +76,26 @@ public sealed class FaithfulFloor
 
     public (int Bodies, int Constraints, int Contacts) Census() => Census(world);
 
+    /// <summary>The pose of every body the solver does not move, after the changes code made are pushed in: taken a frame before a copy, to tell which of them the level moves.</summary>
+    public static Dictionary<JBody, (JVector Position, JQuaternion Orientation)> Poses(Engine.Game game)
+    {
+        game.Physics.PrepareStep();
+        var poses = new Dictionary<JBody, (JVector, JQuaternion)>();
+        foreach (var b in game.Physics.Jitter.RigidBodies)
+        {
+            if (b.MotionType != MotionType.Dynamic) poses[b] = (b.Position, b.Orientation);
+        }
+        return poses;
+    }
+
     /// <param name="game">The game whose world is copied, as it stands between two frames.</param>
     /// <param name="hookName">The object of the kinematic hook that holds the rig, if any.</param>
     /// <param name="handName">The hands' objects; the kinematic one holds.</param>
     /// <param name="freeHookName">The other hand's hook, which follows the free hand.</param>
     /// <param name="hookDegreesPerSecond">How fast the holding hook turns, carrying the rig round.</param>
     /// <param name="drive">The pushes of each physics step.</param>
-    public FaithfulFloor(Engine.Game game, string hookName, string freeHookName, string handName, float hookDegreesPerSecond, Drive drive)
+    /// <param name="posesBefore">The <see cref="Poses"/> of one frame before: the bodies that moved since are moved on by the same each step.</param>
+    public FaithfulFloor(Engine.Game game, string hookName, string freeHookName, string handName, float hookDegreesPerSecond, Drive drive, IReadOnlyDictionary<JBody, (JVector Position, JQuaternion Orientation)>? posesBefore = null)
     {
         this.drive = drive;
         game.Physics.PrepareStep();
@@ -79,7 +111,7 @@ public sealed class FaithfulFloor
         this.hookDegreesPerSecond = hookDegreesPerSecond;
         var map = new Dictionary<JBody, JBody> { [src.NullBody] = world.NullBody };
         var shapes = new List<(RigidBodyShape Source, JBody Body)>();
-        var triggers = new HashSet<IDynamicTreeProxy>();
+        var sourceOf = new Dictionary<JBody, JBody>();
         foreach (var b in src.RigidBodies)
         {
             if (b == src.NullBody) continue;
@@ -95,8 +127,8 @@ public sealed class FaithfulFloor
             c.Orientation = b.Orientation;
             foreach (var s in b.Shapes)
             {
-                var copy = s is TransformedShape t ? new TransformedShape(t.OriginalShape, t.Translation, t.Transformation) : throw new NotSupportedException($"shape {s.GetType().Name}");
-                if (s is ColliderShape { IsTrigger: true }) triggers.Add(copy);
+                var copy = s is TransformedShape t ? new FloorShape(t, s is ColliderShape { IsTrigger: true }, shapes.Count + 1) : throw new NotSupportedException($"shape {s.GetType().Name}");
+                if (copy.IsTrigger) triggerShapes.Add(copy);
                 c.AddShape(copy, MassInertiaUpdateMode.Preserve);
                 shapes.Add((s, b));
             }
@@ -107,6 +139,7 @@ public sealed class FaithfulFloor
                 c.AngularVelocity = b.AngularVelocity;
             }
             map[b] = c;
+            sourceOf[c] = b;
             if (b.MotionType == MotionType.Dynamic) moving.Add(c);
             string? name = (b.Tag as BodyHost)?.Owner.Name;
             if (name is not null && name == hookName) hook = c;
@@ -137,7 +170,7 @@ public sealed class FaithfulFloor
                 }
             }
         }
-        world.BroadPhaseFilter = new ContactFilter(triggers, apart);
+        world.BroadPhaseFilter = new ContactFilter(apart);
 
         var seen = new HashSet<Constraint>();
         int unknown = 0;
@@ -209,6 +242,16 @@ public sealed class FaithfulFloor
                 if (k is BallSocket) beforeHand = k.Body1 == hand ? k.Body2 : k.Body1;
             }
         }
+        if (posesBefore is null) return;
+        foreach (var (copy, b) in sourceOf)
+        {
+            if (b.MotionType == MotionType.Dynamic || copy == hook || copy == freeHook || copy == hand || carried.Contains(copy)) continue;
+            if (!posesBefore.TryGetValue(b, out var was)) continue;
+            var turn = JQuaternion.Normalize(b.Orientation * JQuaternion.Conjugate(was.Orientation));
+            var shift = b.Position - JVector.Transform(was.Position, turn);
+            if ((b.Position - was.Position).LengthSquared() < 1e-12f && MathF.Abs(JQuaternion.Dot(b.Orientation, was.Orientation)) > 1f - 1e-7f) continue;
+            movers.Add(new Mover(copy, turn, shift));
+        }
     }
 
     private static AngularLimit TwistRange(JBody owner)
@@ -235,17 +278,16 @@ public sealed class FaithfulFloor
             // with it (the game teleports each body to its carried pose).
             var turn = JQuaternion.CreateFromAxisAngle(JVector.UnitZ, hookDegreesPerSecond * dt * MathF.PI / 180f);
             var pivot = hook.Position;
-            hook.Orientation = JQuaternion.Normalize(hook.Orientation * turn);
+            Place(hook, pivot, JQuaternion.Normalize(hook.Orientation * turn));
             for (int i = 0; i < carried.Count; i++)
             {
                 var b = carried[i];
-                b.Position = pivot + JVector.Transform(b.Position - pivot, turn);
-                b.Orientation = JQuaternion.Normalize(turn * b.Orientation);
+                Place(b, pivot + JVector.Transform(b.Position - pivot, turn), JQuaternion.Normalize(turn * b.Orientation));
             }
             // The holding hand is pinned to its hook, and the free hook follows the free hand.
-            if (hand is not null) hand.Position = pivot;
+            if (hand is not null) Place(hand, pivot, hand.Orientation);
         }
-        if (freeHook is not null && freeHand is not null) freeHook.Position = freeHand.Position;
+        if (freeHook is not null && freeHand is not null) Place(freeHook, freeHand.Position, freeHook.Orientation);
         accumulator += dt;
         const float step = PhysicsWorld.StepLength;
         while (accumulator >= step - 1e-7)
@@ -264,9 +306,10 @@ public sealed class FaithfulFloor
             var look = MathUtil.LookRotation(System.Numerics.Vector3.UnitZ, new System.Numerics.Vector3(dir.X, dir.Y, dir.Z));
             hand.Orientation = new JQuaternion(look.X, look.Y, look.Z, look.W);
         }
-        // The pushes of a holding hand: each moving part under its limit gets a small push, the
-        // head one along the rig's up, each clamped to its limit; then every speed is kept
-        // under the top speed.
+        // What a holding hand does to the rig each step, in the game's order: every speed over the
+        // top speed is brought down to it, then each moving part still under its limit gets a
+        // small push in its own axes (the head one along the rig's up), which lands on the speed
+        // as it is: the game clamps a pushed body to its limit before the push lands.
         const float top = Game.HandSpawn.MaxBodySpeed;
         for (int i = 0; i < moving.Count; i++)
         {
@@ -274,23 +317,176 @@ public sealed class FaithfulFloor
             bool isHead = b == head;
             float limit = isHead ? drive.HeadLimit : drive.PartLimit;
             var v = b.Velocity;
-            if (v.Length() <= limit)
-            {
-                v += JVector.Transform(isHead ? drive.HeadPush : drive.PartPush, b.Orientation);
-                if (v.LengthSquared() > limit * limit) v *= limit / v.Length();
-            }
             if (v.LengthSquared() > top * top) v *= top / v.Length();
+            if (v.Length() <= limit) v += JVector.Transform(isHead ? drive.HeadPush : drive.PartPush, b.Orientation);
             b.Velocity = v;
         }
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            Place(m.Body, JVector.Transform(m.Body.Position, m.Turn) + m.Shift, JQuaternion.Normalize(m.Turn * m.Body.Orientation));
+        }
         world.Step(PhysicsWorld.StepLength, multiThread: false);
+        DetectTriggers();
+    }
+
+    /// <summary>
+    /// A teleport as one move, the way the game places a body: the position goes into the body's
+    /// data, and setting the orientation files the shapes in the broad phase once for both.
+    /// </summary>
+    private static void Place(JBody b, in JVector position, in JQuaternion orientation)
+    {
+        b.Data.Position = position;
+        b.Orientation = orientation;
+    }
+
+    private struct CandidateSink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    /// <summary>
+    /// The trigger contacts after a step, found the cheapest way Jitter2 offers: each trigger asks
+    /// the broad phase for the shapes near it (a trigger on no body only while some body's shapes
+    /// come within its box), each found pair is confirmed by an exact overlap (spheres against
+    /// spheres and boxes directly, the rest by Jitter2's convex test), and the pairs are compared
+    /// with those of the last step.
+    /// </summary>
+    private void DetectTriggers()
+    {
+        nextPairs.Clear();
+        bool anyMoving = MovingBounds(out var bounds);
+        var tree = world.DynamicTree;
+        for (int i = 0; i < triggerShapes.Count; i++)
+        {
+            var t = triggerShapes[i];
+            var body = t.RigidBody;
+            bool isStatic = body.MotionType == MotionType.Static;
+            var pos = body.Position;
+            var ori = body.Orientation;
+            t.CalculateBoundingBox(ori, pos, out JBoundingBox box);
+            if (isStatic && (!anyMoving || !Touch(box, bounds))) continue;
+            candidates.Clear();
+            var sink = new CandidateSink(candidates);
+            tree.Query(ref sink, box);
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                if (candidates[k] is not FloorShape o || o == t) continue;
+                var ob = o.RigidBody;
+                if (ob == body || (isStatic && ob.MotionType == MotionType.Static)) continue;
+                if (o.IsTrigger && o.Id < t.Id) continue;
+                long key = t.Id < o.Id ? ((long)t.Id << 32) | (uint)o.Id : ((long)o.Id << 32) | (uint)t.Id;
+                if (nextPairs.Contains(key)) continue;
+                if (!Overlaps(t, o, pos, ori, ob.Position, ob.Orientation)) continue;
+                nextPairs.Add(key);
+            }
+        }
+        candidates.Clear();
+        foreach (var key in nextPairs)
+        {
+            if (pairs.Contains(key)) stays++;
+            else enters++;
+        }
+        foreach (var key in pairs)
+        {
+            if (!nextPairs.Contains(key)) exits++;
+        }
+        (pairs, nextPairs) = (nextPairs, pairs);
+    }
+
+    /// <summary>The box around every shape on a body that is not static, at its pose now; false when there is none.</summary>
+    private bool MovingBounds(out JBoundingBox bounds)
+    {
+        bool any = false;
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        var bodies = world.RigidBodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.MotionType == MotionType.Static) continue;
+            var shapes = b.Shapes;
+            var pos = b.Position;
+            var ori = b.Orientation;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                shapes[k].CalculateBoundingBox(ori, pos, out JBoundingBox box);
+                min = JVector.Min(min, box.Min);
+                max = JVector.Max(max, box.Max);
+                any = true;
+            }
+        }
+        bounds = new JBoundingBox(min, max);
+        return any;
+    }
+
+    private static bool Touch(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && b.Min.X <= a.Max.X &&
+        a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y &&
+        a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
+
+    private static bool Overlaps(FloorShape a, FloorShape b, in JVector pa, in JQuaternion qa, in JVector pb, in JQuaternion qb)
+    {
+        if (a.Radius > 0 && (b.Radius > 0 || b.HalfExtents.X > 0)) return SphereOverlaps(a, b, pa, qa, pb, qb);
+        if (b.Radius > 0 && a.HalfExtents.X > 0) return SphereOverlaps(b, a, pb, qb, pa, qa);
+        return NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
+    }
+
+    private static bool SphereOverlaps(FloorShape sphere, FloorShape other, in JVector ps, in JQuaternion qs, in JVector po, in JQuaternion qo)
+    {
+        var c = ps + JVector.Transform(sphere.Translation, qs);
+        var oc = po + JVector.Transform(other.Translation, qo);
+        if (other.Radius > 0)
+        {
+            float r = sphere.Radius + other.Radius;
+            return (c - oc).LengthSquared() < r * r;
+        }
+        var local = JVector.ConjugatedTransform(c - oc, qo * other.Turn);
+        var h = other.HalfExtents;
+        var nearest = new JVector(Math.Clamp(local.X, -h.X, h.X), Math.Clamp(local.Y, -h.Y, h.Y), Math.Clamp(local.Z, -h.Z, h.Z));
+        return (local - nearest).LengthSquared() < sphere.Radius * sphere.Radius;
+    }
+
+    /// <summary>A copied shape that knows whether it is a trigger, what it is underneath (for the quick overlap tests) and a number of its own for pair keys.</summary>
+    private sealed class FloorShape : TransformedShape
+    {
+        public FloorShape(TransformedShape source, bool isTrigger, int id)
+            : base(source.OriginalShape, source.Translation, source.Transformation)
+        {
+            IsTrigger = isTrigger;
+            Id = id;
+            Turn = JQuaternion.CreateFromMatrix(source.Transformation);
+            switch (source.OriginalShape)
+            {
+                case SphereShape sphere:
+                    Radius = sphere.Radius;
+                    break;
+                case BoxShape box:
+                    HalfExtents = box.Size * 0.5f;
+                    break;
+            }
+        }
+
+        public bool IsTrigger { get; }
+
+        public int Id { get; }
+
+        /// <summary>The shape's rotation on its body.</summary>
+        public JQuaternion Turn { get; }
+
+        /// <summary>A sphere's radius; 0 for any other shape.</summary>
+        public float Radius { get; }
+
+        /// <summary>A box's half size; zero for any other shape.</summary>
+        public JVector HalfExtents { get; }
     }
 
     /// <summary>Triggers make no contacts, nor do the pairs the game keeps apart.</summary>
-    private sealed class ContactFilter(HashSet<IDynamicTreeProxy> triggers, HashSet<(JBody, JBody)> apart) : IBroadPhaseFilter
+    private sealed class ContactFilter(HashSet<(JBody, JBody)> apart) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (triggers.Contains(proxyA) || triggers.Contains(proxyB)) return false;
+            if (proxyA is FloorShape { IsTrigger: true } || proxyB is FloorShape { IsTrigger: true }) return false;
             return apart.Count == 0 || proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || a.RigidBody is null || b.RigidBody is null || !apart.Contains((a.RigidBody, b.RigidBody));
         }
     }

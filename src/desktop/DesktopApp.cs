@@ -322,6 +322,8 @@ internal sealed class DesktopApp : IDisposable
         double turnStarted = lastDrawn;
         bool shot = false;
         var signals = EndOnSignals();
+        DrawTape.OpenFromEnvironment(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), view.Text.FontFile, session.Log.Write);
+        using var tape = DrawTape.Current;
         while (!closeRequested)
         {
             stats.Begin();
@@ -341,7 +343,12 @@ internal sealed class DesktopApp : IDisposable
             ghost.Poses = session.Attempts.Ghost?.Poses;
             ghost.Frame = (int)Math.Min(int.MaxValue, loop.FrameNumber - 1 - session.Attempts.Start);
             ghost.Fraction = loop.Poses.Fraction;
+            bool taped = tape?.Begin(stats.Frames + 1) ?? false;
             view.Render(Game, loop.Poses, Paused || titleUp ? 0 : dt, LevelView.Fever, pointer, router.Pressed, drawNotes);
+            // What is drawn goes to the GPU here rather than inside Present, so the drawing's cost is counted whole.
+            Gfx.DrawRenderBatchActive();
+            if (taped) tape!.End();
+            stats.Drawn(loop.TakeGameCpuSeconds(), count: !taped);
             bool last = frameLimit is long limit && loop.FrameNumber >= limit;
             // The picture is read back before it is shown, while it is still there to read.
             if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
@@ -710,7 +717,7 @@ internal sealed class DesktopApp : IDisposable
             float w = text.Measure(toast, 28).X + 48;
             // On the title card it sits below the line that says how to play, not over it.
             var box = new Rectangle((540 - w) / 2, titleUp ? 900 : 860, w, 56);
-            Raylib.DrawRectangleRounded(box, 0.5f, 10, new Color(30, 24, 48, 190));
+            Gfx.DrawRectangleRounded(box, 0.5f, 10, new Color(30, 24, 48, 190));
             text.Block(toast, box, 28, Color.White, outline: false, align: 1);
         }
     }
@@ -728,7 +735,7 @@ internal sealed class DesktopApp : IDisposable
         var line = overlayLine;
         // Bottom left, clear of the bars at the top.
         var box = new Rectangle(8, 912, 260, 40);
-        Raylib.DrawRectangleRounded(box, 0.3f, 6, new Color(10, 8, 24, 170));
+        Gfx.DrawRectangleRounded(box, 0.3f, 6, new Color(10, 8, 24, 170));
         text.Block(line, box, 24, Color.White, outline: false, align: 1);
     }
 

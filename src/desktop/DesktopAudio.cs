@@ -18,6 +18,7 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
     private const int Voices = 4;
 
     private readonly SoundBank bank;
+    private readonly Rendering.LiveList<AudioSource> sources = new();
     private readonly Dictionary<string, (Sound[] Voices, int Next)> sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Tune> music = new(StringComparer.Ordinal);
     private readonly HashSet<string> playing = new(StringComparer.Ordinal);
@@ -136,7 +137,7 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
             return;
         }
         wanted.Clear();
-        foreach (var s in game.FindAll<AudioSource>())
+        foreach (var s in sources.Of(game))
         {
             if (!s.Loop || !s.IsPlaying || s.Clip is null || !s.SceneObject.ActiveInHierarchy) continue;
             wanted[s.Clip.Name] = MathF.Max(wanted.GetValueOrDefault(s.Clip.Name), s.Volume);

@@ -60,7 +60,7 @@ public static class PlaySupport
     public static IButtonPlayer? CreatePlayer(LaunchOptions o, Replay? replay)
     {
         if (replay is not null) return new ReplayPlayer(replay.Events);
-        return o.Autoplay ? new Autoplayer() : null;
+        return o.Autoplay ? Autoplayer.WithBuiltInPlans() : null;
     }
 
     /// <summary>The level a run starts at: the one asked for, else the saved one.</summary>

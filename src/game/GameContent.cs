@@ -11,6 +11,9 @@ public static class GameContent
 
     public static Assembly Assembly => typeof(GameContent).Assembly;
 
+    /// <summary>The game's component classes as level files see them, written out as code (Components.g.cs).</summary>
+    public static ComponentTable Components => GeneratedComponents.Table;
+
     // The built-in files never change while the game runs: read once per process, and the same
     // texts let every library share one checked copy of each scene.
     private static readonly Lazy<(string Name, string Text)[]> BuiltInFiles = new(ReadBuiltInFiles);
@@ -18,13 +21,20 @@ public static class GameContent
     private static (string Name, string Text)[] ReadBuiltInFiles()
     {
         var asm = Assembly;
-        var names = asm.GetManifestResourceNames().Where(n => n.StartsWith("scenes/", StringComparison.Ordinal)).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        var names = asm.GetManifestResourceNames().Where(n => n.StartsWith("scenes/", StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal)).OrderBy(n => n, StringComparer.Ordinal).ToList();
         var files = new (string, string)[names.Count];
+        var buffer = new byte[64 * 1024];
         for (int i = 0; i < names.Count; i++)
         {
+            // Read whole into one buffer for all the files and decoded at once: a reader's
+            // buffers and text builder cost more than the text.
             using var stream = asm.GetManifestResourceStream(names[i])!;
-            using var reader = new StreamReader(stream);
-            files[i] = (names[i], reader.ReadToEnd());
+            int length = checked((int)stream.Length);
+            if (buffer.Length < length) buffer = new byte[Math.Max(length, buffer.Length * 2)];
+            stream.ReadExactly(buffer, 0, length);
+            ReadOnlySpan<byte> utf8 = buffer.AsSpan(0, length);
+            if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+            files[i] = (names[i], System.Text.Encoding.UTF8.GetString(utf8));
         }
         return files;
     }
@@ -33,7 +43,7 @@ public static class GameContent
     public static SceneLibrary CreateLibrary()
     {
         var lib = new SceneLibrary();
-        lib.RegisterComponentTypes(Assembly);
+        lib.RegisterComponentTypes(Components);
         foreach (var (res, text) in BuiltInFiles.Value)
         {
             if (res.EndsWith(".templates.json", StringComparison.Ordinal)) lib.AddTemplates(text, res);

@@ -184,6 +184,30 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(51f, loop.Poses.Position(still).X, 4);
     }
 
+    // An object that goes leaves the poses with it, and one made in its place starts where it
+    // stands: the capture skips looking for gone objects when every pose was taken again.
+    [Fact]
+    public void PosesOfObjectsThatWentAreDropped()
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock);
+        loop.Tick();
+        int before = loop.Poses.Count;
+        var still = t.Find("Still");
+        t.Game.Destroy(still);
+        clock.Advance(FrameLoop.Step);
+        loop.Tick();
+        Assert.Equal(before - 1, loop.Poses.Count);
+        var again = t.Game.CreateObject("Again");
+        again.Transform.Position = new Vector3(-7, 2, 0);
+        clock.Advance(FrameLoop.Step);
+        loop.Tick();
+        loop.Poses.Fraction = 0.5f;
+        Assert.Equal(before, loop.Poses.Count);
+        Assert.Equal(new Vector3(-7, 2, 0), loop.Poses.Position(again.Transform));
+    }
+
     // A ghost played out between two frames (70 ms of no game time) is not caught up on: the
     // frames after it come one a drawn frame, as before, instead of a burst of five at once;
     // without the resync the same wait runs frames in a burst.

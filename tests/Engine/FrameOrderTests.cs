@@ -32,6 +32,32 @@ public sealed class FrameOrderTests
         Assert.Equal(["physics a", "physics b", "frame early", "frame a", "frame b"], Recorder.Journal);
     }
 
+    [Fact]
+    public void TicksDeclaredOnABaseClassRunAndBehavioursAddedInPlayJoinTheTicksInRunOrder()
+    {
+        var t = TestGame.FromJson("""
+        { "scene": "Inherit", "objects": [
+          { "name": "I", "components": [ { "type": "InheritsHooks" }, { "type": "Hookless" } ] },
+          { "name": "A", "components": [ { "type": "Recorder", "label": "a" } ] }
+        ] }
+        """, builtIn: false);
+        t.RunFrames(2);
+        Recorder.Journal.Clear();
+        t.RunFrames(1);
+        Assert.Equal(["physics InheritsHooks", "physics a", "frame InheritsHooks", "frame a"], Recorder.Journal);
+
+        // Added in play, each starts on the next frame and ticks after those made before it;
+        // the one without ticks changes nothing.
+        var late = t.Game.Find("I")!;
+        late.AddComponent<Hookless>();
+        late.AddComponent<EarlyRecorder>();
+        late.AddComponent<InheritsHooks>();
+        t.RunFrames(2);
+        Recorder.Journal.Clear();
+        t.RunFrames(1);
+        Assert.Equal(["physics InheritsHooks", "physics a", "physics InheritsHooks", "frame early", "frame InheritsHooks", "frame a", "frame InheritsHooks"], Recorder.Journal);
+    }
+
     // A long real frame (a stall, a debugger stop) advances the game by the clamp at most, in a
     // bounded number of physics steps, so the world never leaps or spends a second catching up.
     [Theory]

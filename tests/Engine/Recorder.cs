@@ -68,3 +68,20 @@ public sealed class NextFrameRecorder : Behaviour
         }
     }
 }
+
+/// <summary>Hooks declared on a base class between a behaviour and the engine's, as the rig's hook zones have them.</summary>
+public abstract class InheritedHooks : Behaviour
+{
+    protected override void OnFrame() => Recorder.Journal.Add($"frame {GetType().Name}");
+
+    protected override void OnPhysicsTick() => Recorder.Journal.Add($"physics {GetType().Name}");
+}
+
+public sealed class InheritsHooks : InheritedHooks
+{
+}
+
+/// <summary>No hooks of its own; when it is added in play it must not hold up anything that has them.</summary>
+public sealed class Hookless : Behaviour
+{
+}

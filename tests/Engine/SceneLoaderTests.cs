@@ -95,6 +95,30 @@ public sealed class SceneLoaderTests
         Assert.DoesNotContain("\n", e.Message, StringComparison.Ordinal);
     }
 
+    // The name is read before the file is checked: only the top level's one "scene" names it,
+    // however the text around it is laid out.
+    [Theory]
+    [InlineData("""{ "scene": "Plain", "objects": [] }""", "Plain")]
+    [InlineData("// a level\n{ /* first */ \"comment\": \"a \\\"scene\\\": \\\"No\\\"\", \"scene\" : \"After a comment\", \"objects\": [] }", "After a comment")]
+    [InlineData("""{ "objects": [ { "name": "X", "scene": "Nested" } ], "scene": "Top" }""", "Top")]
+    [InlineData("""{ "scene": "Lev\u0065l 9", "objects": [] }""", "Level 9")]
+    [InlineData("""{ "scene": "Cut", "objects": [ """, null)]
+    public void ASceneIsNamedByItsTopLevelSceneKey(string text, string? name)
+    {
+        var lib = TestGame.NewLibrary();
+        if (name is null)
+        {
+            Assert.ThrowsAny<SceneLoadException>(() =>
+            {
+                lib.AddScene(text, "test.scene.json");
+                foreach (var n in lib.SceneNames) lib.Validate(n);
+            });
+            return;
+        }
+        lib.AddScene(text, "test.scene.json");
+        Assert.True(lib.Has(name), string.Join(", ", lib.SceneNames));
+    }
+
     [Theory]
     [InlineData("{", "test.scene.json: not valid JSON at line 1")]
     [InlineData("[]", "test.scene.json: the top level must be an object")]

@@ -33,7 +33,7 @@ public sealed class ComputerPlayerPathsTests(ITestOutputHelper output) : IDispos
                 var args = new[] { "--headless", "--autoplay", "--level", $"{level}", "--seed", $"{seed}", "--data-dir", Path.Combine(dir.PathName, $"d{level}-{seed}"), "--record", record };
                 HeadlessRunner.Run(CommandLine.Parse(args).Options!, line);
 
-                var tools = Trial.Play(level, new Autoplayer(), seed, library);
+                var tools = Trial.Play(level, new Autoplayer(Trial.Plans(Repo.Scenes)), seed, library);
                 var run = LevelRun.Autoplay(level, seed);
                 var inv = CultureInfo.InvariantCulture;
                 string toolsLine = $"level {level}: {(tools.Won ? "won" : "lost")} score {tools.Score.ToString("0.##", inv)} time {tools.Seconds.ToString("0.00", inv)}";

@@ -86,7 +86,7 @@ public sealed class LevelEntryTests(ITestOutputHelper output)
     /// <summary>The computer at the button, or, while told to, a player who lets go at the first chance.</summary>
     private sealed class EntryPlayer : IButtonPlayer
     {
-        private readonly Autoplayer autoplayer = new();
+        private readonly Autoplayer autoplayer = Autoplayer.WithBuiltInPlans();
         private long pressedAt = -1;
 
         public bool LetGoAtOnce { get; set; }

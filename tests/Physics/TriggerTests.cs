@@ -46,6 +46,30 @@ public sealed class TriggerTests
         Assert.StartsWith("exit", TriggerLog.Lines[^1], StringComparison.Ordinal);
     }
 
+    // Given a ball resting in a trigger whose ball side had no listener, a listener added to the
+    // ball in play hears the contact from its next step on, and one removed hears no more, while
+    // the zone's side goes on as before.
+    [Fact]
+    public void AListenerAddedOrRemovedInPlayHearsTheContactFromTheNextStep()
+    {
+        var (r, _, ball) = BoxAndBall();
+        var log = ball.SceneObject.GetComponent<TriggerLog>()!;
+        ball.SceneObject.RemoveComponent(log);
+        ball.Transform.Position = Vector3.Zero;
+        r.Steps(2);
+        Assert.Equal(["enter Zone Ball", "stay Zone Ball"], TriggerLog.Lines);
+        TriggerLog.Lines.Clear();
+
+        var late = ball.SceneObject.AddComponent<TriggerLog>();
+        r.Steps(2);
+        Assert.Equal(["stay Zone Ball", "stay Ball Zone", "stay Zone Ball", "stay Ball Zone"], TriggerLog.Lines);
+        TriggerLog.Lines.Clear();
+
+        ball.SceneObject.RemoveComponent(late);
+        r.Steps(1);
+        Assert.Equal(["stay Zone Ball"], TriggerLog.Lines);
+    }
+
     public enum Break
     {
         DisableCollider,

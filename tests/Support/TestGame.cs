@@ -49,7 +49,7 @@ public sealed class TestGame
     public static SceneLibrary NewLibrary()
     {
         var lib = new SceneLibrary();
-        lib.RegisterComponentTypes(GameContent.Assembly);
+        lib.RegisterComponentTypes(GameContent.Components);
         lib.RegisterComponentTypes(typeof(TestGame).Assembly);
         return lib;
     }

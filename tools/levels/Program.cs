@@ -11,12 +11,14 @@ try
         "tune" => Commands.Tune(new Options("tune", args[1..], "jitter", "human", "apply", "survey", "replays")),
         "watch" => Watch.Run(new Options("watch", args[1..], "every", "jitter", "scenes")),
         "extend" => Extend.Run(new Options("extend", args[1..], "walls", "hold", "step", "rise", "width", "height")),
+        "center" => Center.Run(new Options("center", args[1..], "passes", "replays", "seed", "scenes", "apply")),
+        Center.Command => Center.Work(new Options(Center.Command, args[1..], "scenes", "task")),
         "lay" => Lay.Run(new Options("lay", args[1..], "walls", "step", "rise", "size", "keep", "want", "replays")),
         Lay.Command => Lay.Work(new Options(Lay.Command, args[1..], "task")),
         Survey.Command => Survey.Work(new Options(Survey.Command, args[1..], "scenes", "task")),
         Workers.Command => Workers.Run(new Options(Workers.Command, args[1..], "scenes", "jitter", "human")),
         "help" or "--help" or "-h" => Commands.Usage(),
-        _ => throw new UsageException($"unknown command \"{args[0]}\" (try: gen, measure, tune, extend, watch, help)"),
+        _ => throw new UsageException($"unknown command \"{args[0]}\" (try: gen, measure, center, tune, lay, extend, watch, help)"),
     };
 }
 catch (UsageException e)

@@ -31,7 +31,11 @@ public static class Survey
     /// <summary>What a worker sends back: the computer's run, windows of some of its edges, or wins out of runs.</summary>
     public sealed record Answer(
         int Level, string Kind, double Sd, bool Won, float Score, double Seconds, int Grabs, bool Fever, int Cuts,
-        List<long> Frames, List<EdgeKind> Kinds, List<TimingWindows.Window> Windows, int Wins, int Runs);
+        List<long> Frames, List<EdgeKind> Kinds, List<TimingWindows.Window> Windows, int Wins, int Runs, string Source = "", long LevelStart = 0)
+    {
+        /// <summary>The computer's run by level frame, as a plan keeps it.</summary>
+        public LevelPlan Plan => new(Level, Trial.ComputerSeed, [.. Frames.Zip(Kinds, (f, k) => new Engine.InputEvent(f - LevelStart, k != EdgeKind.Release))]);
+    }
 
     /// <summary>All the figures of one level.</summary>
     public sealed record Figures(int Level, Answer Computer, List<TimingWindows.Window> Windows, Dictionary<double, Rate> Error, Rate Human)
@@ -105,18 +109,21 @@ public static class Survey
     /// <summary>A seed for one part of the measuring, from the measuring's seed: the same seed gives the same parts.</summary>
     private static int TaskSeed(int seed, int level, int part) => (int)((seed * 1_000_003L + level * 7919L + part * 104_729L) % 1_000_000_007L & 0x3fffffff);
 
-    private static List<Answer> RunAll(string dir, IReadOnlyList<Task> tasks)
+    private static List<Answer> RunAll(string dir, IReadOnlyList<Task> tasks) => RunAll<Task, Answer>(Command, dir, tasks);
+
+    /// <summary>Each task played by a worker process of this tool ("COMMAND --scenes DIR --task JSON"), up to <see cref="Parallel"/> at once; the answers in the order of the tasks.</summary>
+    public static List<TAnswer> RunAll<TTask, TAnswer>(string command, string dir, IReadOnlyList<TTask> tasks)
     {
-        var answers = new Answer[tasks.Count];
-        System.Threading.Tasks.Parallel.For(0, tasks.Count, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, i => answers[i] = Spawn(dir, tasks[i]));
+        var answers = new TAnswer[tasks.Count];
+        System.Threading.Tasks.Parallel.For(0, tasks.Count, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, i => answers[i] = Spawn<TTask, TAnswer>(command, dir, tasks[i]));
         return [.. answers];
     }
 
-    private static Answer Spawn(string dir, Task task)
+    private static TAnswer Spawn<TTask, TAnswer>(string command, string dir, TTask task)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet") start.ArgumentList.Add(typeof(Survey).Assembly.Location);
-        start.ArgumentList.Add(Command);
+        start.ArgumentList.Add(command);
         start.ArgumentList.Add("--scenes");
         start.ArgumentList.Add(dir);
         start.ArgumentList.Add("--task");
@@ -128,22 +135,22 @@ public static class Survey
         var line = output.Split('\n').LastOrDefault(l => l.StartsWith('{'));
         if (process.ExitCode != 0 || line is null)
             throw new InvalidOperationException($"measuring {task} failed: {errors.Result.Trim()}");
-        return JsonSerializer.Deserialize<Answer>(line) ?? throw new InvalidOperationException("no answer in " + line);
+        return JsonSerializer.Deserialize<TAnswer>(line) ?? throw new InvalidOperationException("no answer in " + line);
     }
 
     /// <summary>The worker: one task, its answer as one line of JSON.</summary>
     public static int Work(Options o)
     {
         var task = JsonSerializer.Deserialize<Task>(o.Text("task", "")) ?? throw new UsageException("--task needs a task");
-        var library = Trial.Library(o.Text("scenes", Repo.Scenes));
-        Console.WriteLine(JsonSerializer.Serialize(Do(task, library)));
+        string dir = o.Text("scenes", Repo.Scenes);
+        Console.WriteLine(JsonSerializer.Serialize(Do(task, Trial.Library(dir), Trial.Plans(dir))));
         return 0;
     }
 
-    public static Answer Do(Task task, Engine.SceneLibrary library)
+    public static Answer Do(Task task, Engine.SceneLibrary library, Func<string, LevelPlan?> plans)
     {
         int level = task.Level;
-        var computer = Trial.Play(level, new Autoplayer(), Trial.ComputerSeed, library);
+        var (computer, _, source) = Trial.Computer(level, library, plans);
         var windows = new List<TimingWindows.Window>();
         int wins = 0, runs = 0;
         switch (task.Kind)
@@ -170,10 +177,10 @@ public static class Survey
                 throw new UsageException($"no task \"{task.Kind}\"");
         }
         return new Answer(level, task.Kind, task.Sd, computer.Won, computer.Score, computer.Seconds, computer.Grabs, computer.Fever, computer.Cuts,
-            [.. computer.Inputs.Select(e => e.Frame)], [.. computer.Kinds], windows, wins, runs);
+            [.. computer.Inputs.Select(e => e.Frame)], [.. computer.Kinds], windows, wins, runs, source, computer.LevelStart);
     }
 
-    private static string Name(EdgeKind kind) => kind switch
+    public static string Name(EdgeKind kind) => kind switch
     {
         EdgeKind.FirstPress => "first press",
         EdgeKind.Grab => "grab",
@@ -181,7 +188,7 @@ public static class Survey
         _ => "release",
     };
 
-    private static string Describe((TimingWindows.Window Window, EdgeKind Kind)? edge, Figures f)
+    public static string Describe((TimingWindows.Window Window, EdgeKind Kind)? edge, Figures f)
     {
         if (edge is not { } e) return "-";
         int n = f.Edges.Take(e.Window.Edge + 1).Count(x => x.Kind == e.Kind);
@@ -195,6 +202,7 @@ public static class Survey
             var c = f.Computer;
             var (min, max) = Commands.TargetSeconds(f.Level);
             string mark = c.Seconds < min || c.Seconds > max ? " (outside its target)" : "";
+            Console.WriteLine($"level {f.Level}: the computer's run is {c.Source}");
             Console.WriteLine($"level {f.Level}: computer {(c.Won ? "won" : "lost")} score {c.Score} in {Trial.Seconds(c.Seconds)} s{mark}, {c.Grabs} grabs, {c.Frames.Count} edges, fever {(c.Fever ? "yes" : "no")}, cuts {c.Cuts}");
             if (f.Windows.Count > 0)
             {
@@ -210,6 +218,7 @@ public static class Survey
     private static void PrintMarkdown(List<Figures> figures, int seed, int replays, int human)
     {
         Console.WriteLine($"(seed {seed}; {replays} replays per timing error, {human} human-like runs; 90 % intervals)");
+        foreach (var f in figures) Console.WriteLine($"(level {f.Level}: the computer's run is {f.Computer.Source})");
         Console.WriteLine();
         Console.WriteLine("| Level | Computer player | Game time | Grabs | Narrowest window | Narrowest grab | Median window | 33 ms error won | 50 ms error won | Human-like player won |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");

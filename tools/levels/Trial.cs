@@ -15,7 +15,16 @@ public sealed record PlayResult(bool Won, float Score, double Seconds, int Grabs
 
     /// <summary>The frame the result came in.</summary>
     public long EndFrame { get; init; }
+
+    /// <summary>The level's first frame (the run opens on the start-up scene): a plan's frame 0.</summary>
+    public long LevelStart { get; init; }
+
+    /// <summary>The presses and releases by level frame, as a plan keeps them.</summary>
+    public List<InputEvent> LevelInputs => [.. Inputs.Select(e => e with { Frame = e.Frame - LevelStart })];
 }
+
+/// <summary>The computer's run of a level, and what played it: the level's plan, or the live player and why.</summary>
+public sealed record ComputerRun(PlayResult Run, bool FromPlan, string Source);
 
 /// <summary>What a press or a release did: the first press that hangs the rig on its wall, a press in flight that grabs, a press that found no wall, a release.</summary>
 public enum EdgeKind
@@ -72,12 +81,14 @@ public static class Trial
             if (line == "fever active") fever = true;
         };
         int grabs = 0, wall = 0, mostSkipped = 0;
+        long levelStart = -1;
         var view = new LevelView();
         PlayerState last = PlayerState.Start;
         var kinds = new List<EdgeKind>();
         while (run.Outcome is null && run.Host.FrameNumber < maxFrames)
         {
             int fed = run.Inputs.Count;
+            if (levelStart < 0 && run.Game.ActiveSceneName != GameContent.BuildOrder[0]) levelStart = run.Host.FrameNumber;
             run.Step();
             var state = instance?.state ?? PlayerState.Start;
             for (int i = fed; i < run.Inputs.Count; i++)
@@ -108,7 +119,31 @@ public static class Trial
         {
             Kinds = kinds,
             EndFrame = outcome.Frames,
+            LevelStart = Math.Max(0, levelStart),
         };
+    }
+
+    /// <summary>The plans kept beside the level scenes in a folder (levelN.plan).</summary>
+    public static Func<string, LevelPlan?> Plans(string scenesDir) => LevelPlan.FromFolder(scenesDir);
+
+    /// <summary>
+    /// The computer's run of a level, the run the figures are measured on: the level's plan when
+    /// there is one and it is followed to a win; the live computer player when there is none, or
+    /// when it no longer wins (the layout changed under it).
+    /// </summary>
+    public static ComputerRun Computer(int level, SceneLibrary library, Func<string, LevelPlan?> plans)
+    {
+        string file = LevelPlan.FileName(level);
+        if (plans(GameContent.BuildOrder[level]) is { } plan)
+        {
+            var player = new Autoplayer(plans);
+            var followed = Play(level, player, ComputerSeed, library);
+            if (followed.Won && player.HandedOver is null && followed.Inputs.Count == plan.Events.Count)
+                return new ComputerRun(followed, true, $"its plan ({file}, {plan.Events.Count} edges)");
+            string why = player.HandedOver ?? (followed.Won ? "the live player added edges" : "it lost");
+            return new ComputerRun(Play(level, new Autoplayer(), ComputerSeed, library), false, $"the live computer player: the plan {file} no longer wins ({why})");
+        }
+        return new ComputerRun(Play(level, new Autoplayer(), ComputerSeed, library), false, $"the live computer player (no plan {file})");
     }
 
     /// <summary>All the figures of one level.</summary>

@@ -16,16 +16,18 @@ public static class Watch
     public static int Run(Options o)
     {
         var levels = o.Levels(Repo.LayoutLevels());
-        var library = Trial.Library(Path.GetFullPath(o.Text("scenes", Repo.Scenes)));
+        string dir = Path.GetFullPath(o.Text("scenes", Repo.Scenes));
+        var library = Trial.Library(dir);
         int every = o.Number("every", 0);
         foreach (int level in levels)
         {
-            var player = new Autoplayer();
+            // The computer's run as measure takes it: the level's plan while it still wins.
+            var player = Trial.Computer(level, library, Trial.Plans(dir)).FromPlan ? new Autoplayer(Trial.Plans(dir)) : new Autoplayer();
             IButtonPlayer button = player;
             if (o.Number("jitter", -1) is int jitterSeed and >= 0)
             {
                 // The computer's run replayed with human timing, the replay of that seed in measure.
-                var computer = Trial.Play(level, new Autoplayer(), Trial.ComputerSeed, library);
+                var computer = Trial.Computer(level, library, Trial.Plans(dir)).Run;
                 button = new ReplayPlayer(TimingJitter.Apply(computer.Inputs, Trial.JitterRandom(jitterSeed)));
             }
             var run = LevelRun.Start(level, button, Trial.ComputerSeed, library: library);

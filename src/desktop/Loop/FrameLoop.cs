@@ -48,6 +48,7 @@ public sealed class FrameLoop
     private bool started;
     private bool paused;
     private long gameAllocated;
+    private double gameCpu;
 
     public FrameLoop(EngineGame game, IFrameClock clock, IButtonPlayer? player = null)
     {
@@ -115,6 +116,17 @@ public sealed class FrameLoop
         return n;
     }
 
+    /// <summary>
+    /// Main-thread CPU seconds the game frames themselves (and the computer player) took since the
+    /// last call: what the window's drawing costs is the rest of a drawn frame.
+    /// </summary>
+    public double TakeGameCpuSeconds()
+    {
+        double s = gameCpu;
+        gameCpu = 0;
+        return s;
+    }
+
     /// <summary>Edges waiting for their game frame.</summary>
     public int Pending => edges.Count;
 
@@ -179,6 +191,7 @@ public sealed class FrameLoop
         bool edge = edges.Count > 0 && edges.Peek().Seconds <= frameEnd + 1e-9;
         var human = edge ? edges.Dequeue() : default;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        double cpu = FrameStats.ThreadCpuSeconds();
         bool pressed;
         if (player is not null)
         {
@@ -195,6 +208,7 @@ public sealed class FrameLoop
             pressed = edge && human.Down;
         }
         host.Step();
+        gameCpu += FrameStats.ThreadCpuSeconds() - cpu;
         gameAllocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
         Poses.Capture(game);
         FrameRan?.Invoke(pressed);

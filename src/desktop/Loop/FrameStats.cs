@@ -14,6 +14,7 @@ internal sealed class FrameStats
     private readonly double[] sorted = new double[Window];
     private readonly List<double> allMs = [];
     private readonly List<long> allBytes = [];
+    private readonly List<double> drawMs = [];
     private readonly bool keepAll;
     private double cpuStart;
     private long allocStart;
@@ -29,6 +30,7 @@ internal sealed class FrameStats
         if (keepAll)
         {
             allMs.Capacity = 60 * 60 * 20;
+            drawMs.Capacity = 60 * 60 * 20;
             allBytes.Capacity = 60 * 60 * 20;
         }
     }
@@ -47,6 +49,17 @@ internal sealed class FrameStats
     {
         cpuStart = ThreadCpuSeconds();
         allocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>
+    /// The frame is drawn and about to be shown: the main-thread time since it began, but for its
+    /// game frames, is what the drawing cost (the window benchmark sets it beside a bare raylib
+    /// program drawing the same). A frame that was taped is not counted.
+    /// </summary>
+    public void Drawn(double gameCpuSeconds, bool count)
+    {
+        if (!keepAll || !count || Frames + 1 <= 60) return;
+        drawMs.Add((ThreadCpuSeconds() - cpuStart - gameCpuSeconds) * 1000);
     }
 
     /// <summary>Ends a drawn frame; what its game frames allocated (the game's own, measured by the frame benchmarks) is not the window's.</summary>
@@ -108,8 +121,14 @@ internal sealed class FrameStats
             allBytes.Sort();
             typical = allBytes[allBytes.Count / 2];
         }
+        double draw = 0;
+        if (drawMs.Count > 0)
+        {
+            drawMs.Sort();
+            draw = drawMs[drawMs.Count / 2];
+        }
         double peakMb = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-        return FormattableString.Invariant($"window stats: drawn {Frames} fps {FpsOverall:0.0} main_ms_median {median:0.000} alloc_bytes_per_frame {typical} alloc_bytes_mean {mean:0} peak_mb {peakMb:0.0}");
+        return FormattableString.Invariant($"window stats: drawn {Frames} fps {FpsOverall:0.0} main_ms_median {median:0.000} alloc_bytes_per_frame {typical} alloc_bytes_mean {mean:0} peak_mb {peakMb:0.0} draw_ms_median {draw:0.000}");
     }
 
     [StructLayout(LayoutKind.Sequential)]

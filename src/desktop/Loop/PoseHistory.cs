@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Swingcup.Engine;
 using Transform = Swingcup.Engine.Transform;
 
@@ -52,16 +53,26 @@ public sealed class PoseHistory
         // Bodies were last moved at the last physics step, which trails the frame by this much game time.
         lag = (float)Math.Max(0, game.Time.GameSeconds - game.Time.PhysicsSeconds);
         var objects = game.Objects;
+        taken = 0;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             if (!o.IsDestroyed) _ = Take(o.Transform, newScene);
         }
+        // Every entry was taken again unless something went: only then are the old ones looked for.
+        if (taken == entries.Count) return;
+        gone.Clear();
         foreach (var (t, e) in entries)
         {
-            if (e.Seen != captures) entries.Remove(t);
+            if (e.Seen != captures) gone.Add(t);
         }
+        foreach (var t in gone) entries.Remove(t);
+        gone.Clear();
     }
+
+    // Transforms taken in this capture, and those of the last one not taken again.
+    private int taken;
+    private readonly List<Transform> gone = [];
 
     /// <summary>Forgets everything, so the next drawn frame shows live poses.</summary>
     public void Clear() => entries.Clear();
@@ -69,13 +80,18 @@ public sealed class PoseHistory
     /// <summary>The blended world matrix of a transform (scale, rotation, position, mirroring).</summary>
     public Matrix4x4 World(Transform t)
     {
-        if (!entries.TryGetValue(t, out var e)) return Live(t);
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, t);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref e)) return Live(t);
         if (e.Jumped || Fraction >= 1f) return e.Current;
         return Blend(e.Previous, e.Current, Fraction);
     }
 
     /// <summary>Where a transform was at the last game frame (what the camera follows).</summary>
-    public Vector3 Latest(Transform t) => entries.TryGetValue(t, out var e) ? e.Current.Translation : t.Position;
+    public Vector3 Latest(Transform t)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, t);
+        return System.Runtime.CompilerServices.Unsafe.IsNullRef(ref e) ? t.Position : e.Current.Translation;
+    }
 
     /// <summary>The blended world position of a transform.</summary>
     public Vector3 Position(Transform t) => World(t).Translation;
@@ -91,25 +107,43 @@ public sealed class PoseHistory
         return m;
     }
 
-    private static Matrix4x4 Local(Transform t) =>
-        Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+    /// <summary>Scale, then rotation, then position: the rotation's rows scaled and the position set, which is what the three matrices multiplied give.</summary>
+    private static Matrix4x4 Local(Transform t)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
+        var s = t.LocalScale;
+        m.M11 *= s.X;
+        m.M12 *= s.X;
+        m.M13 *= s.X;
+        m.M21 *= s.Y;
+        m.M22 *= s.Y;
+        m.M23 *= s.Y;
+        m.M31 *= s.Z;
+        m.M32 *= s.Z;
+        m.M33 *= s.Z;
+        m.Translation = t.LocalPosition;
+        return m;
+    }
 
     /// <summary>Takes one transform after its parents; returns its pose as the physics left it and as drawn.</summary>
     private (Matrix4x4 Raw, Matrix4x4 Drawn) Take(Transform t, bool newScene)
     {
-        if (entries.TryGetValue(t, out var known) && known.Seen == captures) return (known.Raw, known.Current);
+        ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(entries, t);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref known) && known.Seen == captures) return (known.Raw, known.Current);
         var local = Local(t);
         var body = MovingBody(t);
         Matrix4x4 raw = local, drawn = local;
         if (t.Parent is not null)
         {
+            // Taking the parent may add entries, which moves the table: the entry is looked up again below.
             var parent = Take(t.Parent, newScene);
             raw = local * parent.Raw;
             // A body's own velocity already holds its parent's motion; anything else rides along.
             drawn = body is null ? local * parent.Drawn : raw;
         }
         if (body is not null) drawn = CarryForward(body, raw);
-        bool existed = entries.TryGetValue(t, out var e) && e.Seen == captures - 1;
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, t, out bool had);
+        bool existed = had && e.Seen == captures - 1;
         bool jumped = newScene || !existed || !ReferenceEquals(e.Parent, t.Parent)
             || Vector3.DistanceSquared(e.Current.Translation, drawn.Translation) > TeleportDistance * TeleportDistance;
         e.Previous = jumped ? drawn : e.Current;
@@ -118,7 +152,7 @@ public sealed class PoseHistory
         e.Parent = t.Parent;
         e.Seen = captures;
         e.Jumped = jumped;
-        entries[t] = e;
+        taken++;
         return (raw, drawn);
     }
 

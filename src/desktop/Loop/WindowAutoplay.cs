@@ -17,7 +17,7 @@ public sealed class WindowAutoplay(PlayResults results) : IButtonPlayer
     /// <summary>Game frames between a result and the press on its screen.</summary>
     public const int ClickDelayFrames = 90;
 
-    private readonly Autoplayer player = new();
+    private readonly Autoplayer player = Autoplayer.WithBuiltInPlans();
     private int handled;
     private long resultAt = -1;
 

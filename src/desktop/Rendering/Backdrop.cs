@@ -43,8 +43,8 @@ internal static class Backdrop
         var top = sky is null ? Top : Palette.From(sky.Top);
         var middle = sky is null ? Middle : Palette.From(sky.Middle);
         var bottom = sky is null ? Bottom : Palette.From(sky.Bottom);
-        Raylib.DrawRectangleGradientV(0, 0, width, half, top, middle);
-        Raylib.DrawRectangleGradientV(0, half, width, height - half, middle, bottom);
+        Gfx.DrawRectangleGradientV(0, 0, width, half, top, middle);
+        Gfx.DrawRectangleGradientV(0, half, width, height - half, middle, bottom);
         if (sky is { Stars: true }) Stars(width, height, time);
         var cloud = sky is null ? CloudWhite : Palette.From(sky.Clouds);
         // A thin cloud is drawn solid in a colour between its own and the sky's, so its puffs do not show through one another.
@@ -139,11 +139,11 @@ internal static class Backdrop
         public void FillBelowBase(float to)
         {
             int top = (int)MathF.Floor(BaseY), bottom = (int)MathF.Ceiling(MathF.Min(to, Height));
-            if (top < bottom) Raylib.DrawRectangle(0, top, Width, bottom - top + 1, Colour);
+            if (top < bottom) Gfx.DrawRectangle(0, top, Width, bottom - top + 1, Colour);
         }
 
         public void Rect(float x, float up, float width, float height, Color c) =>
-            Raylib.DrawRectangleV(new Vector2(X(x), Y(up + height)), new Vector2(width * PixelsPerUnit, height * PixelsPerUnit), c);
+            Gfx.DrawRectangleV(new Vector2(X(x), Y(up + height)), new Vector2(width * PixelsPerUnit, height * PixelsPerUnit), c);
 
         /// <summary>A filled triangle from scene points (x, height above ground), in any winding.</summary>
         public void Triangle(float ax, float ay, float bx, float by, float cx, float cy, Color c)
@@ -152,8 +152,8 @@ internal static class Backdrop
             var b = new Vector2(X(bx), Y(by));
             var d = new Vector2(X(cx), Y(cy));
             // Counter-clockwise on the screen, as raylib wants.
-            if ((b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X) < 0) Raylib.DrawTriangle(a, b, d, c);
-            else Raylib.DrawTriangle(a, d, b, c);
+            if ((b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X) < 0) Gfx.DrawTriangle(a, b, d, c);
+            else Gfx.DrawTriangle(a, d, b, c);
         }
 
         /// <summary>A strip from the ground up to a height at both ends.</summary>
@@ -292,7 +292,7 @@ internal static class Backdrop
                     {
                         float age = (float)((time * 0.25 + p / 4.0 + Hash(i, 7, p)) % 1.0);
                         var at = new Vector2(l.X(cx + 0.7f + age * 3), l.Y(ch + 1 + age * 9));
-                        Raylib.DrawCircleV(at, (0.8f + age * 2.4f) * l.PixelsPerUnit, Palette.With(smoke, 0.6f * (1 - age)));
+                        Gfx.DrawCircleV(at, (0.8f + age * 2.4f) * l.PixelsPerUnit, Palette.With(smoke, 0.6f * (1 - age)));
                     }
                 }
             }
@@ -313,16 +313,16 @@ internal static class Backdrop
             float x = Hash(i, 11, 0) * width, y = Hash(i, 11, 1) * Hash(i, 11, 2) * height * 0.55f;
             float twinkle = 0.55f + 0.45f * MathF.Sin((float)time * (1.5f + 2 * Hash(i, 11, 3)) + i);
             float size = (2.4f + 4.4f * Hash(i, 11, 4)) * height / 1920f;
-            Raylib.DrawRectangleV(new Vector2(x - size / 2, y - size / 2), new Vector2(size, size), new Color(255, 250, 235, (int)(200 * twinkle)));
+            Gfx.DrawRectangleV(new Vector2(x - size / 2, y - size / 2), new Vector2(size, size), new Color(255, 250, 235, (int)(200 * twinkle)));
         }
     }
 
     private static void Cloud(Vector2 at, float r, Color colour)
     {
-        Raylib.DrawCircleV(at + new Vector2(-r * 0.9f, r * 0.15f), r * 0.6f, colour);
-        Raylib.DrawCircleV(at + new Vector2(r * 0.9f, r * 0.2f), r * 0.55f, colour);
-        Raylib.DrawCircleV(at, r * 0.8f, colour);
-        Raylib.DrawCircleV(at + new Vector2(r * 0.35f, -r * 0.3f), r * 0.6f, colour);
-        Raylib.DrawRectangleRounded(new Rectangle(at.X - r * 1.4f, at.Y, r * 2.8f, r * 0.75f), 1f, 8, colour);
+        Gfx.DrawCircleV(at + new Vector2(-r * 0.9f, r * 0.15f), r * 0.6f, colour);
+        Gfx.DrawCircleV(at + new Vector2(r * 0.9f, r * 0.2f), r * 0.55f, colour);
+        Gfx.DrawCircleV(at, r * 0.8f, colour);
+        Gfx.DrawCircleV(at + new Vector2(r * 0.35f, -r * 0.3f), r * 0.6f, colour);
+        Gfx.DrawRectangleRounded(new Rectangle(at.X - r * 1.4f, at.Y, r * 2.8f, r * 0.75f), 1f, 8, colour);
     }
 }

@@ -81,10 +81,12 @@ public sealed class CameraDirector
     }
 
     /// <summary>Lifts the point looked at so that the ground's top stays in the lower quarter of the view.</summary>
-    private static Vector3 KeepAboveGround(EngineGame game, VirtualCamera cam, Vector3 goal)
+    private readonly LiveList<Renderer> renderers = new();
+
+    private Vector3 KeepAboveGround(EngineGame game, VirtualCamera cam, Vector3 goal)
     {
         float? top = null;
-        foreach (var r in game.FindAll<Renderer>())
+        foreach (var r in renderers.Of(game))
         {
             if (r.Shape != Shape.Ground || !r.Visible || !r.SceneObject.ActiveInHierarchy) continue;
             var centre = r.Transform.TransformPoint(r.Offset);

@@ -31,12 +31,13 @@ internal sealed class ConfettiBurst
 
     // Kept from frame to frame, so that drawing allocates nothing.
     private readonly HashSet<Confetti> shown = [];
+    private readonly LiveList<Confetti> confetti = new();
 
     public void Update(EngineGame game, float dt)
     {
         var shown = this.shown;
         shown.Clear();
-        foreach (var c in game.FindAll<Confetti>())
+        foreach (var c in confetti.Of(game))
         {
             if (c.SceneObject.ActiveInHierarchy) shown.Add(c);
         }
@@ -98,7 +99,7 @@ internal sealed class ConfettiBurst
                 float fade = Math.Clamp(6f - p.Age, 0, 1);
                 float w = p.Size * MathF.Abs(MathF.Cos(p.Angle * 1.3f)) + 1.5f;
                 var rect = new Rectangle(p.Position.X, p.Position.Y, w, p.Size * 1.5f);
-                Raylib.DrawRectanglePro(rect, new Vector2(w / 2, p.Size * 0.75f), p.Angle * 57.3f, Palette.With(p.Colour, fade));
+                Gfx.DrawRectanglePro(rect, new Vector2(w / 2, p.Size * 0.75f), p.Angle * 57.3f, Palette.With(p.Colour, fade));
             }
         }
     }

@@ -164,13 +164,13 @@ internal sealed class EffectLayer
             if (p.Spark)
             {
                 var tail = Raylib.GetWorldToScreenEx(p.Position - p.Velocity * 0.035f, camera, width, height);
-                Raylib.DrawLineEx(tail, at, MathF.Max(2, p.Size * ppu * (1 - k)), Palette.With(p.Colour, 1 - k * k));
-                Raylib.DrawCircleV(at, MathF.Max(1.5f, p.Size * ppu * 0.6f * (1 - k)), Palette.With(new Color(255, 255, 230, 255), 1 - k));
+                Gfx.DrawLineEx(tail, at, MathF.Max(2, p.Size * ppu * (1 - k)), Palette.With(p.Colour, 1 - k * k));
+                Gfx.DrawCircleV(at, MathF.Max(1.5f, p.Size * ppu * 0.6f * (1 - k)), Palette.With(new Color(255, 255, 230, 255), 1 - k));
             }
             else
             {
                 float size = p.Size * ppu * (0.6f + 0.9f * MathF.Sqrt(k));
-                Raylib.DrawCircleV(at, size, Palette.With(p.Colour, 0.75f * (1 - k)));
+                Gfx.DrawCircleV(at, size, Palette.With(p.Colour, 0.75f * (1 - k)));
             }
         }
         foreach (var r in running)
@@ -186,8 +186,8 @@ internal sealed class EffectLayer
                 {
                     float radius = (0.4f + 1.6f * Smooth(p)) * ppu;
                     var c = Palette.From(e.Colour);
-                    Raylib.DrawRing(at, radius - MathF.Max(3, 0.22f * ppu * (1 - p)), radius, 0, 360, 40, Palette.With(Palette.Lighten(c, 0.3f), 1 - p));
-                    Raylib.DrawCircleV(at, radius * 0.55f * (1 - p), Palette.With(Palette.Lighten(c, 0.7f), 0.6f * (1 - p)));
+                    Gfx.DrawRing(at, radius - MathF.Max(3, 0.22f * ppu * (1 - p)), radius, 0, 360, 40, Palette.With(Palette.Lighten(c, 0.3f), 1 - p));
+                    Gfx.DrawCircleV(at, radius * 0.55f * (1 - p), Palette.With(Palette.Lighten(c, 0.7f), 0.6f * (1 - p)));
                     break;
                 }
                 case EffectKind.FloatingText when e.Text is not null:
@@ -210,7 +210,7 @@ internal sealed class EffectLayer
     /// <summary>The slow darkening after a lost level, over the whole picture.</summary>
     public void DrawFade(int width, int height)
     {
-        if (FadeColour.A > 0) Raylib.DrawRectangle(0, 0, width, height, FadeColour);
+        if (FadeColour.A > 0) Gfx.DrawRectangle(0, 0, width, height, FadeColour);
     }
 
     private void Spray(Effect e, int count, bool spark)

@@ -15,6 +15,7 @@ internal sealed class FeverTrail
     private int tick;
 
     private readonly Queue<(Vector3 Position, float Size)> points = new();
+    private readonly LiveList<Renderer> renderers = new();
 
     public void Update(EngineGame game, bool fever)
     {
@@ -23,7 +24,7 @@ internal sealed class FeverTrail
             points.Clear();
             return;
         }
-        foreach (var r in game.FindAll<Renderer>())
+        foreach (var r in renderers.Of(game))
         {
             if (r.Shape != Shape.Head || r.SceneObject.Tag != "Player" || !r.SceneObject.ActiveInHierarchy) continue;
             if (tick++ % Spacing != 0) return;

@@ -109,10 +109,10 @@ internal sealed class GameView : IDisposable
         var camera = new Camera3D(pose.Position, pose.Target, Vector3.UnitY, pose.FieldOfView, CameraProjection.Perspective);
         double time = game.Time.RealTimeSinceStartup;
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColour);
+        Gfx.BeginDrawing();
+        Gfx.ClearBackground(BarColour);
         BeginPicture();
-        Raylib.DrawRectangle(0, 0, Width, Height, Color.SkyBlue);
+        Gfx.DrawRectangle(0, 0, Width, Height, Color.SkyBlue);
         Backdrop.Draw(Width, Height, pose, time, scene.Sky);
         world.Collect(game, poses);
         SceneOverlay.Halos(world.Drawn, camera, Width, Height, time, fever);
@@ -120,7 +120,7 @@ internal sealed class GameView : IDisposable
         BeginWorld(camera);
         var lit = LevelView.HandAPressWouldStick;
         world.Draw(game, pose, fever, effects, lit);
-        Raylib.EndMode3D();
+        Gfx.EndMode3D();
         HazardCues.Draw(world.Drawn, scene.Level.Guillotines, world.DrawnPosition, camera, Width, Height, time, game.Time.RealTimeSinceStartup);
         bars.Update(game, scene, camera, world.Drawn, world.DrawnPosition, dt);
         overlay.Labels(game, camera, Width, Height, labelFlash);
@@ -128,11 +128,11 @@ internal sealed class GameView : IDisposable
         effects.Draw(camera, Width, Height, text);
         effects.DrawFade(Width, Height);
 
-        Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, Scale));
+        Gfx.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, Scale));
         bars.DrawProgress(text);
         screens.Draw(game, pointer, pressed, time, drawConfetti, cardDrop, barAlpha);
         note?.Invoke(text);
-        Raylib.EndMode2D();
+        Gfx.EndMode2D();
     }
 
     /// <summary>
@@ -146,27 +146,27 @@ internal sealed class GameView : IDisposable
         box = Letterbox.Fit(screenW, screenH);
         float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, screenW);
         float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, screenH);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport((int)MathF.Round(box.X * sx), (int)MathF.Round((screenH - box.Y - box.Height) * sy), (int)MathF.Round(box.Width * sx), (int)MathF.Round(box.Height * sy));
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixOrtho(0, Width, Height, 0, 0, 1));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        Gfx.DrawRenderBatchActive();
+        Gfx.Viewport((int)MathF.Round(box.X * sx), (int)MathF.Round((screenH - box.Y - box.Height) * sy), (int)MathF.Round(box.Width * sx), (int)MathF.Round(box.Height * sy));
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.LoadIdentity();
+        Gfx.MultMatrixf(Raymath.MatrixOrtho(0, Width, Height, 0, 0, 1));
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
     }
 
     /// <summary>The 3D view with the picture's own shape (raylib's would take the window's).</summary>
     private static void BeginWorld(Camera3D camera)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.FovY * MathF.PI / 180f, Width / (double)Height, Rlgl.GetCullDistanceNear(), Rlgl.GetCullDistanceFar()));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
-        Rlgl.EnableDepthTest();
+        Gfx.DrawRenderBatchActive();
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PushMatrix();
+        Gfx.LoadIdentity();
+        Gfx.MultMatrixf(Raymath.MatrixPerspective(camera.FovY * MathF.PI / 180f, Width / (double)Height, Rlgl.GetCullDistanceNear(), Rlgl.GetCullDistanceFar()));
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
+        Gfx.MultMatrixf(Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
+        Gfx.EnableDepthTest();
     }
 
     /// <summary>

@@ -32,7 +32,7 @@ internal static class HazardCues
             var p = Raylib.GetWorldToScreenEx(at, camera, width, height);
             float size = MathF.Max(MathF.Abs(r.Size.X * r.Transform.LossyScale.X), MathF.Abs(r.Size.Y * r.Transform.LossyScale.Y)) * SceneOverlay.PixelsPerUnit(camera, at, height);
             float pulse = 1 + 0.1f * MathF.Sin((float)time * 7 + at.X);
-            Raylib.DrawCircleGradient((int)p.X, (int)p.Y, size * 1.3f * pulse, Palette.With(Glow, 0.75f), Palette.With(Glow, 0f));
+            Gfx.DrawCircleGradient((int)p.X, (int)p.Y, size * 1.3f * pulse, Palette.With(Glow, 0.75f), Palette.With(Glow, 0f));
         }
     }
 
@@ -65,8 +65,8 @@ internal static class HazardCues
         for (int k = 0; k < 3; k++)
         {
             float start = turn + k * 120;
-            Raylib.DrawRing(p, inner - 2, outer + 2, start, start + 55, 10, Palette.With(Palette.Ink, 0.55f));
-            Raylib.DrawRing(p, inner, outer, start + 2, start + 53, 10, Palette.With(Color.White, 0.85f));
+            Gfx.DrawRing(p, inner - 2, outer + 2, start, start + 55, 10, Palette.With(Palette.Ink, 0.55f));
+            Gfx.DrawRing(p, inner, outer, start + 2, start + 53, 10, Palette.With(Color.White, 0.85f));
         }
     }
 
@@ -87,9 +87,9 @@ internal static class HazardCues
         float current = MathF.Atan2(now.Y, now.X) * 180 / MathF.PI;
         float inner = (length - 0.45f) * ppu, outer = (length + 0.45f) * ppu;
         // Screen angles run clockwise (y points down), world angles anticlockwise.
-        Raylib.DrawRing(p, inner, outer, -to, -from, 32, Palette.With(Trail, 0.13f));
-        Raylib.DrawRing(p, outer, outer + 3, -to, -from, 32, Palette.With(Trail, 0.45f));
-        Raylib.DrawRing(p, inner - 3, inner, -to, -from, 32, Palette.With(Trail, 0.45f));
+        Gfx.DrawRing(p, inner, outer, -to, -from, 32, Palette.With(Trail, 0.13f));
+        Gfx.DrawRing(p, outer, outer + 3, -to, -from, 32, Palette.With(Trail, 0.45f));
+        Gfx.DrawRing(p, inner - 3, inner, -to, -from, 32, Palette.With(Trail, 0.45f));
         // The trail: where the blade was a moment ago, fading away from it.
         float behind = swing.AngleAt(gameTime) - swing.AngleAt(gameTime - TrailSeconds);
         if (MathF.Abs(behind) < 1) return;
@@ -97,7 +97,7 @@ internal static class HazardCues
         for (int k = 0; k < pieces; k++)
         {
             float a0 = current - behind * k / pieces, a1 = current - behind * (k + 1) / pieces;
-            Raylib.DrawRing(p, inner + 4, outer - 4, -a0, -a1, 6, Palette.With(Trail, 0.5f * (1 - k / (float)pieces)));
+            Gfx.DrawRing(p, inner + 4, outer - 4, -a0, -a1, 6, Palette.With(Trail, 0.5f * (1 - k / (float)pieces)));
         }
     }
 }

@@ -106,8 +106,8 @@ internal sealed class LitShader : IDisposable
     public LitShader(bool baked = false)
     {
         Shader = baked
-            ? Raylib.LoadShaderFromMemory(BakedVertex, "#version 330\n#define BAKED\n" + Fragment)
-            : Raylib.LoadShaderFromMemory(Vertex, "#version 330\n" + Fragment);
+            ? Gfx.LoadShaderFromMemory(BakedVertex, "#version 330\n#define BAKED\n" + Fragment)
+            : Gfx.LoadShaderFromMemory(Vertex, "#version 330\n" + Fragment);
         unsafe
         {
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
@@ -132,14 +132,14 @@ internal sealed class LitShader : IDisposable
 
     public Material Material;
 
-    public void SetView(Vector3 cameraPosition) => Raylib.SetShaderValue(Shader, viewPosLoc, cameraPosition, ShaderUniformDataType.Vec3);
+    public void SetView(Vector3 cameraPosition) => Gfx.SetShaderValue(Shader, viewPosLoc, cameraPosition, ShaderUniformDataType.Vec3);
 
     /// <summary>Sets the light of the next draws: the sun's colour and the ambient from above and below.</summary>
     public void SetLight(Vector3 light, Vector3 sky, Vector3 ground)
     {
-        Raylib.SetShaderValue(Shader, lightLoc, light, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, skyLoc, sky, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, groundLoc, ground, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(Shader, lightLoc, light, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(Shader, skyLoc, sky, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(Shader, groundLoc, ground, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>
@@ -162,11 +162,11 @@ internal sealed class LitShader : IDisposable
     /// <param name="stripes">Diagonal stripes per scene unit; 0 for a plain surface.</param>
     public unsafe void SetSurface(Color color, float gloss, Vector3 glow, bool twoSided = false, float stripes = 0)
     {
-        Raylib.SetShaderValue(Shader, stripesLoc, stripes, ShaderUniformDataType.Float);
+        Gfx.SetShaderValue(Shader, stripesLoc, stripes, ShaderUniformDataType.Float);
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.SetShaderValue(Shader, glossLoc, gloss, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, emissiveLoc, glow, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, twoSidedLoc, twoSided ? 1f : 0f, ShaderUniformDataType.Float);
+        Gfx.SetShaderValue(Shader, glossLoc, gloss, ShaderUniformDataType.Float);
+        Gfx.SetShaderValue(Shader, emissiveLoc, glow, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(Shader, twoSidedLoc, twoSided ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     public void Dispose()

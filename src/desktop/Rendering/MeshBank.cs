@@ -266,9 +266,9 @@ internal sealed class MeshBank : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in new[] { Sphere, SmallSphere, Disc, Cube, Cylinder, Saw, Blade, Bell, Ring, Lip, Gear, Snowflake, Sun, Wheel }) Raylib.UnloadMesh(m);
-        foreach (var m in windows.Values) Raylib.UnloadMesh(m);
-        foreach (var m in girders.Values) Raylib.UnloadMesh(m);
+        foreach (var m in new[] { Sphere, SmallSphere, Disc, Cube, Cylinder, Saw, Blade, Bell, Ring, Lip, Gear, Snowflake, Sun, Wheel }) Gfx.UnloadMesh(m);
+        foreach (var m in windows.Values) Gfx.UnloadMesh(m);
+        foreach (var m in girders.Values) Gfx.UnloadMesh(m);
         windows.Clear();
         girders.Clear();
     }

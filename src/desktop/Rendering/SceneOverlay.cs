@@ -10,6 +10,8 @@ namespace Swingcup.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneOverlay(TextPainter text)
 {
+    private readonly LiveList<TextLabel3D> labels = new();
+
     public static float PixelsPerUnit(Camera3D camera, Vector3 at, int height)
     {
         float distance = MathF.Max(0.01f, Vector3.Distance(camera.Position, at));
@@ -33,7 +35,7 @@ internal sealed class SceneOverlay(TextPainter text)
             float size = MathF.Abs(r.Size.X * r.Transform.LossyScale.X) * PixelsPerUnit(camera, at, height);
             float pulse = hot ? 1.5f + 0.25f * MathF.Sin((float)time * 12) : 1 + 0.08f * MathF.Sin((float)time * 4 + at.X);
             var c = hot ? Palette.Fever : Palette.From(r.Material.Color);
-            Raylib.DrawCircleGradient((int)p.X, (int)p.Y, size * 1.25f * pulse, Palette.With(Palette.Lighten(c, 0.4f), hot ? 0.8f : 0.55f), Palette.With(c, 0f));
+            Gfx.DrawCircleGradient((int)p.X, (int)p.Y, size * 1.25f * pulse, Palette.With(Palette.Lighten(c, 0.4f), hot ? 0.8f : 0.55f), Palette.With(c, 0f));
         }
     }
 
@@ -46,16 +48,16 @@ internal sealed class SceneOverlay(TextPainter text)
         float beat = 0.5f + 0.5f * MathF.Sin((float)time * 12);
         float radius = (0.95f + 0.15f * beat) * ppu;
         float thick = MathF.Max(6, 0.2f * ppu);
-        Raylib.DrawCircleGradient((int)p.X, (int)p.Y, radius * 1.45f, new Color(210, 255, 120, (int)(110 + 60 * beat)), new Color(210, 255, 120, 0));
-        Raylib.DrawRing(p, radius - thick - 3, radius + 3, 0, 360, 48, new Color(30, 60, 20, 120));
-        Raylib.DrawRing(p, radius - thick, radius, 0, 360, 48, new Color(140, 255, 80, (int)(215 + 40 * beat)));
-        Raylib.DrawRing(p, radius - thick * 0.6f, radius - thick * 0.25f, 0, 360, 48, new Color(250, 255, 230, 230));
+        Gfx.DrawCircleGradient((int)p.X, (int)p.Y, radius * 1.45f, new Color(210, 255, 120, (int)(110 + 60 * beat)), new Color(210, 255, 120, 0));
+        Gfx.DrawRing(p, radius - thick - 3, radius + 3, 0, 360, 48, new Color(30, 60, 20, 120));
+        Gfx.DrawRing(p, radius - thick, radius, 0, 360, 48, new Color(140, 255, 80, (int)(215 + 40 * beat)));
+        Gfx.DrawRing(p, radius - thick * 0.6f, radius - thick * 0.25f, 0, 360, 48, new Color(250, 255, 230, 230));
     }
 
     /// <summary>Every shown 3D label, facing the viewer, sized by its letter height in scene units.</summary>
     public void Labels(EngineGame game, Camera3D camera, int width, int height, Func<SceneObject, float>? flashOf = null)
     {
-        foreach (var label in game.FindAll<TextLabel3D>())
+        foreach (var label in labels.Of(game))
         {
             if (!label.SceneObject.ActiveInHierarchy || string.IsNullOrEmpty(label.Text)) continue;
             var at = label.Transform.Position;
@@ -66,7 +68,7 @@ internal sealed class SceneOverlay(TextPainter text)
             if (size < 4 || size > height) continue;
             var box = new Rectangle(p.X - width, p.Y - size, width * 2, size * 2);
             var colour = Palette.Mix(Palette.From(label.Color), new Color(255, 235, 90, 255), flash);
-            if (flash > 0) Raylib.DrawCircleGradient((int)p.X, (int)p.Y, size * 1.6f, Palette.With(new Color(255, 240, 150, 255), 0.7f * flash), new Color(255, 240, 150, 0));
+            if (flash > 0) Gfx.DrawCircleGradient((int)p.X, (int)p.Y, size * 1.6f, Palette.With(new Color(255, 240, 150, 255), 0.7f * flash), new Color(255, 240, 150, 0));
             text.Block(label.Text, box, size, colour, outline: true, align: 1);
         }
     }

@@ -118,11 +118,11 @@ internal sealed class SceneryBatch : IDisposable
         shader.SetLight(light, skyLight, groundLight);
         shader.SetSurface(Color.White, 0, Vector3.Zero);
         // The bake's triangles all face outward (mirrored pieces were turned round as they were baked).
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
+        Gfx.EnableBackfaceCulling();
+        Gfx.SetCullFace(1);
         foreach (var (mesh, min, max) in strips)
         {
-            if (view.SeesBox(min, max)) Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Identity);
+            if (view.SeesBox(min, max)) Gfx.DrawMesh(mesh, shader.Material, Matrix4x4.Identity);
         }
         painter.ResetCulling();
     }
@@ -224,7 +224,7 @@ internal sealed class SceneryBatch : IDisposable
 
     private void FreeStrips()
     {
-        foreach (var (mesh, _, _) in strips) Raylib.UnloadMesh(mesh);
+        foreach (var (mesh, _, _) in strips) Gfx.UnloadMesh(mesh);
         strips.Clear();
     }
 

@@ -46,6 +46,8 @@ internal sealed class ScreenPainter(TextPainter text)
     private readonly Stack<List<Widget>> spareLists = new();
     private readonly List<Widget> looseNow = [];
     private readonly List<(Canvas? Canvas, List<Widget> Widgets)> layersNow = [];
+    private readonly LiveList<Canvas> canvases = new();
+    private readonly LiveList<Widget> widgets = new();
 
     /// <summary>What <see cref="Layers"/> gives, in lists owned by this painter and refilled on every call.</summary>
     private List<(Canvas? Canvas, List<Widget> Widgets)> LayersNow(EngineGame game)
@@ -59,13 +61,13 @@ internal sealed class ScreenPainter(TextPainter text)
         canvasOrder.Clear();
         looseNow.Clear();
         layersNow.Clear();
-        foreach (var c in game.FindAll<Canvas>())
+        foreach (var c in canvases.Of(game))
         {
             if (!c.SceneObject.ActiveInHierarchy || byCanvas.ContainsKey(c)) continue;
             byCanvas[c] = spareLists.Count > 0 ? spareLists.Pop() : [];
             canvasOrder.Add(c);
         }
-        foreach (var w in game.FindAll<Widget>())
+        foreach (var w in widgets.Of(game))
         {
             if (!w.IsShown) continue;
             var canvas = CanvasOf(w.SceneObject);
@@ -146,7 +148,7 @@ internal sealed class ScreenPainter(TextPainter text)
         {
             var (canvas, widgets) = layers[i];
             float drop = canvas is null ? 0 : Math.Clamp(dropOf?.Invoke(canvas) ?? 0, 0, 1);
-            if (canvas is not null && canvas.Dim.A > 0) Raylib.DrawRectangle(0, 0, (int)Width, (int)Height, Palette.With(Palette.From(canvas.Dim), 1 - drop));
+            if (canvas is not null && canvas.Dim.A > 0) Gfx.DrawRectangle(0, 0, (int)Width, (int)Height, Palette.With(Palette.From(canvas.Dim), 1 - drop));
             if (drop > 0) Shift(drop * Height);
             foreach (var w in widgets)
             {
@@ -184,8 +186,8 @@ internal sealed class ScreenPainter(TextPainter text)
     /// <summary>Moves what is drawn next down by dy virtual pixels.</summary>
     private static void Shift(float dy)
     {
-        Raylib.EndMode2D();
-        Raylib.BeginMode2D(new Camera2D(new Vector2(0, dy * GameView.Scale), Vector2.Zero, 0, GameView.Scale));
+        Gfx.EndMode2D();
+        Gfx.BeginMode2D(new Camera2D(new Vector2(0, dy * GameView.Scale), Vector2.Zero, 0, GameView.Scale));
     }
 
     private void DrawPanel(Panel p, double time)
@@ -203,8 +205,8 @@ internal sealed class ScreenPainter(TextPainter text)
             r = new Rectangle(r.X - grow, r.Y - grow, r.Width + grow * 2, r.Height + grow * 2);
             c = Palette.Mix(c, new Color(255, 230, 90, 255), beat);
         }
-        if (c.A > 200) Raylib.DrawRectangleRounded(new Rectangle(r.X + 4, r.Y + 6, r.Width, r.Height), p.Roundness, 10, new Color(20, 20, 40, (int)(c.A * 0.25f)));
-        Raylib.DrawRectangleRounded(r, p.Roundness, 10, c);
+        if (c.A > 200) Gfx.DrawRectangleRounded(new Rectangle(r.X + 4, r.Y + 6, r.Width, r.Height), p.Roundness, 10, new Color(20, 20, 40, (int)(c.A * 0.25f)));
+        Gfx.DrawRectangleRounded(r, p.Roundness, 10, c);
     }
 
     /// <summary>Words the window puts on a label instead of the level's own (null: the label's own).</summary>
@@ -230,9 +232,9 @@ internal sealed class ScreenPainter(TextPainter text)
         {
             float grow = 4 + 4 * beat;
             r = new Rectangle(r.X - grow, r.Y - grow, r.Width + grow * 2, r.Height + grow * 2);
-            Raylib.DrawRectangleRounded(new Rectangle(r.X - 6, r.Y - 6, r.Width + 12, r.Height + 12), 1f, 12, Palette.With(new Color(255, 170, 40, (int)(90 + 80 * beat)), alpha));
+            Gfx.DrawRectangleRounded(new Rectangle(r.X - 6, r.Y - 6, r.Width + 12, r.Height + 12), 1f, 12, Palette.With(new Color(255, 170, 40, (int)(90 + 80 * beat)), alpha));
         }
-        Raylib.DrawRectangleRounded(r, 1f, 12, Palette.With(new Color(30, 24, 48, 235), alpha));
+        Gfx.DrawRectangleRounded(r, 1f, 12, Palette.With(new Color(30, 24, 48, 235), alpha));
         float inset = MathF.Min(4, r.Height * 0.15f);
         var inner = new Rectangle(r.X + inset, r.Y + inset, r.Width - inset * 2, r.Height - inset * 2);
         float f = Math.Clamp(s.Fraction, 0, 1);
@@ -240,10 +242,10 @@ internal sealed class ScreenPainter(TextPainter text)
         {
             var fill = new Rectangle(inner.X, inner.Y, MathF.Max(inner.Height, inner.Width * f), inner.Height);
             var c = fever ? Palette.Mix(new Color(255, 90, 40, 255), new Color(255, 220, 60, 255), beat) : Palette.From(s.FillColor);
-            Raylib.DrawRectangleRounded(fill, 1f, 12, Palette.With(c, alpha));
-            Raylib.DrawRectangleRounded(new Rectangle(fill.X + fill.Height * 0.3f, fill.Y + fill.Height * 0.15f, MathF.Max(0, fill.Width - fill.Height * 0.6f), fill.Height * 0.28f), 1f, 8, new Color(255, 255, 255, (int)(90 * alpha)));
+            Gfx.DrawRectangleRounded(fill, 1f, 12, Palette.With(c, alpha));
+            Gfx.DrawRectangleRounded(new Rectangle(fill.X + fill.Height * 0.3f, fill.Y + fill.Height * 0.15f, MathF.Max(0, fill.Width - fill.Height * 0.6f), fill.Height * 0.28f), 1f, 8, new Color(255, 255, 255, (int)(90 * alpha)));
         }
-        Raylib.DrawRectangleRoundedLinesEx(r, 1f, 12, 2.5f, Palette.With(Palette.From(s.Color), 0.9f * alpha));
+        Gfx.DrawRectangleRoundedLinesEx(r, 1f, 12, 2.5f, Palette.With(Palette.From(s.Color), 0.9f * alpha));
     }
 
     /// <summary>
@@ -255,10 +257,10 @@ internal sealed class ScreenPainter(TextPainter text)
     {
         var c = down ? Palette.Darken(color, 0.12f) : lit ? Palette.Lighten(color, 0.14f) : color;
         float lift = down ? 2 : 7;
-        Raylib.DrawRectangleRounded(new Rectangle(body.X, body.Y + 7, body.Width, body.Height), 0.45f, 10, Palette.Darken(color, 0.35f));
+        Gfx.DrawRectangleRounded(new Rectangle(body.X, body.Y + 7, body.Width, body.Height), 0.45f, 10, Palette.Darken(color, 0.35f));
         var face = new Rectangle(body.X, body.Y + 7 - lift, body.Width, body.Height);
-        Raylib.DrawRectangleRounded(face, 0.45f, 10, c);
-        Raylib.DrawRectangleRounded(new Rectangle(face.X + 10, face.Y + 5, face.Width - 20, face.Height * 0.3f), 1f, 8, new Color(255, 255, 255, 60));
+        Gfx.DrawRectangleRounded(face, 0.45f, 10, c);
+        Gfx.DrawRectangleRounded(new Rectangle(face.X + 10, face.Y + 5, face.Width - 20, face.Height * 0.3f), 1f, 8, new Color(255, 255, 255, 60));
         return face;
     }
 

@@ -124,7 +124,7 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
         // See-through things show their far side through the near one, so both are drawn.
         Cull(!twoSided && color.A == 255, Mirrors(m));
         shader.SetSurface(color, gloss, glow, twoSided, stripes);
-        Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(m));
+        Gfx.DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(m));
     }
 
     // The faces turned away are not drawn (a software GL sets up every triangle it is given);
@@ -143,13 +143,13 @@ internal sealed class ShapePainter(MeshBank meshes, LitShader shader)
     {
         if (culling != on)
         {
-            if (on) Rlgl.EnableBackfaceCulling();
-            else Rlgl.DisableBackfaceCulling();
+            if (on) Gfx.EnableBackfaceCulling();
+            else Gfx.DisableBackfaceCulling();
             culling = on;
         }
         if (on && cullFront != front)
         {
-            Rlgl.SetCullFace(front ? 0 : 1);
+            Gfx.SetCullFace(front ? 0 : 1);
             cullFront = front;
         }
     }

@@ -54,6 +54,7 @@ internal sealed class TextPainter : IDisposable
             Raylib.UnloadImage(atlas.Image);
             owned = Font.Texture.Id != 0;
             if (!owned) Raylib.UnloadFont(Font);
+            else FontFile = atlas.Path;
         }
         if (!owned)
         {
@@ -64,8 +65,10 @@ internal sealed class TextPainter : IDisposable
     }
 
     /// <summary>The glyphs of the face and their atlas, made without a window.</summary>
-    private sealed unsafe class Atlas(GlyphInfo* glyphs, Rectangle* recs, Image image, int count)
+    private sealed unsafe class Atlas(GlyphInfo* glyphs, Rectangle* recs, Image image, int count, string path)
     {
+        public string Path { get; } = path;
+
         public GlyphInfo* Glyphs { get; } = glyphs;
 
         public Rectangle* Recs { get; } = recs;
@@ -74,6 +77,9 @@ internal sealed class TextPainter : IDisposable
 
         public int Count { get; } = count;
     }
+
+    /// <summary>The font file the text is drawn in, or null for raylib's own.</summary>
+    public string? FontFile { get; private set; }
 
     private static unsafe Atlas? Rasterise()
     {
@@ -101,7 +107,7 @@ internal sealed class TextPainter : IDisposable
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
         // The smaller sizes are made here too: a software GL takes most of a frame to make them.
         Raylib.ImageMipmaps(ref image);
-        return new Atlas(glyphs, recs, image, codepoints.Length);
+        return new Atlas(glyphs, recs, image, codepoints.Length, path);
     }
 
     public Font Font;
@@ -118,11 +124,11 @@ internal sealed class TextPainter : IDisposable
             for (int i = 0; i < 8; i++)
             {
                 float a = i * MathF.PI / 4;
-                Raylib.DrawTextEx(Font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, Spacing(size), ink);
+                Gfx.DrawTextEx(Font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, Spacing(size), ink);
             }
-            Raylib.DrawTextEx(Font, text, pos + new Vector2(0, o * 1.2f), size, Spacing(size), ink);
+            Gfx.DrawTextEx(Font, text, pos + new Vector2(0, o * 1.2f), size, Spacing(size), ink);
         }
-        Raylib.DrawTextEx(Font, text, pos, size, Spacing(size), color);
+        Gfx.DrawTextEx(Font, text, pos, size, Spacing(size), color);
     }
 
     /// <summary>Draws text of one or more lines, each aligned in the box, the block centred vertically; too wide, it shrinks to fit.</summary>

@@ -76,13 +76,13 @@ internal sealed class TopBars
         float a = progressAlpha * visible;
         if (a < 0.01f) return;
         var r = ProgressRect;
-        Raylib.DrawRectangleRounded(Grow(r, 3), 1f, 12, Palette.With(ScreenPainter.BarBack, a));
+        Gfx.DrawRectangleRounded(Grow(r, 3), 1f, 12, Palette.With(ScreenPainter.BarBack, a));
         float f = Math.Clamp(shownProgress, 0, 1);
         if (f > 0.001f)
         {
             var fill = new Rectangle(r.X, r.Y, MathF.Max(r.Height, r.Width * f), r.Height);
-            Raylib.DrawRectangleRounded(fill, 1f, 12, Palette.With(new Color(110, 215, 120, 255), a));
-            Raylib.DrawRectangleRounded(new Rectangle(fill.X + 5, fill.Y + 3, MathF.Max(0, fill.Width - 10), 4), 1f, 8, new Color(255, 255, 255, (int)(110 * a)));
+            Gfx.DrawRectangleRounded(fill, 1f, 12, Palette.With(new Color(110, 215, 120, 255), a));
+            Gfx.DrawRectangleRounded(new Rectangle(fill.X + 5, fill.Y + 3, MathF.Max(0, fill.Width - 10), 4), 1f, 8, new Color(255, 255, 255, (int)(110 * a)));
         }
         End(text, new Vector2(r.X - 6, r.Y + r.Height / 2), LevelView.LevelNumber, done: true, a);
         End(text, new Vector2(r.X + r.Width + 6, r.Y + r.Height / 2), LevelView.NextLevelNumber, done: f >= 0.999f, a);
@@ -90,9 +90,9 @@ internal sealed class TopBars
 
     private static void End(TextPainter text, Vector2 centre, int number, bool done, float a)
     {
-        Raylib.DrawCircleV(centre + new Vector2(0, 2), EndRadius + 2, Palette.With(new Color(20, 16, 40, 255), 0.5f * a));
-        Raylib.DrawCircleV(centre, EndRadius + 2, Palette.With(ScreenPainter.BarBack, a));
-        Raylib.DrawCircleV(centre, EndRadius - 1, Palette.With(done ? new Color(110, 215, 120, 255) : new Color(90, 84, 130, 255), a));
+        Gfx.DrawCircleV(centre + new Vector2(0, 2), EndRadius + 2, Palette.With(new Color(20, 16, 40, 255), 0.5f * a));
+        Gfx.DrawCircleV(centre, EndRadius + 2, Palette.With(ScreenPainter.BarBack, a));
+        Gfx.DrawCircleV(centre, EndRadius - 1, Palette.With(done ? new Color(110, 215, 120, 255) : new Color(90, 84, 130, 255), a));
         var label = Numbers.Of(number);
         float size = label.Length > 2 ? 14 : 20;
         text.Block(label, new Rectangle(centre.X - EndRadius, centre.Y - EndRadius, EndRadius * 2, EndRadius * 2), size, Palette.With(Color.White, a), outline: false, align: 1);

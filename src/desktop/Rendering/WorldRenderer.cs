@@ -46,6 +46,7 @@ internal sealed class WorldRenderer : IDisposable
     public PoseHistory Poses { get; private set; } = new();
 
     private readonly ViewVolume view = new();
+    private readonly LiveList<Renderer> renderers = new();
 
     /// <summary>
     /// Finds this frame's shown renderers and their drawn world matrices, before anything is drawn,
@@ -55,8 +56,10 @@ internal sealed class WorldRenderer : IDisposable
     {
         Poses = poses;
         Drawn.Clear();
-        foreach (var r in game.FindAll<Renderer>())
+        var renderers = this.renderers.Of(game);
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (r.Visible && r.SceneObject.ActiveInHierarchy) Drawn.Add((r, WorldMatrix(r.Transform)));
         }
     }
@@ -76,8 +79,8 @@ internal sealed class WorldRenderer : IDisposable
         }
         var cue = litHand is null ? Vector3.Zero : GrabGlow(time);
         var feverGlow = fever ? FeverGlow(time) : Vector3.Zero;
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetCullFace(1);
+        Gfx.DisableBackfaceCulling();
+        Gfx.SetCullFace(1);
         painter.ResetCulling();
         noGrip.Clear();
         scenery.Begin(game);
@@ -107,21 +110,32 @@ internal sealed class WorldRenderer : IDisposable
         scenery.Draw(painter, view, pose.Position, light, skyLight, groundLight);
         if (Scene is not null) arms.Draw(Scene.Level, drawnPosition, painter, fever, time);
         trail.Update(game, fever);
-        Rlgl.DisableDepthMask();
+        Gfx.DisableDepthMask();
         foreach (var (r, m) in noGrip) painter.Paint(r, m, time, Vector3.Zero, NoGripAlpha);
         Translucent?.Invoke(painter);
         GroundShadows.Draw(Drawn, painter);
         trail.Draw(painter, time);
-        Rlgl.EnableDepthMask();
-        Rlgl.SetCullFace(1);
-        Rlgl.EnableBackfaceCulling();
+        Gfx.EnableDepthMask();
+        Gfx.SetCullFace(1);
+        Gfx.EnableBackfaceCulling();
     }
 
     /// <summary>The drawn world matrix: the full chain of local scale, rotation and position up to the root (so a mirrored parent mirrors its children), blended between game frames.</summary>
     public Matrix4x4 WorldMatrix(Transform t) => Poses.World(t);
 
-    private static Matrix4x4 ShapeMatrix(Renderer r, Matrix4x4 world) =>
-        Matrix4x4.CreateScale(Safe(r.Size)) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(r.ShapeRotation)) * Matrix4x4.CreateTranslation(r.Offset) * world;
+    /// <summary>
+    /// The shape's own size, turn and offset, then the object's world matrix. Most shapes are
+    /// neither turned nor offset, and those two factors are then left out: each would be the
+    /// identity, which changes no bit of the product, and the turn's sines and cosines were worked
+    /// out for every piece of a level on every drawn frame.
+    /// </summary>
+    private static Matrix4x4 ShapeMatrix(Renderer r, Matrix4x4 world)
+    {
+        var m = Matrix4x4.CreateScale(Safe(r.Size));
+        if (r.ShapeRotation != Vector3.Zero) m *= Matrix4x4.CreateFromQuaternion(MathUtil.Euler(r.ShapeRotation));
+        if (r.Offset != Vector3.Zero) m *= Matrix4x4.CreateTranslation(r.Offset);
+        return m * world;
+    }
 
     private static Vector3 Safe(Vector3 v) => new(NonZero(v.X), NonZero(v.Y), NonZero(v.Z));
 

@@ -37,10 +37,10 @@ public static class VictoryRibbon
         var box = Place(level, bestLine.Length > 0, out var color, extra);
         box.Y += Math.Clamp(cardDrop, 0, 1) * ScreenPainter.Height;
 
-        Raylib.DrawRectangleRounded(new Rectangle(box.X + 3, box.Y + 6, box.Width, box.Height), 0.35f, 10, new Color(10, 8, 24, 110));
+        Gfx.DrawRectangleRounded(new Rectangle(box.X + 3, box.Y + 6, box.Width, box.Height), 0.35f, 10, new Color(10, 8, 24, 110));
         var fill = Palette.Darken(color, 0.3f);
-        Raylib.DrawRectangleRounded(box, 0.35f, 10, new Color(fill.R, fill.G, fill.B, (byte)255));
-        Raylib.DrawRectangleRoundedLinesEx(box, 0.35f, 10, 2.5f, new Color(255, 255, 255, 70));
+        Gfx.DrawRectangleRounded(box, 0.35f, 10, new Color(fill.R, fill.G, fill.B, (byte)255));
+        Gfx.DrawRectangleRoundedLinesEx(box, 0.35f, 10, 2.5f, new Color(255, 255, 255, 70));
         text.Block(breakdown.Sum, new Rectangle(box.X + 12, box.Y + 8, box.Width - 24, 46), 32, Color.White, outline: true, align: 1);
         float y = box.Y + 54;
         if (win is not null)

@@ -15,10 +15,10 @@ internal static class PauseMenuPainter
 
     public static void Draw(PauseMenu menu, TextPainter text)
     {
-        Raylib.DrawRectangle(0, 0, (int)ScreenPainter.Width, (int)ScreenPainter.Height, new Color(20, 18, 40, 170));
+        Gfx.DrawRectangle(0, 0, (int)ScreenPainter.Width, (int)ScreenPainter.Height, new Color(20, 18, 40, 170));
         var card = Rect(PauseMenu.Layout.Card(menu.Page, menu.TitleOffered));
-        Raylib.DrawRectangleRounded(new Rectangle(card.X + 4, card.Y + 8, card.Width, card.Height), 0.12f, 10, new Color(10, 8, 24, 120));
-        Raylib.DrawRectangleRounded(card, 0.12f, 10, CardColor);
+        Gfx.DrawRectangleRounded(new Rectangle(card.X + 4, card.Y + 8, card.Width, card.Height), 0.12f, 10, new Color(10, 8, 24, 120));
+        Gfx.DrawRectangleRounded(card, 0.12f, 10, CardColor);
         if (menu.Page == MenuPage.Pause) DrawPause(menu, text, card);
         else DrawSettings(menu, text, card);
     }
@@ -50,8 +50,8 @@ internal static class PauseMenuPainter
     {
         row = Rect(PauseMenu.Layout.Hit(item));
         bool focused = menu.Focus == item;
-        Raylib.DrawRectangleRounded(row, 0.4f, 10, focused ? new Color(255, 255, 255, 46) : new Color(255, 255, 255, 16));
-        if (focused) Raylib.DrawRectangleRoundedLinesEx(row, 0.4f, 10, 3, FocusRing);
+        Gfx.DrawRectangleRounded(row, 0.4f, 10, focused ? new Color(255, 255, 255, 46) : new Color(255, 255, 255, 16));
+        if (focused) Gfx.DrawRectangleRoundedLinesEx(row, 0.4f, 10, 3, FocusRing);
     }
 
     private static void DrawSwitchRow(PauseMenu menu, TextPainter text, MenuItem item, string label, bool on)
@@ -60,10 +60,10 @@ internal static class PauseMenuPainter
         text.Block(label, new Rectangle(row.X + 18, row.Y, 290, row.Height), 30, Color.White, outline: false, align: 0);
         var sw = Rect(PauseMenu.Layout.Switch(item));
         if (menu.Pressed == item) sw = new Rectangle(sw.X, sw.Y + 2, sw.Width, sw.Height);
-        Raylib.DrawRectangleRounded(sw, 1f, 12, on ? On : Off);
+        Gfx.DrawRectangleRounded(sw, 1f, 12, on ? On : Off);
         float knob = sw.Height - 10;
         float kx = on ? sw.X + sw.Width - knob - 5 : sw.X + 5;
-        Raylib.DrawCircle((int)(kx + knob / 2), (int)(sw.Y + sw.Height / 2), knob / 2, Color.White);
+        Gfx.DrawCircle((int)(kx + knob / 2), (int)(sw.Y + sw.Height / 2), knob / 2, Color.White);
         var words = on ? new Rectangle(sw.X + 10, sw.Y, sw.Width - knob - 20, sw.Height) : new Rectangle(sw.X + knob + 10, sw.Y, sw.Width - knob - 20, sw.Height);
         text.Block(on ? "ON" : "OFF", words, 24, Color.White, outline: false, align: 1);
     }
@@ -76,22 +76,22 @@ internal static class PauseMenuPainter
         DrawRoundKey(PauseMenu.Layout.VolumeMinus, plus: false);
         DrawRoundKey(PauseMenu.Layout.VolumePlus, plus: true);
         var track = Rect(PauseMenu.Layout.VolumeTrack);
-        Raylib.DrawRectangleRounded(track, 1f, 10, new Color(30, 24, 48, 200));
+        Gfx.DrawRectangleRounded(track, 1f, 10, new Color(30, 24, 48, 200));
         float f = volume / (float)DesktopSettings.MaxMusicVolume;
         // The knob stays inside the track at both ends, clear of the keys beside it.
         const float knob = PauseMenu.Layout.KnobRadius;
         float x = track.X + knob + (track.Width - knob * 2) * f;
-        if (f > 0) Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, x - track.X + knob * 0.5f, track.Height), 1f, 10, On);
-        Raylib.DrawCircle((int)x, (int)(track.Y + track.Height / 2), knob, Color.White);
+        if (f > 0) Gfx.DrawRectangleRounded(new Rectangle(track.X, track.Y, x - track.X + knob * 0.5f, track.Height), 1f, 10, On);
+        Gfx.DrawCircle((int)x, (int)(track.Y + track.Height / 2), knob, Color.White);
     }
 
     private static void DrawRoundKey(Box box, bool plus)
     {
         var r = Rect(box);
-        Raylib.DrawRectangleRounded(r, 1f, 12, new Color(90, 84, 170, 255));
+        Gfx.DrawRectangleRounded(r, 1f, 12, new Color(90, 84, 170, 255));
         float cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2, arm = r.Width * 0.24f, thick = 5;
-        Raylib.DrawRectangleRounded(new Rectangle(cx - arm, cy - thick / 2, arm * 2, thick), 1f, 4, Color.White);
-        if (plus) Raylib.DrawRectangleRounded(new Rectangle(cx - thick / 2, cy - arm, thick, arm * 2), 1f, 4, Color.White);
+        Gfx.DrawRectangleRounded(new Rectangle(cx - arm, cy - thick / 2, arm * 2, thick), 1f, 4, Color.White);
+        if (plus) Gfx.DrawRectangleRounded(new Rectangle(cx - thick / 2, cy - arm, thick, arm * 2), 1f, 4, Color.White);
     }
 
     private static void DrawButton(PauseMenu menu, TextPainter text, MenuItem item, string label, Color color)
@@ -101,7 +101,7 @@ internal static class PauseMenuPainter
         bool down = menu.Pressed == item;
         var face = ScreenPainter.DrawRaisedButton(new Rectangle(r.X, r.Y, r.Width, r.Height - 7), color, lit: focused, down);
         float lift = down ? 2 : 7;
-        if (focused) Raylib.DrawRectangleRoundedLinesEx(new Rectangle(face.X - 5, face.Y - 5, face.Width + 10, face.Height + 17 - (7 - lift)), 0.45f, 10, 3, FocusRing);
+        if (focused) Gfx.DrawRectangleRoundedLinesEx(new Rectangle(face.X - 5, face.Y - 5, face.Width + 10, face.Height + 17 - (7 - lift)), 0.45f, 10, 3, FocusRing);
         text.Block(label, face, 32, Color.White, outline: true, align: 1);
     }
 

@@ -25,7 +25,7 @@ internal static class TitlePainter
     private static void DrawTitle(TitleScreens screens, TextPainter text, double time)
     {
         // The level shows through above and below; the words stand on a band of dusk.
-        Raylib.DrawRectangleGradientV(0, 0, (int)ScreenPainter.Width, (int)ScreenPainter.Height, new Color(20, 18, 40, 60), new Color(20, 18, 40, 200));
+        Gfx.DrawRectangleGradientV(0, 0, (int)ScreenPainter.Width, (int)ScreenPainter.Height, new Color(20, 18, 40, 60), new Color(20, 18, 40, 200));
         float bob = 6 * MathF.Sin((float)time * 2);
         text.Block("SWINGCUP", new Rectangle(0, 120 + bob, ScreenPainter.Width, 110), 88, Color.White, outline: true, align: 1);
         text.Block("hold to swing, let go to fly", new Rectangle(0, 232, ScreenPainter.Width, 50), 30, Cream, outline: true, align: 1);
@@ -37,10 +37,10 @@ internal static class TitlePainter
 
     private static void DrawSelect(TitleScreens screens, TextPainter text)
     {
-        Raylib.DrawRectangle(0, 0, (int)ScreenPainter.Width, (int)ScreenPainter.Height, new Color(20, 18, 40, 170));
+        Gfx.DrawRectangle(0, 0, (int)ScreenPainter.Width, (int)ScreenPainter.Height, new Color(20, 18, 40, 170));
         var card = Rect(TitleScreens.Layout.SelectCard);
-        Raylib.DrawRectangleRounded(new Rectangle(card.X + 4, card.Y + 8, card.Width, card.Height), 0.08f, 10, new Color(10, 8, 24, 120));
-        Raylib.DrawRectangleRounded(card, 0.08f, 10, CardColor);
+        Gfx.DrawRectangleRounded(new Rectangle(card.X + 4, card.Y + 8, card.Width, card.Height), 0.08f, 10, new Color(10, 8, 24, 120));
+        Gfx.DrawRectangleRounded(card, 0.08f, 10, CardColor);
         text.Block("LEVELS", new Rectangle(card.X, card.Y + 10, card.Width, 86), 60, Color.White, outline: true, align: 1);
         for (int scene = 1; scene <= TitleScreens.SceneCount; scene++) SceneRow(screens, text, scene);
         Button(screens, text, 0, "BACK", new Color(70, 130, 230, 255), 32);
@@ -55,8 +55,8 @@ internal static class TitlePainter
         bool down = screens.Pressed == scene && !locked;
         var fill = locked ? new Color(50, 46, 84, 255) : focused ? new Color(104, 96, 190, 255) : new Color(82, 76, 160, 255);
         if (down) row = new Rectangle(row.X, row.Y + 2, row.Width, row.Height);
-        Raylib.DrawRectangleRounded(row, 0.3f, 10, fill);
-        if (focused) Raylib.DrawRectangleRoundedLinesEx(row, 0.3f, 10, 3, FocusRing);
+        Gfx.DrawRectangleRounded(row, 0.3f, 10, fill);
+        if (focused) Gfx.DrawRectangleRoundedLinesEx(row, 0.3f, 10, 3, FocusRing);
         var name = "LEVEL " + scene.ToString(CultureInfo.InvariantCulture);
         text.Block(name, new Rectangle(row.X + 20, row.Y + 8, 200, 50), 34, locked ? new Color(150, 146, 190, 255) : Color.White, outline: !locked, align: 0);
         if (locked)
@@ -90,18 +90,18 @@ internal static class TitlePainter
             var a = pts[i];
             var b = pts[(i + 1) % 10];
             // Both windings, so the triangle shows whichever way the faces are culled.
-            Raylib.DrawTriangle(c, a, b, fill);
-            Raylib.DrawTriangle(c, b, a, fill);
+            Gfx.DrawTriangle(c, a, b, fill);
+            Gfx.DrawTriangle(c, b, a, fill);
         }
-        for (int i = 0; i < 10; i++) Raylib.DrawLineEx(pts[i], pts[(i + 1) % 10], 2, edge);
+        for (int i = 0; i < 10; i++) Gfx.DrawLineEx(pts[i], pts[(i + 1) % 10], 2, edge);
     }
 
     private static void Lock(Vector2 c)
     {
         var color = new Color(150, 146, 190, 255);
-        Raylib.DrawRing(new Vector2(c.X, c.Y - 8), 10, 15, 180, 360, 16, color);
-        Raylib.DrawRectangleRounded(new Rectangle(c.X - 20, c.Y - 8, 40, 30), 0.3f, 6, color);
-        Raylib.DrawCircle((int)c.X, (int)c.Y + 5, 4, new Color(50, 46, 84, 255));
+        Gfx.DrawRing(new Vector2(c.X, c.Y - 8), 10, 15, 180, 360, 16, color);
+        Gfx.DrawRectangleRounded(new Rectangle(c.X - 20, c.Y - 8, 40, 30), 0.3f, 6, color);
+        Gfx.DrawCircle((int)c.X, (int)c.Y + 5, 4, new Color(50, 46, 84, 255));
     }
 
     private static void Button(TitleScreens screens, TextPainter text, int item, string label, Color color, float size)
@@ -111,7 +111,7 @@ internal static class TitlePainter
         bool down = screens.Pressed == item;
         var face = ScreenPainter.DrawRaisedButton(new Rectangle(r.X, r.Y, r.Width, r.Height - 7), color, lit: focused, down);
         float lift = down ? 2 : 7;
-        if (focused) Raylib.DrawRectangleRoundedLinesEx(new Rectangle(face.X - 5, face.Y - 5, face.Width + 10, face.Height + 17 - (7 - lift)), 0.45f, 10, 3, FocusRing);
+        if (focused) Gfx.DrawRectangleRoundedLinesEx(new Rectangle(face.X - 5, face.Y - 5, face.Width + 10, face.Height + 17 - (7 - lift)), 0.45f, 10, 3, FocusRing);
         text.Block(label, face, size, Color.White, outline: true, align: 1);
     }
 

@@ -34,6 +34,71 @@ public abstract class Behaviour : Component
 
     internal long Sequence { get; set; }
 
+    /// <summary>Whether the class has a physics tick of its own; behaviours without one are not called each step.</summary>
+    internal bool HasPhysicsTick => (Overrides & Hook.PhysicsTick) != 0;
+
+    /// <summary>Whether the class has a frame tick of its own.</summary>
+    internal bool HasFrameTick => (Overrides & Hook.Frame) != 0;
+
+    /// <summary>Whether the class answers any trigger contact; others are passed over when one is delivered.</summary>
+    internal bool HandlesTriggers => (Overrides & Hook.Trigger) != 0;
+
+    private Hook Overrides
+    {
+        get
+        {
+            if (overrides == Hook.Unknown) overrides = HooksOf(GetType());
+            return overrides;
+        }
+    }
+
+    // One byte, beside the other flags: every behaviour of a level stays the size it was.
+    private Hook overrides;
+
+    [Flags]
+    private enum Hook : byte
+    {
+        Unknown = 0,
+        Known = 1,
+        PhysicsTick = 2,
+        Frame = 4,
+        Trigger = 8,
+    }
+
+    private static readonly Dictionary<Type, Hook> HookCache = [];
+
+    /// <summary>The hooks a behaviour class (or a class between it and this one) overrides, looked up once per class.</summary>
+    private static Hook HooksOf(Type t)
+    {
+        lock (HookCache)
+        {
+            if (HookCache.TryGetValue(t, out var h)) return h;
+            h = Hook.Known;
+            Type[] none = [], collider = [typeof(Collider)];
+            if (Overridden(t, nameof(OnPhysicsTick), none)) h |= Hook.PhysicsTick;
+            if (Overridden(t, nameof(OnFrame), none)) h |= Hook.Frame;
+            if (Overridden(t, nameof(OnTriggerEnter), collider) || Overridden(t, nameof(OnTriggerStay), collider) || Overridden(t, nameof(OnTriggerExit), collider)) h |= Hook.Trigger;
+            HookCache[t] = h;
+            return h;
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
+    private static bool Overridden(Type t, string hook, Type[] parameters)
+    {
+        // The most derived declaration of the hook; a class that does not override it finds this
+        // one. Whatever cannot be told for sure counts as overridden: calling an empty hook is harmless.
+        try
+        {
+            var m = t.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, parameters);
+            return m is null || m.DeclaringType != typeof(Behaviour);
+        }
+        catch (System.Reflection.AmbiguousMatchException)
+        {
+            return true;
+        }
+    }
+
     public bool IsActiveAndEnabled => enabled && !IsRemoved && SceneObject.ActiveInHierarchy;
 
     protected virtual void OnLoad()

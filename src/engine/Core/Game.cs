@@ -85,6 +85,14 @@ public sealed partial class Game
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
 
+    /// <summary>
+    /// Goes up whenever what <see cref="FindAll{T}"/> can find changes: an object goes live or
+    /// is destroyed, or a live object gains or loses a component. A list of components made at
+    /// one count holds as long as the count stays (the window keeps its lists of renderers and
+    /// widgets so, instead of searching the whole scene for each on every drawn frame).
+    /// </summary>
+    public int ComponentsVersion { get; private set; }
+
     /// <summary>Set while a frame is running.</summary>
     public bool InFrame { get; private set; }
 
@@ -103,14 +111,14 @@ public sealed partial class Game
         {
             accumulator -= step;
             Time.InPhysicsStep = true;
-            ForEachBehaviour(static b => b.InvokePhysicsTick(), "physics tick");
+            ForEachBehaviour(physics: true, static b => b.InvokePhysicsTick(), "physics tick");
             Physics.Step(step);
             Time.PhysicsSeconds += step;
             Time.InPhysicsStep = false;
         }
         if (accumulator < 0) accumulator = 0;
 
-        ForEachBehaviour(static b => b.InvokeFrame(), "frame tick");
+        ForEachBehaviour(physics: false, static b => b.InvokeFrame(), "frame tick");
         Routines.Resume();
         FlushDestroys();
         Input.EndFrame();
@@ -140,13 +148,20 @@ public sealed partial class Game
         }
     }
 
-    private void ForEachBehaviour(Action<Behaviour> hook, string hookName)
+    /// <summary>
+    /// The physics tick or the frame tick of every behaviour, as the list stands when the pass
+    /// begins. Most of a level's behaviours (arm parts, finish tiles, walls) have neither tick of
+    /// their own; they are passed over rather than called for a hook that does nothing, which
+    /// was a good part of what a frame cost beyond the simulation.
+    /// </summary>
+    private void ForEachBehaviour(bool physics, Action<Behaviour> hook, string hookName)
     {
         SortBehaviours();
         hookBuffer.Clear();
         hookBuffer.AddRange(behaviours);
         foreach (var b in hookBuffer)
         {
+            if (!(physics ? b.HasPhysicsTick : b.HasFrameTick)) continue;
             if (!b.Started || !b.IsActiveAndEnabled || b.SceneObject.IsDestroyed) continue;
             Guard(b, hookName, hook);
         }
@@ -175,11 +190,11 @@ public sealed partial class Game
     internal void DispatchTrigger(Collider self, Collider other, TriggerPhase phase)
     {
         var obj = self.SceneObject;
-        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        if (obj.IsDestroyed || !obj.AnswersTriggers || !obj.ActiveInHierarchy) return;
         var list = obj.Components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Behaviour b || !b.IsActiveAndEnabled || !b.Started) continue;
+            if (list[i] is not Behaviour { HandlesTriggers: true } b || !b.IsActiveAndEnabled || !b.Started) continue;
             try
             {
                 b.InvokeTrigger(phase, other);
@@ -210,6 +225,12 @@ public sealed partial class Game
     }
 
     private static readonly Dictionary<Type, int> OrderCache = [];
+
+    /// <summary>A class's run order as its component table gives it, so that no load reads its attribute.</summary>
+    internal static void KnowRunOrder(Type t, int order)
+    {
+        lock (OrderCache) OrderCache.TryAdd(t, order);
+    }
 
     private static int OrderOf(Type t)
     {
@@ -273,6 +294,7 @@ public sealed partial class Game
             o.Game = this;
             o.IsLive = true;
             objects.Add(o);
+            ComponentsVersion++;
             var cs = o.Components;
             for (int k = 0; k < cs.Count; k++)
             {
@@ -332,6 +354,7 @@ public sealed partial class Game
 
     internal void OnComponentAdded(Component c)
     {
+        ComponentsVersion++;
         if (c is Behaviour b)
         {
             RegisterBehaviour(b);
@@ -350,6 +373,7 @@ public sealed partial class Game
 
     internal void OnComponentRemoved(Component c)
     {
+        ComponentsVersion++;
         if (c is Behaviour b)
         {
             behavioursDirty = true;
@@ -404,6 +428,7 @@ public sealed partial class Game
     {
         if (obj.IsDestroyed || !obj.IsLive) return;
         foreach (var o in obj.SelfAndDescendants()) o.IsDestroyed = true;
+        ComponentsVersion++;
         pendingDestroy.Add(obj);
         if (!InFrame) FlushDestroys();
     }
@@ -431,6 +456,7 @@ public sealed partial class Game
         if (gone.Count == 0) return;
         Routines.StopAllOf(gone);
         objects.RemoveAll(gone.Contains);
+        ComponentsVersion++;
         behavioursDirty = true;
     }
 

@@ -11,6 +11,10 @@ public sealed class SceneObject
     private readonly List<Component> components = [];
     private bool activeSelf = true;
 
+    // Whether a behaviour here answers trigger contacts: 0 not looked at since the components
+    // last changed, 1 none, 2 some. Most objects a trigger touches are arm parts, which answer none.
+    private byte triggerAnswers;
+
     public SceneObject(string name)
     {
         Name = name;
@@ -75,10 +79,28 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>Whether any behaviour on this object has trigger hooks of its own.</summary>
+    internal bool AnswersTriggers
+    {
+        get
+        {
+            if (triggerAnswers == 0)
+            {
+                triggerAnswers = 1;
+                foreach (var c in components)
+                {
+                    if (c is Behaviour { HandlesTriggers: true }) triggerAnswers = 2;
+                }
+            }
+            return triggerAnswers == 2;
+        }
+    }
+
     internal void AttachComponent(Component c)
     {
         c.SceneObject = this;
         components.Add(c);
+        triggerAnswers = 0;
         if (IsLive) Game!.OnComponentAdded(c);
     }
 
@@ -125,6 +147,7 @@ public sealed class SceneObject
     public void RemoveComponent(Component c)
     {
         if (!components.Remove(c)) return;
+        triggerAnswers = 0;
         if (IsLive) Game!.OnComponentRemoved(c);
         c.IsRemoved = true;
     }

@@ -73,11 +73,20 @@ internal sealed record FieldRules(ValueRangeAttribute? Range, int MinItems)
     private bool optional;
     private bool ofItems;
     private bool? known;
+    private FieldRules? items;
 
     public bool NullAllowed => known ??= optional || Read(member!, ofItems);
 
     /// <summary>The rules of a list's items: the list's range, and the nullability of its element.</summary>
-    public FieldRules? Items => member is null || ofItems || !IsList(member) ? null : this with { MinItems = 0, ofItems = true, optional = false, known = null };
+    public FieldRules? Items => items ?? (member is null || ofItems || !IsList(member) ? null : this with { MinItems = 0, ofItems = true, optional = false, known = null });
+
+    /// <summary>Rules as a component table gives them (see <see cref="ComponentTable"/>): nothing is read from a declaration.</summary>
+    public static FieldRules Known(MemberShape m)
+    {
+        var rules = new FieldRules(m.Range, m.MinItems) { known = m.NullAllowed };
+        if (m.ItemsNullAllowed is bool itemsNull) rules.items = new FieldRules(m.Range, 0) { known = itemsNull };
+        return rules;
+    }
 
     public static FieldRules For(MemberInfo member, Attribute[] attributes)
     {

@@ -18,15 +18,24 @@ public sealed partial class SceneFile
             return;
         }
         if (e.ValueKind != JsonValueKind.Object) return;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // An object of a level has a few keys: each is compared with those before it, with no
+        // set made for every object of the file; a large one gets a set.
+        var names = new List<string>();
+        HashSet<string>? seen = null;
         foreach (var p in e.EnumerateObject())
         {
-            if (!seen.Add(p.Name)) throw SceneLoadException.At(FileName, objectPath, component, null, $"the key \"{Printable.Text(p.Name, 40)}\" is given twice");
+            var name = p.Name;
+            bool twice = seen is not null ? !seen.Add(name) : names.Contains(name, StringComparer.Ordinal);
+            if (twice) throw SceneLoadException.At(FileName, objectPath, component, null, $"the key \"{Printable.Text(name, 40)}\" is given twice");
+            names.Add(name);
+            if (seen is null && names.Count > 16) seen = new HashSet<string>(names, StringComparer.Ordinal);
         }
+        int index = 0;
         foreach (var p in e.EnumerateObject())
         {
-            bool listsObjects = component is null && p.Name is "objects" or "templates" or "children";
-            if (p.Value.ValueKind == JsonValueKind.Array && (listsObjects || component is null && p.Name == "components"))
+            var key = names[index++];
+            bool listsObjects = component is null && key is "objects" or "templates" or "children";
+            if (p.Value.ValueKind == JsonValueKind.Array && (listsObjects || component is null && key == "components"))
             {
                 // The message names the object (or component) the key is in, as every other check does.
                 foreach (var item in p.Value.EnumerateArray())

@@ -45,7 +45,7 @@ public sealed partial class SceneFile
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return $"list of {KindWord(t.GetGenericArguments()[0])}";
         if (t.IsValueType && !t.IsPrimitive)
         {
-            var inner = MembersOfStruct(t).OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}: {KindWord(kv.Value.Member.PropertyType)}");
+            var inner = StructBinder.For(t).Members.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}: {KindWord(kv.Value.MemberType)}");
             return $"{t.Name} {{ {string.Join("; ", inner)} }}";
         }
         return t.Name;

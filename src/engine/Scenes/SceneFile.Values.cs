@@ -63,12 +63,12 @@ public sealed partial class SceneFile
         if (type.IsEnum)
         {
             if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var ev) &&
-                (type.IsDefined(typeof(FlagsAttribute)) || Enum.IsDefined(type, ev!)))
+                (ComponentBinder.IsFlags(type) || Enum.IsDefined(type, ev!)))
                 return ev;
             if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var iv))
             {
                 var e = Enum.ToObject(type, iv);
-                if (type.IsDefined(typeof(FlagsAttribute)) || Enum.IsDefined(type, e)) return e;
+                if (ComponentBinder.IsFlags(type) || Enum.IsDefined(type, e)) return e;
             }
             throw Bad($"one of {string.Join(", ", Enum.GetNames(type))}");
         }
@@ -110,43 +110,17 @@ public sealed partial class SceneFile
         if (type.IsValueType && !type.IsPrimitive)
         {
             if (v.ValueKind != JsonValueKind.Object) throw Bad($"an object with the fields of {type.Name}");
-            object boxed = Activator.CreateInstance(type)!;
-            var members = MembersOfStruct(type);
+            var binder = StructBinder.For(type);
+            object boxed = binder.Create();
             foreach (var p in v.EnumerateObject())
             {
-                if (!members.TryGetValue(p.Name, out var known)) throw SceneLoadException.At(FileName, path, comp, $"{field}.{Printable.Text(p.Name, 40)}", $"unknown field of {type.Name}");
-                var (pi, memberRules) = known;
-                var inner = ReadValue(p.Value, pi.PropertyType, memberRules, path, comp, $"{field}.{p.Name}");
-                pi.SetValue(boxed, inner);
+                if (!binder.Members.TryGetValue(p.Name, out var known)) throw SceneLoadException.At(FileName, path, comp, $"{field}.{Printable.Text(p.Name, 40)}", $"unknown field of {type.Name}");
+                var inner = ReadValue(p.Value, known.MemberType, known.Rules, path, comp, $"{field}.{p.Name}");
+                known.Set(boxed, inner);
             }
             return boxed;
         }
         throw SceneLoadException.At(FileName, path, comp, field, $"fields of type {type.Name} cannot be set from a file");
-    }
-
-    private static readonly Dictionary<Type, Dictionary<string, (PropertyInfo Member, FieldRules Rules)>> StructMemberCache = [];
-
-    /// <summary>
-    /// The settable properties of a value type with what a file may give them, under their exact
-    /// names and in camelCase. Kept per type, as <see cref="MembersOf"/> keeps a component's:
-    /// every joint of a rig gives its limits as such values.
-    /// </summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]
-    private static Dictionary<string, (PropertyInfo Member, FieldRules Rules)> MembersOfStruct(Type t)
-    {
-        lock (StructMemberCache)
-        {
-            if (StructMemberCache.TryGetValue(t, out var m)) return m;
-            m = new Dictionary<string, (PropertyInfo, FieldRules)>(StringComparer.Ordinal);
-            foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite))
-            {
-                var entry = (p, FieldRules.For(p, Attribute.GetCustomAttributes(p, inherit: true)));
-                m.TryAdd(p.Name, entry);
-                m.TryAdd(CamelCase(p.Name), entry);
-            }
-            StructMemberCache[t] = m;
-            return m;
-        }
     }
 
     internal static string CamelCase(string name) => name.Length == 0 ? name : char.ToLowerInvariant(name[0]) + name[1..];

@@ -61,10 +61,137 @@ public sealed partial class SceneFile
 
     internal static string ReadSceneName(string text, string fileName)
     {
+        if (ScannedSceneName(text) is string scanned) return scanned;
         if (QuickSceneName(text) is string name) return name;
         // Anything unusual (bad JSON, no name, a name given twice) is told by the full reading.
         using var doc = SceneLibrary.ParseJson(text, fileName);
         return NameIn(doc.RootElement, fileName);
+    }
+
+    /// <summary>
+    /// The scene's name found by a look over the text's characters that follows strings,
+    /// comments and nesting but builds nothing: every level is named at start, and reading each
+    /// one token by token was most of the time a library took to make. Null, for the reading
+    /// token by token to decide, unless the text is an object with exactly one top-level
+    /// "scene", given as plain text; whether the rest is good JSON is checked in full before
+    /// the scene is built.
+    /// </summary>
+    private static string? ScannedSceneName(string text)
+    {
+        int i = SkipSpace(text, 0);
+        if (i >= text.Length || text[i] != '{') return null;
+        int depth = 0, found = 0;
+        string? name = null;
+        bool atKey = false;
+        for (; i < text.Length; i++)
+        {
+            // Only these characters change what is read; the runs between them are skipped at once.
+            int next = text.AsSpan(i).IndexOfAny(Structural);
+            if (next < 0) break;
+            i += next;
+            char c = text[i];
+            switch (c)
+            {
+                case '"':
+                {
+                    int end = EndOfString(text, i + 1, out bool plain);
+                    if (end < 0) return null;
+                    bool isKey = depth == 1 && atKey;
+                    atKey = false;
+                    if (isKey && !plain) return null;
+                    if (isKey && text.AsSpan(i + 1, end - i - 1).SequenceEqual("scene"))
+                    {
+                        found++;
+                        int colon = SkipSpace(text, end + 1);
+                        if (colon >= text.Length || text[colon] != ':') return null;
+                        int value = SkipSpace(text, colon + 1);
+                        if (value >= text.Length || text[value] != '"') return null;
+                        int valueEnd = EndOfString(text, value + 1, out bool plainValue);
+                        if (valueEnd < 0 || !plainValue) return null;
+                        name = text[(value + 1)..valueEnd];
+                        end = valueEnd;
+                    }
+                    i = end;
+                    break;
+                }
+                case '{':
+                case '[':
+                    depth++;
+                    atKey = c == '{' && depth == 1;
+                    break;
+                case '}':
+                case ']':
+                    if (--depth < 0) return null;
+                    break;
+                case ',':
+                    if (depth == 1) atKey = true;
+                    break;
+                case '/':
+                    i = SkipComment(text, i);
+                    if (i < 0) return null;
+                    break;
+            }
+        }
+        return found == 1 && depth == 0 && !string.IsNullOrWhiteSpace(name) ? name : null;
+    }
+
+    private static readonly System.Buffers.SearchValues<char> Structural = System.Buffers.SearchValues.Create("\"{}[],/");
+
+    // A string ends at its closing quote; an escape or a control character makes it not plain.
+    private static readonly System.Buffers.SearchValues<char> InString = System.Buffers.SearchValues.Create(
+        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u0008\u0009\u000a\u000b\u000c\u000d\u000e\u000f" +
+        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f");
+
+    /// <summary>Where the string opened before start ends (its closing quote), or -1; plain when it has no escapes or control characters.</summary>
+    private static int EndOfString(string text, int start, out bool plain)
+    {
+        plain = true;
+        for (int i = start; i < text.Length; i++)
+        {
+            int next = text.AsSpan(i).IndexOfAny(InString);
+            if (next < 0) return -1;
+            i += next;
+            char c = text[i];
+            if (c == '"') return i;
+            if (c == '\\')
+            {
+                plain = false;
+                i++;
+            }
+            else if (c < ' ')
+            {
+                plain = false;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>The last character of the comment that starts at i, or -1 when no comment starts there.</summary>
+    private static int SkipComment(string text, int i)
+    {
+        if (i + 1 >= text.Length) return -1;
+        if (text[i + 1] == '/')
+        {
+            int end = text.IndexOf('\n', i + 2);
+            return end < 0 ? text.Length - 1 : end;
+        }
+        if (text[i + 1] == '*')
+        {
+            int end = text.IndexOf("*/", i + 2, StringComparison.Ordinal);
+            return end < 0 ? -1 : end + 1;
+        }
+        return -1;
+    }
+
+    private static int SkipSpace(string text, int i)
+    {
+        while (i < text.Length)
+        {
+            if (char.IsWhiteSpace(text[i])) i++;
+            else if (text[i] == '/' && SkipComment(text, i) is int end && end >= 0) i = end + 1;
+            else break;
+        }
+        return i;
     }
 
     /// <summary>

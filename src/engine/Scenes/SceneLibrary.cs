@@ -28,12 +28,18 @@ public sealed class SceneLibrary
     // is checked afresh. Kept small: the oldest go first.
     private const int SharedLimit = 64;
     private static readonly List<SharedCheck> SharedChecks = [];
-    private static readonly Dictionary<string, string> SharedNames = new(StringComparer.Ordinal);
+    // By the text itself, not its contents: a library of the built-in files gives the same
+    // texts every time, and hashing a whole level to find its name cost more than finding it.
+    private static readonly Dictionary<string, string> SharedNames = new(ReferenceEqualityComparer.Instance);
     private readonly List<Assembly> assemblies = [];
+
+    // The template files as read, shared by the checks of every scene: a scene's check reads
+    // them and never changes them. A new template file or component type reads them again.
+    private List<SceneFile>? parsedTemplates;
 
     public SceneLibrary()
     {
-        RegisterComponentTypes(typeof(SceneLibrary).Assembly);
+        RegisterComponentTypes(GeneratedComponents.Table);
     }
 
     /// <summary>Scene names in build order; index 0 is the start-up scene.</summary>
@@ -44,7 +50,7 @@ public sealed class SceneLibrary
 
     public IReadOnlyDictionary<string, Type> ComponentTypes => componentTypes;
 
-    /// <summary>Makes every concrete component class of an assembly nameable by its class name in files.</summary>
+    /// <summary>Makes every concrete component class of an assembly nameable by its class name in files, its fields found by reflection.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptWhole.Reason)]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptWhole.Reason)]
     [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptWhole.Reason)]
@@ -60,6 +66,20 @@ public sealed class SceneLibrary
         ComponentBinder.WarmInBackground(found);
         assemblies.Add(assembly);
         checkedScenes.Clear();
+        parsedTemplates = null;
+    }
+
+    /// <summary>
+    /// Makes every component class of an assembly's generated table nameable by its class name
+    /// in files, its fields set by the table's code (see <see cref="ComponentTable"/>).
+    /// </summary>
+    public void RegisterComponentTypes(ComponentTable table)
+    {
+        foreach (var shape in table.Components) componentTypes[shape.Type.Name] = shape.Type;
+        ComponentBinder.Register(table);
+        assemblies.Add(table.Assembly);
+        checkedScenes.Clear();
+        parsedTemplates = null;
     }
 
     /// <summary>Every component type a file may name, by name, each followed by its fields (see <see cref="SceneFile"/>).</summary>
@@ -104,6 +124,7 @@ public sealed class SceneLibrary
     {
         templateSources.Add(new SceneSource(text, fileName));
         checkedScenes.Clear();
+        parsedTemplates = null;
     }
 
     public bool Has(string name) => scenes.ContainsKey(name);
@@ -167,8 +188,7 @@ public sealed class SceneLibrary
 
     private SceneFile CheckAfresh(SceneSource src)
     {
-        var templates = new List<SceneFile>();
-        foreach (var t in templateSources) templates.Add(SceneFile.Parse(t.Text, t.FileName, componentTypes, isTemplateFile: true));
+        var templates = parsedTemplates ??= [.. templateSources.Select(t => SceneFile.Parse(t.Text, t.FileName, componentTypes, isTemplateFile: true))];
         var file = SceneFile.Parse(src.Text, src.FileName, componentTypes, isTemplateFile: false);
         file.Link(templates);
         foreach (var rule in SceneRules)

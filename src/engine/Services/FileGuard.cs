@@ -135,6 +135,7 @@ public static class FileGuard
             throw new FileRefusedException(shown, $"cannot be read: {Printable.Text(e.Message)}");
         }
         if (length > maxBytes) throw new FileRefusedException(shown, $"is {length} bytes, more than the {maxBytes} such a file may have");
+        if (OperatingSystem.IsLinux() && ReadOpenedWithoutBlocking(path, maxBytes, shown) is byte[] direct) return direct;
         // The read runs aside so that a file that stalls (a pipe swapped in after the look
         // above, a hung network share) costs a few seconds, not the game.
         var read = Task.Run(() => ReadCapped(path, maxBytes));
@@ -152,9 +153,56 @@ public static class FileGuard
         return read.Result;
     }
 
+    /// <summary>
+    /// On Linux the file is opened in a way that cannot block (a pipe swapped in after the look
+    /// above opens at once, and is refused by what the open file is) and read here: a plain file
+    /// on the disk does not stall, and a new thread for every read made each start wait for the
+    /// thread pool. Null when the system call is missing, and the read goes aside as elsewhere.
+    /// </summary>
+    private static byte[]? ReadOpenedWithoutBlocking(string path, long maxBytes, string shown)
+    {
+        int fd;
+        try
+        {
+            fd = NativeMethods.open(path, ReadOnly | NonBlocking | CloseOnExec);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw new FileRefusedException(shown, $"cannot be read: {Printable.Text(Marshal.GetPInvokeErrorMessage(errno))}");
+        }
+        using var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        var buffer = new byte[256];
+        if (NativeMethods.statx(fd, "", AtEmptyPath, StatxBasicStats, buffer) != 0) return null;
+        var kind = KindFromMode(BitConverter.ToUInt16(buffer, 28));
+        if (kind != FileKind.Regular) throw new FileRefusedException(shown, NotAFile(kind));
+        try
+        {
+            using var fs = new FileStream(handle, FileAccess.Read, 1);
+            return ReadCapped(fs, maxBytes);
+        }
+        catch (FileRefusedException refused)
+        {
+            throw new FileRefusedException(shown, refused.Problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FileRefusedException(shown, $"cannot be read: {Printable.Text(e.Message)}");
+        }
+    }
+
     private static byte[] ReadCapped(string path, long maxBytes)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096, FileOptions.SequentialScan);
+        return ReadCapped(fs, maxBytes);
+    }
+
+    private static byte[] ReadCapped(FileStream fs, long maxBytes)
+    {
         var buffer = new MemoryStream();
         var chunk = new byte[64 * 1024];
         int n;
@@ -267,6 +315,10 @@ public static class FileGuard
     }
 
     private const int AtCurrentFolder = -100;
+    private const int AtEmptyPath = 0x1000;
+    private const int ReadOnly = 0;
+    private const int NonBlocking = 0x800;
+    private const int CloseOnExec = 0x80000;
     private const int AtSymlinkNoFollow = 0x100;
     private const uint StatxBasicStats = 0x7ff;
 
@@ -275,6 +327,9 @@ public static class FileGuard
 #pragma warning disable SYSLIB1054, CA2101, IDE1006 // a plain C call with a UTF-8 path, named as the C library names it
         [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false)]
         public static extern int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
+
+        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false)]
+        public static extern int open(string path, int flags);
 #pragma warning restore SYSLIB1054, CA2101, IDE1006
     }
 }

@@ -23,6 +23,8 @@ public sealed class PreferenceStore
     private readonly HashSet<string> held = new(StringComparer.Ordinal);
     private readonly GameLog log;
     private bool writeFailureLogged;
+    // Values changed since the file was last read or written (a read-only run's, a failed write's).
+    private bool unsaved;
     private bool keepsDamagedFile;
 
     /// <param name="readOnly">Sets <see cref="ReadOnly"/> from the start, so that reading a damaged file leaves it where it is.</param>
@@ -65,10 +67,15 @@ public sealed class PreferenceStore
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) ? v : defaultValue;
 
-    /// <summary>Stores a value and writes the file at once (not for a held key, which keeps its value).</summary>
+    /// <summary>
+    /// Stores a value and writes the file at once (not for a held key, which keeps its value).
+    /// A value the file already holds is not written again: every launch sets the level it
+    /// starts at, and a write that changes nothing costs a flush to the disk at start-up.
+    /// </summary>
     public void SetInt(string key, int value)
     {
         if (held.Contains(key)) return;
+        if (!unsaved && values.TryGetValue(key, out var old) && old == value) return;
         values[key] = value;
         Persist();
     }
@@ -201,6 +208,7 @@ public sealed class PreferenceStore
 
     private void Persist()
     {
+        unsaved = true;
         if (Folder is null || ReadOnly || keepsDamagedFile) return;
         var path = FilePath!;
         try
@@ -209,6 +217,7 @@ public sealed class PreferenceStore
             if (bytes is null) return;
             FileGuard.WriteWhole(path, bytes);
             writeFailureLogged = false;
+            unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -22,9 +22,21 @@ public sealed class GuillotineRotation : Behaviour
     [ValueRange(-1000, 1000)]
     public float speed = 1f;
 
+    // The two ends as rotations, and the ends they were worked out for (none at first).
+    private Vector3 fromFor = new(float.NaN), toFor = new(float.NaN);
+    private Quaternion fromRotation, toRotation;
+
     protected override void OnPhysicsTick()
     {
-        Transform.LocalRotation = Quaternion.Lerp(MathUtil.Euler(m_from), MathUtil.Euler(m_to), SwingAt(Time.RealTimeSinceStartup));
+        // Worked out again only when an end changes, not twice every step.
+        if (m_from != fromFor || m_to != toFor)
+        {
+            fromRotation = MathUtil.Euler(m_from);
+            toRotation = MathUtil.Euler(m_to);
+            fromFor = m_from;
+            toFor = m_to;
+        }
+        Transform.LocalRotation = Quaternion.Lerp(fromRotation, toRotation, SwingAt(Time.RealTimeSinceStartup));
     }
 
     /// <summary>How far along from m_from (0) to m_to (1) the swing stands at a moment of real time since the app started.</summary>

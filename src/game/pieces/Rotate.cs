@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Swingcup.Engine;
 
 namespace Swingcup.Game;
@@ -26,10 +27,20 @@ public sealed class Rotate : Behaviour
         public Quaternion From;
         public Quaternion To;
         public float Elapsed;
+        // Beside Elapsed, in the room before StartFrame: the turn stays the size it was.
+        public bool Ended;
         public long StartFrame;
     }
 
+    /// <summary>The turn each step starts, worked out once rather than from its angles every step.</summary>
+    private static readonly Quaternion QuarterTurn = MathUtil.Euler(Vector3.UnitZ * TurnDegrees);
+
     private readonly List<Turn> turns = [];
+
+    // The turns before this index have ended: they are dropped from the list every few frames,
+    // not one by one, so that the turn ending every frame does not move all the others down a
+    // place each time (and few enough wait to leave the list no bigger than it was).
+    private int first;
     private Routine driver;
     private bool driving;
 
@@ -41,11 +52,12 @@ public sealed class Rotate : Behaviour
         {
             driving = false;
             turns.Clear();
+            first = 0;
         }
 
         // What a turn's routine does when it starts: its first step runs at once.
         var from = Transform.Rotation;
-        var to = from * MathUtil.Euler(Vector3.UnitZ * TurnDegrees);
+        var to = from * QuarterTurn;
         float elapsed = 0f;
         Transform.Rotation = Quaternion.Slerp(from, to, elapsed / TurnSeconds);
         elapsed += Time.DeltaTime;
@@ -62,33 +74,58 @@ public sealed class Rotate : Behaviour
     private IEnumerator ResumeTurns()
     {
         yield return Wait.NextFrame;
-        while (turns.Count > 0)
+        while (turns.Count > first)
         {
             long frame = Time.FrameCount;
             float dt = Time.DeltaTime;
-            int kept = 0;
-            bool wrote = false, lastEnded = false;
-            Turn last = default;
-            for (int i = 0; i < turns.Count; i++)
+            int lastAt = -1, endedInFront = 0;
+            bool lastEnded = false, front = true, endedBehind = false;
+            float lastElapsed = 0f;
+            // Walked in place: a prop keeps about fifty turns going, and copying each one out of
+            // the list and back every frame was most of what a turning prop cost. The turns that
+            // end are almost always the oldest, in front, and are left behind the first live
+            // one; any other that ends is marked and swept out after.
+            var all = CollectionsMarshal.AsSpan(turns)[first..];
+            for (int i = 0; i < all.Length; i++)
             {
-                var t = turns[i];
+                ref var t = ref all[i];
                 if (t.StartFrame >= frame)
                 {
                     // Started during this frame's physics steps: it waits for the next frame.
-                    turns[kept++] = t;
+                    front = false;
                     continue;
                 }
-                wrote = true;
-                last = t;
+                lastAt = i;
+                lastElapsed = t.Elapsed;
                 lastEnded = !(t.Elapsed < TurnSeconds);
-                if (lastEnded) continue;
+                if (lastEnded)
+                {
+                    t.Ended = true;
+                    if (front) endedInFront++;
+                    else endedBehind = true;
+                    continue;
+                }
+                front = false;
                 t.Elapsed += dt;
-                turns[kept++] = t;
             }
-            if (kept < turns.Count) turns.RemoveRange(kept, turns.Count - kept);
             // A turn's step poses the prop where its time stood before the step, and its last
             // step exactly at its target.
-            if (wrote) Transform.Rotation = lastEnded ? last.To : Quaternion.Slerp(last.From, last.To, last.Elapsed / TurnSeconds);
+            if (lastAt >= 0) Transform.Rotation = lastEnded ? all[lastAt].To : Quaternion.Slerp(all[lastAt].From, all[lastAt].To, lastElapsed / TurnSeconds);
+            if (endedBehind)
+            {
+                turns.RemoveRange(0, first);
+                turns.RemoveAll(static t => t.Ended);
+                first = 0;
+            }
+            else
+            {
+                first += endedInFront;
+                if (first == turns.Count || first >= 8)
+                {
+                    turns.RemoveRange(0, first);
+                    first = 0;
+                }
+            }
             yield return Wait.NextFrame;
         }
         driving = false;

@@ -17,6 +17,14 @@ namespace Swingcup.Game.Play;
 /// flying rig. It only presses and releases the button; every rule of the game applies to it
 /// as to anyone, and it decides from what it sees alone, so the same level played the same way
 /// gives the same run.
+/// <para>Given the levels' plans (<see cref="LevelPlan"/>), it follows a built-in level's plan
+/// when it plays that level from the start-up scene, as a launch does: the plan's presses and
+/// releases at their level frames, each checked against the rig as it comes (a press while the
+/// rig hangs ready or flies, a release while a hand holds, a grab that takes). The first that
+/// does not fit, a plan that ends before the last wall, or a level that goes on well past the
+/// plan's last release over the finish, hands over to play as
+/// above, which has been following the rig all along and so goes on from where it is. A level
+/// reached another way (Next, Retry, a level file) it plays as above.</para>
 /// </summary>
 public sealed class Autoplayer : IButtonPlayer
 {
@@ -78,8 +86,23 @@ public sealed class Autoplayer : IButtonPlayer
     /// <summary>How far ahead a flight is followed for its stretch in reach of a wall.</summary>
     private const int ReachLookAheadFrames = 60;
 
+    /// <summary>
+    /// Frames after a plan's last edge (its release over the finish) before a level still going
+    /// on hands over: the flight onto the finish floor, followed three seconds ahead when it was
+    /// chosen, and a second more.
+    /// </summary>
+    public const int PlanOvertimeFrames = LandingLookAheadFrames + 60;
+
+    /// <summary>Frames after a planned grab at which the hand must be stuck (the state follows a frame after the press).</summary>
+    private const int GrabTakesFrames = 3;
+
+    private readonly Func<string, LevelPlan?>? plans;
     private readonly LevelView view = new();
     private readonly List<Vector2> landingPoints = [];
+    private string sceneName = "";
+    private LevelPlan? plan;
+    private int planNext;
+    private long planGrabAt = -1;
     private int holdFrames;
 
     /// <summary>The best flight this swing has offered so far (frames in reach and how deep), or null.</summary>
@@ -99,8 +122,28 @@ public sealed class Autoplayer : IButtonPlayer
     private long sceneStart;
     private long grabPressedAt = long.MinValue / 2;
 
+    /// <summary>A player that plays every level as it sees it, with no plans.</summary>
+    public Autoplayer()
+    {
+    }
+
+    /// <summary>A player that follows the plan plans gives for a level's scene (null for none) when it plays that level from its start.</summary>
+    public Autoplayer(Func<string, LevelPlan?> plans)
+    {
+        this.plans = plans;
+    }
+
+    /// <summary>The game's computer player: it follows the plans the game ships for its levels.</summary>
+    public static Autoplayer WithBuiltInPlans() => new(LevelPlan.BuiltIn);
+
     /// <summary>What it did last and why, for a person watching.</summary>
     public string Reason { get; private set; } = "";
+
+    /// <summary>The plan of the level going on, while it follows one.</summary>
+    public LevelPlan? Following => plan;
+
+    /// <summary>Why it stopped following the last plan it followed, before the level ended; null when it never stopped.</summary>
+    public string? HandedOver { get; private set; }
 
     public (bool Down, bool Up) Decide(Engine.Game game, long frame)
     {
@@ -108,21 +151,91 @@ public sealed class Autoplayer : IButtonPlayer
         if (game.SceneLoadCount != sceneLoad)
         {
             // A new level (the next one, or this one again): start over, with the button up.
+            var from = sceneName;
+            sceneName = game.ActiveSceneName;
             sceneLoad = game.SceneLoadCount;
             sceneStart = frame;
             holdFrames = 0;
             bestFlight = null;
             inReach = 0;
             letGoX = float.MinValue;
+            // A level's plan holds from the level's start as the start-up scene opens it: a
+            // retry, Next or a level file begins with the rig elsewhere in its life.
+            plan = from == GameContent.BuildOrder[0] ? plans?.Invoke(sceneName) : null;
+            planNext = 0;
+            planGrabAt = -1;
+            if (plan is not null) HandedOver = null;
             if (held)
             {
                 held = false;
                 return (false, true);
             }
         }
+        bool wantDown = Live(game, frame);
+        if (plan is not null) wantDown = Planned(frame - sceneStart, wantDown);
+        if (wantDown == held) return (false, false);
+        // What a release lets go of and when a grab went in, whoever chose the edge: the live
+        // play goes on from them when it takes over.
+        if (!wantDown && view.State is PlayerState.Hand1 or PlayerState.Hand2)
+        {
+            var (wall, _) = view.NearestWall(view.State == PlayerState.Hand1 ? LevelView.Hand1 : LevelView.Hand2);
+            letGoX = wall >= 0 ? view.Walls[wall].Center.X : float.MinValue;
+            letGoHeight = view.Head.Y;
+        }
+        if (wantDown && view.State is PlayerState.FallFromHand1 or PlayerState.FallFromHand2) grabPressedAt = frame;
+        held = wantDown;
+        return (wantDown, !wantDown);
+    }
+
+    /// <summary>
+    /// Following the plan at this level frame: its edge when one is due and fits the rig, the
+    /// button as it is between edges, and the live choice once the plan no longer fits.
+    /// </summary>
+    private bool Planned(long at, bool live)
+    {
+        var p = plan!;
+        if (planGrabAt >= 0 && at >= planGrabAt + GrabTakesFrames)
+        {
+            planGrabAt = -1;
+            // The planned grab did not take (a plan may let go of a press that missed itself): let
+            // go, and look for the next grip afresh.
+            if (held && view.State is PlayerState.FallFromHand1 or PlayerState.FallFromHand2) return HandOver($"the planned grab at level frame {at - GrabTakesFrames} did not take", false);
+        }
+        if (planNext < p.Events.Count)
+        {
+            var e = p.Events[planNext];
+            if (at < e.Frame) return held;
+            planNext++;
+            var state = view.State;
+            bool fits = e.Down
+                ? !held && state is PlayerState.Start or PlayerState.FallFromHand1 or PlayerState.FallFromHand2
+                : held && state is PlayerState.Hand1 or PlayerState.Hand2;
+            if (!fits) return HandOver($"the planned {(e.Down ? "press" : "release")} at level frame {e.Frame} met the rig {(held ? "held" : "let go")} in {state}", live);
+            if (e.Down && state is PlayerState.FallFromHand1 or PlayerState.FallFromHand2) planGrabAt = at;
+            return Because(e.Down, $"as planned ({(e.Down ? "press" : "release")} {planNext} of {p.Events.Count})");
+        }
+        // A plan that ends before the rig has let go over the finish hands over at once; one
+        // whose last release flies onto the finish waits for the landing a while.
+        bool overFinish = !held && p.Events.Count > 0;
+        foreach (var w in view.Walls) overFinish &= w.Center.X <= letGoX + 0.5f;
+        if (!overFinish) return HandOver($"the plan ended at level frame {p.LastFrame} before the last wall", live);
+        if (at > p.LastFrame + PlanOvertimeFrames) return HandOver($"the level went on past the plan's end (level frame {p.LastFrame})", live);
+        return held;
+    }
+
+    private bool HandOver(string why, bool live)
+    {
+        HandedOver = why;
+        plan = null;
+        return live;
+    }
+
+    /// <summary>The button as the live player wants it in this frame, from what it sees.</summary>
+    private bool Live(Engine.Game game, long frame)
+    {
         // Before the rig is built, and once it has come apart, the button does nothing.
-        if (!view.Ready || instance is null || fallFromPlungerHand1 || fallFromPlungerHand2) return (false, false);
-        if (LinkList.linkStaticList1.Count == 0 || LinkList2.linkStaticList2.Count == 0) return (false, false);
+        if (!view.Ready || instance is null || fallFromPlungerHand1 || fallFromPlungerHand2) return held;
+        if (LinkList.linkStaticList1.Count == 0 || LinkList2.linkStaticList2.Count == 0) return held;
         bool wantDown = held;
         switch (view.State)
         {
@@ -133,24 +246,14 @@ public sealed class Autoplayer : IButtonPlayer
             case PlayerState.Hand2:
                 holdFrames++;
                 inReach = 0;
-                if (held && ShouldLetGo(game, view.State == PlayerState.Hand1))
-                {
-                    wantDown = false;
-                    var (wall, _) = view.NearestWall(view.State == PlayerState.Hand1 ? LevelView.Hand1 : LevelView.Hand2);
-                    letGoX = wall >= 0 ? view.Walls[wall].Center.X : float.MinValue;
-                    letGoHeight = view.Head.Y;
-                }
+                if (held && ShouldLetGo(game, view.State == PlayerState.Hand1)) wantDown = false;
                 break;
             case PlayerState.FallFromHand1:
             case PlayerState.FallFromHand2:
                 holdFrames = 0;
                 goodFrames = 0;
                 bestFlight = null;
-                if (!held && CanGrab(game, view.State == PlayerState.FallFromHand2))
-                {
-                    wantDown = Because(true, "grab");
-                    grabPressedAt = frame;
-                }
+                if (!held && CanGrab(game, view.State == PlayerState.FallFromHand2)) wantDown = Because(true, "grab");
                 // The press went in last frame but the flags still describe a flight: the zone
                 // left the wall in that frame and the swing refused it. Let go, to press again
                 // when the hand is back on a wall.
@@ -158,9 +261,7 @@ public sealed class Autoplayer : IButtonPlayer
                     wantDown = Because(false, "grab refused");
                 break;
         }
-        if (wantDown == held) return (false, false);
-        held = wantDown;
-        return (wantDown, !wantDown);
+        return wantDown;
     }
 
     private bool Because(bool value, string reason)

@@ -129,9 +129,9 @@ public sealed class LevelRun
     /// <summary>The recording of this run so far.</summary>
     public Replay Recording(string? sceneFile = null) => new(Game.Random.Seed, Level, [.. Inputs], sceneFile);
 
-    /// <summary>Plays a level with the computer at the button; the whole run from a fresh start.</summary>
+    /// <summary>Plays a level with the game's computer player at the button (following the level's plan); the whole run from a fresh start.</summary>
     public static RunOutcome Autoplay(int level, int seed = 1, int maxFrames = DefaultMaxFrames) =>
-        Start(level, new Autoplayer(), seed).RunToResult(maxFrames);
+        Start(level, Autoplayer.WithBuiltInPlans(), seed).RunToResult(maxFrames);
 
     private Vector3 HeadPosition()
     {

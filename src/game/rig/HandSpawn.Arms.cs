@@ -103,7 +103,19 @@ public sealed partial class HandSpawn
         set => instance!.state = value;
     }
 
-    private static RigidBody Body(SceneObject o) => o.GetComponent<RigidBody>()!;
+    /// <summary>
+    /// The part's body, as GetComponent finds it, without its shared generic type test: the
+    /// rig asks for every part's body two or three times a step.
+    /// </summary>
+    private static RigidBody Body(SceneObject o)
+    {
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is RigidBody body) return body;
+        }
+        return null!;
+    }
 
     private static CharacterJoint CharacterJointOf(SceneObject o) =>
         o.GetComponent<CharacterJoint>() ?? throw new InvalidOperationException($"'{o.Name}' has no character joint");
