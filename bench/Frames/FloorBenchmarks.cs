@@ -116,7 +116,7 @@ public static class FloorBenchmarks
     /// <param name="beforeFrame">What comes before a game frame's clock starts (the player's choice), if anything.</param>
     private static Measure Compare(Engine.Game g, Action? beforeFrame, Action gameFrame, FaithfulFloor floor)
     {
-        Console.Error.WriteLine($"floor copy (bodies, constraints, contacts): game {FaithfulFloor.Census(g.Physics.Jitter)} floor {floor.Census()} unknown {floor.UnknownConstraints}, bodies moved by the level {floor.Movers}");
+        Console.Error.WriteLine($"floor copy (bodies, constraints, contacts): game {FaithfulFloor.Census(g.Physics.Jitter)} floor {floor.Census()} unknown {floor.UnknownConstraints}, limit angles off by {floor.OffRestRadians:G3} rad, bodies moved by the level {floor.Movers}");
         float dt = HeadlessHost.FrameSeconds;
         for (int i = 0; i < BlockFrames; i++)
         {

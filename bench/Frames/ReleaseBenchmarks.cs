@@ -19,7 +19,14 @@ namespace Swingcup.Bench.Frames;
 /// </summary>
 public static partial class ReleaseBenchmarks
 {
-    public const int Runs = 9;
+    /// <summary>Counted runs of each program in a window pair.</summary>
+    public const int Runs = 15;
+
+    /// <summary>
+    /// Counted runs of each program in the headless pair: a run is some milliseconds, so that
+    /// many more of them keep the machine's moments of load out of the medians.
+    /// </summary>
+    public const int HeadlessRuns = 41;
 
     public static IEnumerable<Figure> Run()
     {
@@ -88,7 +95,7 @@ public static partial class ReleaseBenchmarks
     {
         var games = new List<double>();
         var hellos = new List<double>();
-        for (int i = 0; i < Runs + 1; i++)
+        for (int i = 0; i < HeadlessRuns + 1; i++)
         {
             var h = Timed(hello, []);
             var g = Timed(game, ["--headless", "--level", "1", "--mute", "--frames", "1", "--data-dir", dataDir]);

@@ -62,6 +62,9 @@ public sealed class FaithfulFloor
 
     public int Bodies => world.RigidBodies.Count;
 
+    /// <summary>The largest gap, in radians, between a copied twist or swing limit's angle and its source's at the copy: zero when the copy rests where the game's joints do.</summary>
+    public float OffRestRadians { get; }
+
     /// <summary>Bodies, constraints and contacts of a world now, to tell that a copy does the same work as its source.</summary>
     public static (int Bodies, int Constraints, int Contacts) Census(World w)
     {
@@ -98,6 +101,8 @@ public sealed class FaithfulFloor
     public FaithfulFloor(Engine.Game game, string hookName, string freeHookName, string handName, float hookDegreesPerSecond, Drive drive, IReadOnlyDictionary<JBody, (JVector Position, JQuaternion Orientation)>? posesBefore = null)
     {
         this.drive = drive;
+        // The game's steps fall on the same frames as the floor's.
+        accumulator = game.PhysicsTimeOwed;
         game.Physics.PrepareStep();
         var src = game.Physics.Jitter;
         world = new World
@@ -174,6 +179,7 @@ public sealed class FaithfulFloor
 
         var seen = new HashSet<Constraint>();
         int unknown = 0;
+        float offRest = 0;
         foreach (var b in src.RigidBodies)
         {
             foreach (var k in b.Constraints)
@@ -194,11 +200,12 @@ public sealed class FaithfulFloor
                     }
                     case FixedAngle f:
                     {
-                        // Jitter2 shows no public way to read the relative orientation a fixed
-                        // angle holds: it is taken from the bodies' poses now, which the joint
-                        // keeps to within its slack.
+                        // Jitter2 shows no way to read the relative orientation a fixed angle
+                        // holds; the game's joint kept it when it built the constraint.
                         var c = world.CreateConstraint<FixedAngle>(b1, b2);
+                        var now = TurnToRest(k, b1, b2);
                         c.Initialize();
+                        b1.Orientation = now;
                         c.Softness = f.Softness;
                         c.Bias = f.Bias;
                         c.IsEnabled = f.IsEnabled;
@@ -206,14 +213,20 @@ public sealed class FaithfulFloor
                     }
                     case TwistAngle t:
                     {
-                        // Its axes and its limit have no public getter either: the game builds
-                        // every twist limit on the same axis as the cone limit beside it, which
-                        // is public, and its range is read from the game's joint that made it.
+                        // Its axes, its limit and its zero have no public getter either: the game
+                        // builds every twist limit on the same axis as the cone limit beside it,
+                        // which is public, its range is read from the game's joint that made it,
+                        // and its zero is the pose the joint kept.
                         var cone = FindCone(k.Body1, k.Body2);
-                        var a1 = cone is null ? JVector.UnitX : JVector.Transform(cone.AxisBody1, k.Body1.Orientation);
-                        var a2 = cone is null ? JVector.UnitX : JVector.Transform(cone.AxisBody2, k.Body2.Orientation);
                         var c = world.CreateConstraint<TwistAngle>(b1, b2);
+                        var now = TurnToRest(k, b1, b2);
+                        // The cone's axes are world directions now; the owner's turns with it.
+                        var turn = b1.Orientation * JQuaternion.Conjugate(now);
+                        var a1 = cone is null ? JVector.UnitX : JVector.Transform(cone.AxisBody1, turn);
+                        var a2 = cone is null ? JVector.UnitX : cone.AxisBody2;
                         c.Initialize(a1, a2, TwistRange(k.Body1));
+                        b1.Orientation = now;
+                        offRest = MathF.Max(offRest, MathF.Abs((float)(c.Angle - t.Angle).Radian));
                         c.Softness = t.Softness;
                         c.Bias = t.Bias;
                         c.IsEnabled = t.IsEnabled;
@@ -222,7 +235,13 @@ public sealed class FaithfulFloor
                     case EllipticalConeLimit e:
                     {
                         var c = world.CreateConstraint<EllipticalConeLimit>(b1, b2);
-                        c.Initialize(JVector.Transform(e.AxisBody1, k.Body1.Orientation), JVector.Transform(e.AxisBody2, k.Body2.Orientation), JVector.Transform(e.ReferenceDirectionBody1, k.Body1.Orientation), e.LimitAlongReference, e.LimitAlongPerpendicular);
+                        var now = TurnToRest(k, b1, b2);
+                        var turn = b1.Orientation * JQuaternion.Conjugate(now);
+                        c.Initialize(JVector.Transform(e.AxisBody1, turn), e.AxisBody2, JVector.Transform(e.ReferenceDirectionBody1, turn), e.LimitAlongReference, e.LimitAlongPerpendicular);
+                        b1.Orientation = now;
+                        e.GetSwing(out var s1, out var s2);
+                        c.GetSwing(out var c1, out var c2);
+                        offRest = MathF.Max(offRest, MathF.Max(MathF.Abs((float)(c1 - s1).Radian), MathF.Abs((float)(c2 - s2).Radian)));
                         c.Softness = e.Softness;
                         c.Bias = e.Bias;
                         c.IsEnabled = e.IsEnabled;
@@ -235,6 +254,7 @@ public sealed class FaithfulFloor
             }
         }
         UnknownConstraints = unknown;
+        OffRestRadians = offRest;
         if (hand is not null)
         {
             foreach (var k in hand.Constraints)
@@ -260,6 +280,28 @@ public sealed class FaithfulFloor
         return joint is null ? AngularLimit.Fixed : AngularLimit.FromDegree(joint.LowTwistLimit.Limit, joint.HighTwistLimit.Limit);
     }
 
+    /// <summary>
+    /// Turns the copy's owner body for a moment so that it stands against the connected body as
+    /// it did when the game built the joint behind the source constraint, for an angular
+    /// constraint to take its rest from the bodies' poses as Jitter2's do; returns the owner's
+    /// orientation now, to be put back. The constraints of bodies no joint of the game made stay
+    /// at the copied pose.
+    /// </summary>
+    private static JQuaternion TurnToRest(Constraint source, JBody owner, JBody connected)
+    {
+        var now = owner.Orientation;
+        if (source.Body1.Tag is BodyHost host)
+        {
+            foreach (var j in host.Owner.GetComponents<Engine.Joint>())
+            {
+                if (!j.BuiltConstraints.Contains(source)) continue;
+                owner.Orientation = JQuaternion.Normalize(connected.Orientation * JQuaternion.Conjugate(j.RestOrientation));
+                break;
+            }
+        }
+        return now;
+    }
+
     private static EllipticalConeLimit? FindCone(JBody a, JBody b)
     {
         foreach (var k in a.Constraints)
@@ -269,9 +311,16 @@ public sealed class FaithfulFloor
         return null;
     }
 
-    /// <summary>One frame of the given length: the hook's turn and carry (bench rigs only), then the physics steps due.</summary>
+    /// <summary>One frame of the given length: the physics steps due, then the hook's turn and carry (in the game a frame's turn reaches the bodies at the next step).</summary>
     public void Frame(float dt)
     {
+        accumulator += dt;
+        const float step = PhysicsWorld.StepLength;
+        while (accumulator >= step - 1e-7)
+        {
+            accumulator -= step;
+            PhysicsStep();
+        }
         if (hook is not null)
         {
             // The holding hook turns about z and every part of the rig, its child, goes round
@@ -288,13 +337,6 @@ public sealed class FaithfulFloor
             if (hand is not null) Place(hand, pivot, hand.Orientation);
         }
         if (freeHook is not null && freeHand is not null) Place(freeHook, freeHand.Position, freeHook.Orientation);
-        accumulator += dt;
-        const float step = PhysicsWorld.StepLength;
-        while (accumulator >= step - 1e-7)
-        {
-            accumulator -= step;
-            PhysicsStep();
-        }
     }
 
     private void PhysicsStep()

@@ -15,26 +15,36 @@ public static class GameContent
     public static ComponentTable Components => GeneratedComponents.Table;
 
     // The built-in files never change while the game runs: read once per process, and the same
-    // texts let every library share one checked copy of each scene.
-    private static readonly Lazy<(string Name, string Text)[]> BuiltInFiles = new(ReadBuiltInFiles);
+    // texts let every library share one checked copy of each scene. A scene's text is decoded
+    // when it is first checked; its name is read from its first key where it can be.
+    private static readonly Lazy<BuiltInFile[]> BuiltInFiles = new(ReadBuiltInFiles);
 
-    private static (string Name, string Text)[] ReadBuiltInFiles()
+    private sealed class BuiltInFile(string resource, byte[] utf8)
+    {
+        private readonly Lazy<string> text = new(() => System.Text.Encoding.UTF8.GetString(utf8));
+
+        public string Resource { get; } = resource;
+
+        /// <summary>The scene's name when its first key gives it and nothing else in it could; else null, and the text says.</summary>
+        public string? Name { get; } = SceneLibrary.LeadingSceneName(utf8);
+
+        public string Text => text.Value;
+
+        public Func<string> Read => () => text.Value;
+    }
+
+    private static BuiltInFile[] ReadBuiltInFiles()
     {
         var asm = Assembly;
         var names = asm.GetManifestResourceNames().Where(n => n.StartsWith("scenes/", StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal)).OrderBy(n => n, StringComparer.Ordinal).ToList();
-        var files = new (string, string)[names.Count];
-        var buffer = new byte[64 * 1024];
+        var files = new BuiltInFile[names.Count];
         for (int i = 0; i < names.Count; i++)
         {
-            // Read whole into one buffer for all the files and decoded at once: a reader's
-            // buffers and text builder cost more than the text.
             using var stream = asm.GetManifestResourceStream(names[i])!;
-            int length = checked((int)stream.Length);
-            if (buffer.Length < length) buffer = new byte[Math.Max(length, buffer.Length * 2)];
-            stream.ReadExactly(buffer, 0, length);
-            ReadOnlySpan<byte> utf8 = buffer.AsSpan(0, length);
-            if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
-            files[i] = (names[i], System.Text.Encoding.UTF8.GetString(utf8));
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            files[i] = new BuiltInFile(names[i], bom == 0 ? bytes : bytes[bom..]);
         }
         return files;
     }
@@ -44,10 +54,11 @@ public static class GameContent
     {
         var lib = new SceneLibrary();
         lib.RegisterComponentTypes(Components);
-        foreach (var (res, text) in BuiltInFiles.Value)
+        foreach (var file in BuiltInFiles.Value)
         {
-            if (res.EndsWith(".templates.json", StringComparison.Ordinal)) lib.AddTemplates(text, res);
-            else lib.AddScene(text, res, inBuildList: false);
+            if (file.Resource.EndsWith(".templates.json", StringComparison.Ordinal)) lib.AddTemplates(file.Text, file.Resource);
+            else if (file.Name is string name) lib.AddScene(name, file.Read, file.Resource, inBuildList: false);
+            else lib.AddScene(file.Text, file.Resource, inBuildList: false);
         }
         foreach (var scene in BuildOrder)
         {

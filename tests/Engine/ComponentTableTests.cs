@@ -45,6 +45,7 @@ public class ComponentTableTests
             Assert.Equal(ComponentTableWriter.ComponentClasses(table.Assembly), table.Components.Select(c => c.Type));
             foreach (var shape in table.Components)
             {
+                Assert.Equal(shape.Type.Name, shape.Name);
                 var made = ComponentBinder.FromShape(shape);
                 var found = ComponentBinder.Reflect(shape.Type);
                 AssertSameMembers(shape.Type.Name, found.Members, made.Members);

@@ -116,7 +116,9 @@ public sealed class LevelPlanTests(ITestOutputHelper output) : IDisposable
                 plan = plan with { Events = [.. plan.Events.Take(plan.Events.Count / 2)] };
                 break;
             case "late":
-                plan = plan with { Events = [.. plan.Events.Select((e, i) => i >= 6 ? e with { Frame = e.Frame + 30 } : e)] };
+                // Three quarters of a second late from the middle on: a planned grab comes after
+                // the hand has swung past its wall (the walls are tall, so a grab only a little late still takes).
+                plan = plan with { Events = [.. plan.Events.Select((e, i) => i >= plan.Events.Count / 2 ? e with { Frame = e.Frame + 45 } : e)] };
                 break;
         }
         var player = new Autoplayer(scene => scene == "Level 1" ? plan : null);

@@ -47,7 +47,7 @@ public static class ComponentTableWriter
         {
             var binder = ComponentBinder.Reflect(t);
             var alsoNeeded = binder.AlsoNeeded.Length == 0 ? "[]" : $"[{string.Join(", ", binder.AlsoNeeded.Select(a => $"typeof({Name(a)})"))}]";
-            sb.Append(CultureInfo.InvariantCulture, $"        new(typeof({Name(t)}), static () => new {Name(t)}(), {alsoNeeded}, [");
+            sb.Append(CultureInfo.InvariantCulture, $"        new(typeof({Name(t)}), \"{t.Name}\", static () => new {Name(t)}(), {alsoNeeded}, [");
             foreach (var m in binder.Members.Values.Distinct())
             {
                 sb.Append("\n            ");

@@ -30,6 +30,9 @@ public sealed partial class Game
     private double accumulator;
     private string? pendingSceneName;
 
+    /// <summary>Frame time not yet spent on physics steps: the next step comes once it reaches a step's length.</summary>
+    internal double PhysicsTimeOwed => accumulator;
+
     public Game(GameOptions options)
     {
         Options = options;

@@ -15,11 +15,11 @@ public abstract partial class Joint
     private List<Constraint> built = [];
     private JBody? builtOwner;
     private JBody? builtConnected;
-    private BodyHost? builtNoCollideA;
-    private BodyHost? builtNoCollideB;
+    private bool builtNoCollide;
     private bool reportedProblem;
     private int builtMotionOwner = -1;
     private int builtMotionConnected = -1;
+    private JQuaternion restOrientation = JQuaternion.Identity;
 
     internal bool IsBuilt => built.Count > 0;
 
@@ -31,6 +31,13 @@ public abstract partial class Joint
 
     /// <summary>The constraints that stand for this joint now (empty while it is not in effect).</summary>
     internal IReadOnlyList<Constraint> BuiltConstraints => built;
+
+    /// <summary>
+    /// The connected body's orientation seen from the owner's (conjugate of the owner's times the
+    /// connected one's) when the joint was last built: the pose its fixed angle holds and where its
+    /// twist is zero. Jitter2 keeps this inside its constraints and does not show it.
+    /// </summary>
+    internal JQuaternion RestOrientation => restOrientation;
 
     protected internal override void OnAttached()
     {
@@ -53,8 +60,7 @@ public abstract partial class Joint
         built = [];
         builtOwner = null;
         builtConnected = null;
-        builtNoCollideA = null;
-        builtNoCollideB = null;
+        builtNoCollide = false;
         reportedProblem = false;
         builtMotionOwner = -1;
         builtMotionConnected = -1;
@@ -112,6 +118,7 @@ public abstract partial class Joint
             socket.Initialize(PhysicsMath.ToJitter(pA));
             socket.Bias = SocketBias;
             if (pB != pA) socket.Anchor2 = PhysicsMath.ToJitter(pB);
+            restOrientation = JQuaternion.Conjugate(ob!.Orientation) * cb!.Orientation;
             BuildAngular(w, ob!, cb!, ot.Rotation);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -124,8 +131,7 @@ public abstract partial class Joint
         if (!enableCollision && otherHost is not null)
         {
             w.AddNoCollide(ownerHost!, otherHost);
-            builtNoCollideA = ownerHost;
-            builtNoCollideB = otherHost;
+            builtNoCollide = true;
         }
     }
 
@@ -171,14 +177,14 @@ public abstract partial class Joint
             if (c.IsValid) w.Jitter.Remove(c);
         }
         built.Clear();
+        // The pair kept from colliding is the two built bodies' hosts (a body's tag is its host).
+        if (builtNoCollide)
+        {
+            w.RemoveNoCollide((BodyHost)builtOwner!.Tag!, (BodyHost)builtConnected!.Tag!);
+            builtNoCollide = false;
+        }
         builtOwner = null;
         builtConnected = null;
-        if (builtNoCollideA is not null)
-        {
-            w.RemoveNoCollide(builtNoCollideA, builtNoCollideB!);
-            builtNoCollideA = null;
-            builtNoCollideB = null;
-        }
     }
 }
 

@@ -27,8 +27,8 @@ public sealed class ComponentTable(Assembly assembly, ComponentShape[] component
     public IReadOnlyList<(Type Type, bool Flags)> Enums { get; } = enums;
 }
 
-/// <summary>One component class: how to make one, the components its object must also carry, and its fields.</summary>
-public sealed record ComponentShape(Type Type, Func<Component> Create, Type[] AlsoNeeded, MemberShape[] Members)
+/// <summary>One component class: its name in files, how to make one, the components its object must also carry, and its fields.</summary>
+public sealed record ComponentShape(Type Type, string Name, Func<Component> Create, Type[] AlsoNeeded, MemberShape[] Members)
 {
     /// <summary>Where a behaviour of this class runs among the others in a frame (see <see cref="RunOrderAttribute"/>).</summary>
     public int RunOrder { get; init; } = RunOrders.Default;

@@ -12,22 +12,22 @@ internal static class GeneratedComponents
 {
     public static global::Swingcup.Engine.ComponentTable Table { get; } = new(typeof(GeneratedComponents).Assembly,
     [
-        new(typeof(global::Swingcup.Engine.Animator), static () => new global::Swingcup.Engine.Animator(), [], [
+        new(typeof(global::Swingcup.Engine.Animator), "Animator", static () => new global::Swingcup.Engine.Animator(), [], [
         ]),
-        new(typeof(global::Swingcup.Engine.AudioSource), static () => new global::Swingcup.Engine.AudioSource(), [], [
+        new(typeof(global::Swingcup.Engine.AudioSource), "AudioSource", static () => new global::Swingcup.Engine.AudioSource(), [], [
             new("Volume", typeof(global::System.Single), true, static (o, v) => ((global::Swingcup.Engine.AudioSource)o).Volume = (global::System.Single)v!) { Range = new(0, 1) },
             new("Clip", typeof(global::Swingcup.Engine.AudioClip), true, static (o, v) => ((global::Swingcup.Engine.AudioSource)o).Clip = (global::Swingcup.Engine.AudioClip)v!) { NullAllowed = true },
             new("Clip", typeof(global::Swingcup.Engine.AudioClip), true, static (o, v) => ((global::Swingcup.Engine.AudioSource)o).Clip = (global::Swingcup.Engine.AudioClip)v!) { NullAllowed = true },
             new("Loop", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.AudioSource)o).Loop = (global::System.Boolean)v!),
             new("PlayOnLoad", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.AudioSource)o).PlayOnLoad = (global::System.Boolean)v!),
         ]),
-        new(typeof(global::Swingcup.Engine.BoxCollider), static () => new global::Swingcup.Engine.BoxCollider(), [], [
+        new(typeof(global::Swingcup.Engine.BoxCollider), "BoxCollider", static () => new global::Swingcup.Engine.BoxCollider(), [], [
             new("Size", typeof(global::System.Numerics.Vector3), true, static (o, v) => ((global::Swingcup.Engine.BoxCollider)o).Size = (global::System.Numerics.Vector3)v!) { Range = new(0.001, 10000) { ZeroAllowed = false } },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.BoxCollider)o).Enabled = (global::System.Boolean)v!),
             new("IsTrigger", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.BoxCollider)o).IsTrigger = (global::System.Boolean)v!),
             new("Center", typeof(global::System.Numerics.Vector3), true, static (o, v) => ((global::Swingcup.Engine.BoxCollider)o).Center = (global::System.Numerics.Vector3)v!) { Range = new(-1000, 1000) },
         ]),
-        new(typeof(global::Swingcup.Engine.Button), static () => new global::Swingcup.Engine.Button(), [], [
+        new(typeof(global::Swingcup.Engine.Button), "Button", static () => new global::Swingcup.Engine.Button(), [], [
             new("Label", typeof(global::System.String), true, static (o, v) => ((global::Swingcup.Engine.Button)o).Label = (global::System.String)v!),
             new("Target", typeof(global::Swingcup.Engine.SceneObject), true, static (o, v) => ((global::Swingcup.Engine.Button)o).Target = (global::Swingcup.Engine.SceneObject)v!) { NullAllowed = true },
             new("Target", typeof(global::Swingcup.Engine.SceneObject), true, static (o, v) => ((global::Swingcup.Engine.Button)o).Target = (global::Swingcup.Engine.SceneObject)v!) { NullAllowed = true },
@@ -36,11 +36,11 @@ internal static class GeneratedComponents
             new("Rect", typeof(global::System.Numerics.Vector4), true, static (o, v) => ((global::Swingcup.Engine.Button)o).Rect = (global::System.Numerics.Vector4)v!) { Range = new(-10000, 10000) },
             new("Color", typeof(global::Swingcup.Engine.Color4), true, static (o, v) => ((global::Swingcup.Engine.Button)o).Color = (global::Swingcup.Engine.Color4)v!),
         ]),
-        new(typeof(global::Swingcup.Engine.Canvas), static () => new global::Swingcup.Engine.Canvas(), [], [
+        new(typeof(global::Swingcup.Engine.Canvas), "Canvas", static () => new global::Swingcup.Engine.Canvas(), [], [
             new("Order", typeof(global::System.Int32), true, static (o, v) => ((global::Swingcup.Engine.Canvas)o).Order = (global::System.Int32)v!) { Range = new(-1000, 1000) },
             new("Dim", typeof(global::Swingcup.Engine.Color4), true, static (o, v) => ((global::Swingcup.Engine.Canvas)o).Dim = (global::Swingcup.Engine.Color4)v!),
         ]),
-        new(typeof(global::Swingcup.Engine.CharacterJoint), static () => new global::Swingcup.Engine.CharacterJoint(), [], [
+        new(typeof(global::Swingcup.Engine.CharacterJoint), "CharacterJoint", static () => new global::Swingcup.Engine.CharacterJoint(), [], [
             new("Axis", typeof(global::System.Numerics.Vector3), true, static (o, v) => ((global::Swingcup.Engine.CharacterJoint)o).Axis = (global::System.Numerics.Vector3)v!) { Range = new(-1000, 1000) },
             new("SwingAxis", typeof(global::System.Numerics.Vector3), true, static (o, v) => ((global::Swingcup.Engine.CharacterJoint)o).SwingAxis = (global::System.Numerics.Vector3)v!) { Range = new(-1000, 1000) },
             new("LowTwistLimit", typeof(global::Swingcup.Engine.SoftJointLimit), true, static (o, v) => ((global::Swingcup.Engine.CharacterJoint)o).LowTwistLimit = (global::Swingcup.Engine.SoftJointLimit)v!),
@@ -57,10 +57,10 @@ internal static class GeneratedComponents
             new("EnableCollision", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.CharacterJoint)o).EnableCollision = (global::System.Boolean)v!),
             new("EnablePreprocessing", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.CharacterJoint)o).EnablePreprocessing = (global::System.Boolean)v!),
         ]),
-        new(typeof(global::Swingcup.Engine.Confetti), static () => new global::Swingcup.Engine.Confetti(), [], [
+        new(typeof(global::Swingcup.Engine.Confetti), "Confetti", static () => new global::Swingcup.Engine.Confetti(), [], [
             new("Count", typeof(global::System.Int32), true, static (o, v) => ((global::Swingcup.Engine.Confetti)o).Count = (global::System.Int32)v!) { Range = new(0, 2000) },
         ]),
-        new(typeof(global::Swingcup.Engine.FixedJoint), static () => new global::Swingcup.Engine.FixedJoint(), [], [
+        new(typeof(global::Swingcup.Engine.FixedJoint), "FixedJoint", static () => new global::Swingcup.Engine.FixedJoint(), [], [
             new("ConnectedBody", typeof(global::Swingcup.Engine.RigidBody), true, static (o, v) => ((global::Swingcup.Engine.FixedJoint)o).ConnectedBody = (global::Swingcup.Engine.RigidBody)v!) { NullAllowed = true },
             new("ConnectedBody", typeof(global::Swingcup.Engine.RigidBody), true, static (o, v) => ((global::Swingcup.Engine.FixedJoint)o).ConnectedBody = (global::Swingcup.Engine.RigidBody)v!) { NullAllowed = true },
             new("Anchor", typeof(global::System.Numerics.Vector3), true, static (o, v) => ((global::Swingcup.Engine.FixedJoint)o).Anchor = (global::System.Numerics.Vector3)v!) { Range = new(-1000, 1000) },
@@ -69,19 +69,19 @@ internal static class GeneratedComponents
             new("EnableCollision", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.FixedJoint)o).EnableCollision = (global::System.Boolean)v!),
             new("EnablePreprocessing", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.FixedJoint)o).EnablePreprocessing = (global::System.Boolean)v!),
         ]),
-        new(typeof(global::Swingcup.Engine.MeshCollider), static () => new global::Swingcup.Engine.MeshCollider(), [], [
+        new(typeof(global::Swingcup.Engine.MeshCollider), "MeshCollider", static () => new global::Swingcup.Engine.MeshCollider(), [], [
             new("Points", typeof(global::System.Collections.Generic.List<global::System.Numerics.Vector3>), true, static (o, v) => ((global::Swingcup.Engine.MeshCollider)o).Points = (global::System.Collections.Generic.List<global::System.Numerics.Vector3>)v!) { Range = new(-1000, 1000), ItemsNullAllowed = false },
             new("Convex", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.MeshCollider)o).Convex = (global::System.Boolean)v!),
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.MeshCollider)o).Enabled = (global::System.Boolean)v!),
             new("IsTrigger", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.MeshCollider)o).IsTrigger = (global::System.Boolean)v!),
             new("Center", typeof(global::System.Numerics.Vector3), true, static (o, v) => ((global::Swingcup.Engine.MeshCollider)o).Center = (global::System.Numerics.Vector3)v!) { Range = new(-1000, 1000) },
         ]),
-        new(typeof(global::Swingcup.Engine.Panel), static () => new global::Swingcup.Engine.Panel(), [], [
+        new(typeof(global::Swingcup.Engine.Panel), "Panel", static () => new global::Swingcup.Engine.Panel(), [], [
             new("Roundness", typeof(global::System.Single), true, static (o, v) => ((global::Swingcup.Engine.Panel)o).Roundness = (global::System.Single)v!) { Range = new(0, 1) },
             new("Rect", typeof(global::System.Numerics.Vector4), true, static (o, v) => ((global::Swingcup.Engine.Panel)o).Rect = (global::System.Numerics.Vector4)v!) { Range = new(-10000, 10000) },
             new("Color", typeof(global::Swingcup.Engine.Color4), true, static (o, v) => ((global::Swingcup.Engine.Panel)o).Color = (global::Swingcup.Engine.Color4)v!),
         ]),
-        new(typeof(global::Swingcup.Engine.Renderer), static () => new global::Swingcup.Engine.Renderer(), [], [
+        new(typeof(global::Swingcup.Engine.Renderer), "Renderer", static () => new global::Swingcup.Engine.Renderer(), [], [
             new("Shape", typeof(global::Swingcup.Engine.Shape), true, static (o, v) => ((global::Swingcup.Engine.Renderer)o).Shape = (global::Swingcup.Engine.Shape)v!),
             new("Size", typeof(global::System.Numerics.Vector3), true, static (o, v) => ((global::Swingcup.Engine.Renderer)o).Size = (global::System.Numerics.Vector3)v!) { Range = new(0, 10000) },
             new("Offset", typeof(global::System.Numerics.Vector3), true, static (o, v) => ((global::Swingcup.Engine.Renderer)o).Offset = (global::System.Numerics.Vector3)v!) { Range = new(-10000, 10000) },
@@ -90,7 +90,7 @@ internal static class GeneratedComponents
             new("Material", typeof(global::Swingcup.Engine.Material), true, static (o, v) => ((global::Swingcup.Engine.Renderer)o).Material = (global::Swingcup.Engine.Material)v!),
             new("CastShadow", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.Renderer)o).CastShadow = (global::System.Boolean)v!),
         ]),
-        new(typeof(global::Swingcup.Engine.RigidBody), static () => new global::Swingcup.Engine.RigidBody(), [], [
+        new(typeof(global::Swingcup.Engine.RigidBody), "RigidBody", static () => new global::Swingcup.Engine.RigidBody(), [], [
             new("Velocity", typeof(global::System.Numerics.Vector3), true, static (o, v) => ((global::Swingcup.Engine.RigidBody)o).Velocity = (global::System.Numerics.Vector3)v!) { Range = new(-1000, 1000) },
             new("AngularVelocity", typeof(global::System.Numerics.Vector3), true, static (o, v) => ((global::Swingcup.Engine.RigidBody)o).AngularVelocity = (global::System.Numerics.Vector3)v!) { Range = new(-1000, 1000) },
             new("Mass", typeof(global::System.Single), true, static (o, v) => ((global::Swingcup.Engine.RigidBody)o).Mass = (global::System.Single)v!) { Range = new(0.001, 10000) { ZeroAllowed = false } },
@@ -102,7 +102,7 @@ internal static class GeneratedComponents
             new("CenterOfMass", typeof(global::System.Numerics.Vector3), true, static (o, v) => ((global::Swingcup.Engine.RigidBody)o).CenterOfMass = (global::System.Numerics.Vector3)v!) { Range = new(-1000, 1000) },
             new("InertiaTensor", typeof(global::System.Numerics.Vector3), true, static (o, v) => ((global::Swingcup.Engine.RigidBody)o).InertiaTensor = (global::System.Numerics.Vector3)v!) { Range = new(0, 1000000) { Smallest = 0.001 } },
         ]),
-        new(typeof(global::Swingcup.Engine.Sky), static () => new global::Swingcup.Engine.Sky(), [], [
+        new(typeof(global::Swingcup.Engine.Sky), "Sky", static () => new global::Swingcup.Engine.Sky(), [], [
             new("Top", typeof(global::Swingcup.Engine.Color4), true, static (o, v) => ((global::Swingcup.Engine.Sky)o).Top = (global::Swingcup.Engine.Color4)v!),
             new("Middle", typeof(global::Swingcup.Engine.Color4), true, static (o, v) => ((global::Swingcup.Engine.Sky)o).Middle = (global::Swingcup.Engine.Color4)v!),
             new("Bottom", typeof(global::Swingcup.Engine.Color4), true, static (o, v) => ((global::Swingcup.Engine.Sky)o).Bottom = (global::Swingcup.Engine.Color4)v!),
@@ -113,7 +113,7 @@ internal static class GeneratedComponents
             new("Lights", typeof(global::Swingcup.Engine.Color4), true, static (o, v) => ((global::Swingcup.Engine.Sky)o).Lights = (global::Swingcup.Engine.Color4)v!),
             new("Stars", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.Sky)o).Stars = (global::System.Boolean)v!),
         ]),
-        new(typeof(global::Swingcup.Engine.Slider), static () => new global::Swingcup.Engine.Slider(), [], [
+        new(typeof(global::Swingcup.Engine.Slider), "Slider", static () => new global::Swingcup.Engine.Slider(), [], [
             new("MinValue", typeof(global::System.Single), true, static (o, v) => ((global::Swingcup.Engine.Slider)o).MinValue = (global::System.Single)v!),
             new("MaxValue", typeof(global::System.Single), true, static (o, v) => ((global::Swingcup.Engine.Slider)o).MaxValue = (global::System.Single)v!),
             new("Value", typeof(global::System.Single), true, static (o, v) => ((global::Swingcup.Engine.Slider)o).Value = (global::System.Single)v!),
@@ -121,13 +121,13 @@ internal static class GeneratedComponents
             new("Rect", typeof(global::System.Numerics.Vector4), true, static (o, v) => ((global::Swingcup.Engine.Slider)o).Rect = (global::System.Numerics.Vector4)v!) { Range = new(-10000, 10000) },
             new("Color", typeof(global::Swingcup.Engine.Color4), true, static (o, v) => ((global::Swingcup.Engine.Slider)o).Color = (global::Swingcup.Engine.Color4)v!),
         ]),
-        new(typeof(global::Swingcup.Engine.SphereCollider), static () => new global::Swingcup.Engine.SphereCollider(), [], [
+        new(typeof(global::Swingcup.Engine.SphereCollider), "SphereCollider", static () => new global::Swingcup.Engine.SphereCollider(), [], [
             new("Radius", typeof(global::System.Single), true, static (o, v) => ((global::Swingcup.Engine.SphereCollider)o).Radius = (global::System.Single)v!) { Range = new(0.001, 1000) { ZeroAllowed = false } },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.SphereCollider)o).Enabled = (global::System.Boolean)v!),
             new("IsTrigger", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Engine.SphereCollider)o).IsTrigger = (global::System.Boolean)v!),
             new("Center", typeof(global::System.Numerics.Vector3), true, static (o, v) => ((global::Swingcup.Engine.SphereCollider)o).Center = (global::System.Numerics.Vector3)v!) { Range = new(-1000, 1000) },
         ]),
-        new(typeof(global::Swingcup.Engine.TextLabel), static () => new global::Swingcup.Engine.TextLabel(), [], [
+        new(typeof(global::Swingcup.Engine.TextLabel), "TextLabel", static () => new global::Swingcup.Engine.TextLabel(), [], [
             new("Text", typeof(global::System.String), true, static (o, v) => ((global::Swingcup.Engine.TextLabel)o).Text = (global::System.String)v!),
             new("FontSize", typeof(global::System.Single), true, static (o, v) => ((global::Swingcup.Engine.TextLabel)o).FontSize = (global::System.Single)v!) { Range = new(1, 500) },
             new("Align", typeof(global::Swingcup.Engine.TextAlign), true, static (o, v) => ((global::Swingcup.Engine.TextLabel)o).Align = (global::Swingcup.Engine.TextAlign)v!),
@@ -136,12 +136,12 @@ internal static class GeneratedComponents
             new("Rect", typeof(global::System.Numerics.Vector4), true, static (o, v) => ((global::Swingcup.Engine.TextLabel)o).Rect = (global::System.Numerics.Vector4)v!) { Range = new(-10000, 10000) },
             new("Color", typeof(global::Swingcup.Engine.Color4), true, static (o, v) => ((global::Swingcup.Engine.TextLabel)o).Color = (global::Swingcup.Engine.Color4)v!),
         ]),
-        new(typeof(global::Swingcup.Engine.TextLabel3D), static () => new global::Swingcup.Engine.TextLabel3D(), [], [
+        new(typeof(global::Swingcup.Engine.TextLabel3D), "TextLabel3D", static () => new global::Swingcup.Engine.TextLabel3D(), [], [
             new("Text", typeof(global::System.String), true, static (o, v) => ((global::Swingcup.Engine.TextLabel3D)o).Text = (global::System.String)v!),
             new("Size", typeof(global::System.Single), true, static (o, v) => ((global::Swingcup.Engine.TextLabel3D)o).Size = (global::System.Single)v!) { Range = new(0.001, 1000) { ZeroAllowed = false } },
             new("Color", typeof(global::Swingcup.Engine.Color4), true, static (o, v) => ((global::Swingcup.Engine.TextLabel3D)o).Color = (global::Swingcup.Engine.Color4)v!),
         ]),
-        new(typeof(global::Swingcup.Engine.VirtualCamera), static () => new global::Swingcup.Engine.VirtualCamera(), [], [
+        new(typeof(global::Swingcup.Engine.VirtualCamera), "VirtualCamera", static () => new global::Swingcup.Engine.VirtualCamera(), [], [
             new("Priority", typeof(global::System.Int32), true, static (o, v) => ((global::Swingcup.Engine.VirtualCamera)o).Priority = (global::System.Int32)v!),
             new("FieldOfView", typeof(global::System.Single), true, static (o, v) => ((global::Swingcup.Engine.VirtualCamera)o).FieldOfView = (global::System.Single)v!) { Range = new(1, 179) },
             new("Follow", typeof(global::Swingcup.Engine.SceneObject), true, static (o, v) => ((global::Swingcup.Engine.VirtualCamera)o).Follow = (global::Swingcup.Engine.SceneObject)v!) { NullAllowed = true },

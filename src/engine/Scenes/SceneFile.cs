@@ -61,11 +61,36 @@ public sealed partial class SceneFile
 
     internal static string ReadSceneName(string text, string fileName)
     {
+        if (LeadingSceneName(text, out int after) is string lead && text.AsSpan(after).IndexOf("\"scene\"", StringComparison.Ordinal) < 0) return lead;
         if (ScannedSceneName(text) is string scanned) return scanned;
         if (QuickSceneName(text) is string name) return name;
         // Anything unusual (bad JSON, no name, a name given twice) is told by the full reading.
         using var doc = SceneLibrary.ParseJson(text, fileName);
         return NameIn(doc.RootElement, fileName);
+    }
+
+    /// <summary>
+    /// The scene's name when it is the file's first key, as in every file the game and its level
+    /// tools write, with where it ends; the caller makes sure no other "scene" follows.
+    /// </summary>
+    internal static string? LeadingSceneName(string text, out int after)
+    {
+        after = 0;
+        int i = SkipSpace(text, 0);
+        if (i >= text.Length || text[i] != '{') return null;
+        i = SkipSpace(text, i + 1);
+        if (i >= text.Length || text[i] != '"') return null;
+        int end = EndOfString(text, i + 1, out bool plain);
+        if (end < 0 || !plain || !text.AsSpan(i + 1, end - i - 1).SequenceEqual("scene")) return null;
+        i = SkipSpace(text, end + 1);
+        if (i >= text.Length || text[i] != ':') return null;
+        i = SkipSpace(text, i + 1);
+        if (i >= text.Length || text[i] != '"') return null;
+        end = EndOfString(text, i + 1, out plain);
+        if (end < 0 || !plain) return null;
+        after = end + 1;
+        var name = text[(i + 1)..end];
+        return string.IsNullOrWhiteSpace(name) ? null : name;
     }
 
     /// <summary>

@@ -75,7 +75,8 @@ public sealed class SceneLibrary
     /// </summary>
     public void RegisterComponentTypes(ComponentTable table)
     {
-        foreach (var shape in table.Components) componentTypes[shape.Type.Name] = shape.Type;
+        // The name is the table's: asking a type for its own name reads the release's metadata.
+        foreach (var shape in table.Components) componentTypes[shape.Name] = shape.Type;
         ComponentBinder.Register(table);
         assemblies.Add(table.Assembly);
         checkedScenes.Clear();
@@ -97,6 +98,17 @@ public sealed class SceneLibrary
         var src = new SceneSource(text, fileName);
         var name = NameOf(text, fileName);
         scenes[name] = src;
+        checkedScenes.Clear();
+        if (inBuildList && !BuildList.Contains(name)) BuildList.Add(name);
+    }
+
+    /// <summary>
+    /// Adds a scene whose name is already known, its text read only when the scene is first
+    /// checked: the built-in levels are named at start, and only the one played is read then.
+    /// </summary>
+    public void AddScene(string name, Func<string> text, string fileName, bool inBuildList = true)
+    {
+        scenes[name] = new SceneSource(text, fileName);
         checkedScenes.Clear();
         if (inBuildList && !BuildList.Contains(name)) BuildList.Add(name);
     }
@@ -170,6 +182,19 @@ public sealed class SceneLibrary
         return file;
     }
 
+    /// <summary>
+    /// The name of a scene file given as UTF-8 when its first key gives it as plain text and no
+    /// other "scene" appears in it (as in every file the game and its level tools write), read
+    /// from its first line without decoding the rest; null otherwise.
+    /// </summary>
+    public static string? LeadingSceneName(ReadOnlySpan<byte> utf8)
+    {
+        var head = System.Text.Encoding.UTF8.GetString(utf8[..Math.Min(utf8.Length, 2048)]);
+        if (SceneFile.LeadingSceneName(head, out int after) is not string name) return null;
+        int afterBytes = System.Text.Encoding.UTF8.GetByteCount(head.AsSpan(0, after));
+        return utf8[afterBytes..].IndexOf("\"scene\""u8) < 0 ? name : null;
+    }
+
     /// <summary>A scene's name, read from its text once per process (reading it parses the whole file).</summary>
     private static string NameOf(string text, string fileName)
     {
@@ -202,7 +227,21 @@ public sealed class SceneLibrary
         return file;
     }
 
-    private sealed record SceneSource(string Text, string FileName);
+    /// <summary>A file's text, read when it is first wanted (a scene added with its name is read only when checked).</summary>
+    private sealed class SceneSource(Func<string> read, string fileName)
+    {
+        private string? text;
+
+        public SceneSource(string text, string fileName)
+            : this(() => text, fileName)
+        {
+            this.text = text;
+        }
+
+        public string Text => text ??= read();
+
+        public string FileName { get; } = fileName;
+    }
 
     /// <summary>A checked scene with everything its checking depended on.</summary>
     private sealed record SharedCheck(SceneSource Source, SceneSource[] Templates, Assembly[] Assemblies, Func<SceneFile, string?>[] Rules, SceneFile File)
