@@ -70,7 +70,7 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
             else
             {
                 // No result yet: the script's last press still holds a wall (or never came).
-                Assert.True(state is PlayerState.Hand1 or PlayerState.Hand2 or PlayerState.Start, $"{where}: no result after {run.Host.FrameNumber} frames, in state {state}");
+                Assert.True(state is PlayerState.Hand1 or PlayerState.Hand2 or PlayerState.Start, $"{where}: no result after {run.Host.FrameNumber} frames, in state {state}, the head at {run.Game.FindFirst<HandSpawn>()?.head?.Transform.Position}");
                 holding++;
             }
             Assert.DoesNotContain(run.Game.Log.Lines, l => l.Contains(" failed in ", StringComparison.Ordinal) && !l.Contains("ArgumentOutOfRange", StringComparison.Ordinal));
