@@ -11,7 +11,7 @@ try
         "tune" => Commands.Tune(new Options("tune", args[1..], "jitter", "human", "apply", "survey", "replays")),
         "watch" => Watch.Run(new Options("watch", args[1..], "every", "jitter", "human", "scenes")),
         "extend" => Extend.Run(new Options("extend", args[1..], "walls", "hold", "step", "rise", "width", "height")),
-        "center" => Center.Run(new Options("center", args[1..], "passes", "replays", "seed", "scenes", "apply")),
+        "center" => Center.Run(new Options("center", args[1..], "passes", "replays", "seed", "scenes", "apply", "hold")),
         Center.Command => Center.Work(new Options(Center.Command, args[1..], "scenes", "task")),
         "lay" => Lay.Run(new Options("lay", args[1..], "walls", "step", "rise", "size", "keep", "want", "replays")),
         Lay.Command => Lay.Work(new Options(Lay.Command, args[1..], "task")),
