@@ -178,9 +178,14 @@ public static partial class ReleaseBenchmarks
     private static string? PressRun(string game, string dataDir)
     {
         // Without a window manager raylib centres the window on the screen: (640, 600) is inside it.
+        // One xdotool reads every press from a file, as one mouse would give them: a process
+        // started for each press would load the machine and the X server at the very moments
+        // timed.
         var output = Path.Combine(dataDir, "press.out");
+        var presses = Path.Combine(dataDir, "presses.xdotool");
+        File.WriteAllLines(presses, ["mousemove 640 600", .. Enumerable.Repeat<string[]>(["mousedown 1", "sleep 0.2", "mouseup 1", "sleep 0.4"], Presses).SelectMany(p => p)]);
         var script = $"{Quote(game)} --level 1 --seed 1 --mute --stats --frames 900 --data-dir {Quote(dataDir)} > {Quote(output)} 2>&1 & pid=$!; " +
-                     $"sleep 3; for i in $(seq {Presses}); do xdotool mousemove 640 600 mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.4; done; wait $pid; cat {Quote(output)}";
+                     $"sleep 3; xdotool {Quote(presses)}; wait $pid; cat {Quote(output)}";
         return Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script], 120);
     }
 
