@@ -264,8 +264,13 @@ public sealed partial class SceneFile
 
     internal static SceneFile Parse(string text, string fileName, IReadOnlyDictionary<string, Type> types, bool isTemplateFile)
     {
-        var file = new SceneFile(fileName);
         using var doc = SceneLibrary.ParseJson(text, fileName);
+        return Parse(doc, fileName, types, isTemplateFile);
+    }
+
+    internal static SceneFile Parse(JsonDocument doc, string fileName, IReadOnlyDictionary<string, Type> types, bool isTemplateFile)
+    {
+        var file = new SceneFile(fileName);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new SceneLoadException($"{fileName}: the top level must be an object");
         file.CheckDuplicateKeys(root, null, null);
