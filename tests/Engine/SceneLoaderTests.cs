@@ -119,6 +119,21 @@ public sealed class SceneLoaderTests
         Assert.True(lib.Has(name), string.Join(", ", lib.SceneNames));
     }
 
+    // The built-in files are named from their UTF-8 bytes, looking first at the top of the file:
+    // a name the first look cuts off (a long comment before it, a letter of two bytes across
+    // the cut) is found by the longer look, and one further down than that is left to the reading.
+    [Theory]
+    [InlineData(0, "Plain", "Plain")]
+    [InlineData(300, "After a long comment", "After a long comment")]
+    [InlineData(237, "Caf\u00e9 across the cut", "Caf\u00e9 across the cut")]
+    [InlineData(2100, "Too far down", null)]
+    public void ABuiltInFileIsNamedFromItsBytes(int commentLength, string scene, string? name)
+    {
+        var text = $$"""{{(commentLength > 0 ? "//" + new string('x', commentLength) + "\n" : "")}}{ "scene": "{{scene}}", "objects": [] }""";
+        Assert.Equal(name, SceneLibrary.LeadingSceneName(System.Text.Encoding.UTF8.GetBytes(text)));
+        Assert.Null(SceneLibrary.LeadingSceneName(System.Text.Encoding.UTF8.GetBytes(text.Replace("[]", "[ { \"name\": \"A\", \"scene\": 1 } ]", StringComparison.Ordinal))));
+    }
+
     [Theory]
     [InlineData("{", "test.scene.json: not valid JSON at line 1")]
     [InlineData("[]", "test.scene.json: the top level must be an object")]

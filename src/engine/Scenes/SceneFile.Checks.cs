@@ -24,7 +24,7 @@ public sealed partial class SceneFile
         HashSet<string>? seen = null;
         foreach (var p in e.EnumerateObject())
         {
-            var name = p.Name;
+            var name = KeyName(p);
             bool twice = seen is not null ? !seen.Add(name) : names.Contains(name, StringComparer.Ordinal);
             if (twice) throw SceneLoadException.At(FileName, objectPath, component, null, $"the key \"{Printable.Text(name, 40)}\" is given twice");
             names.Add(name);
