@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> colliders = [];
     private readonly List<Joint> joints = [];
     private readonly List<BodyHost> touchedHosts = [];
+    private readonly ParentPoses parentPoses = new();
     private readonly List<BodyHost> emptyStatics = [];
     private readonly HashSet<Collider> leavingColliders = [];
     private bool hostsLeft;
@@ -309,6 +310,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void PushTransforms()
     {
+        parentPoses.Clear();
         for (int i = 0; i < hosts.Count; i++)
         {
             var h = hosts[i];
@@ -318,7 +320,7 @@ public sealed partial class PhysicsWorld
             h.LastChainVersion = v;
             h.ForcePoseCheck = false;
             var p = t.Position;
-            var r = t.Rotation;
+            var r = parentPoses.RotationOf(t);
             if (PhysicsMath.SamePosition(p, h.LastPosition) && PhysicsMath.SameRotation(r, h.LastRotation)) continue;
             if (!float.IsFinite(p.X + p.Y + p.Z + r.X + r.Y + r.Z + r.W))
             {
@@ -355,6 +357,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void WriteBack()
     {
+        parentPoses.Clear();
         for (int i = 0; i < hosts.Count; i++)
         {
             var h = hosts[i];
@@ -364,8 +367,7 @@ public sealed partial class PhysicsWorld
             if (p == h.LastPosition && r == h.LastRotation) continue;
             var t = h.Owner.Transform;
             int before = t.Version;
-            t.Position = p;
-            t.Rotation = r;
+            parentPoses.SetWorldPose(t, p, r);
             h.LastPosition = p;
             h.LastRotation = r;
             h.LastChainVersion = PhysicsMath.ChainVersion(t);

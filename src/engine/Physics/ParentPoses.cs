@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Swingcup.Engine;
+
+/// <summary>
+/// The world rotation of the parent last asked about, and the steps that bring a world point
+/// into its space, kept for as long as nothing on its chain changes. Poses go between the
+/// bodies and their objects one body after another, and the parts of an arm all hang from the
+/// same hook: worked out once for the parent rather than once for every child. Every value is
+/// made by the very operations the transform's own properties use, in the same order, so the
+/// poses are the same bit for bit.
+/// </summary>
+internal sealed class ParentPoses
+{
+    private Transform? parent;
+    private long chainVersion;
+    private Quaternion rotation;
+    private Quaternion inverseRotation;
+    private bool hasInverseChain;
+
+    // From the root down to the parent: each transform's local position, inverted local rotation and scale.
+    private Vector3[] positions = new Vector3[4];
+    private Quaternion[] inverseRotations = new Quaternion[4];
+    private Vector3[] scales = new Vector3[4];
+    private int depth;
+
+    /// <summary>Forgets the parent: call before a pass in which transforms may have changed.</summary>
+    public void Clear() => parent = null;
+
+    /// <summary>The child's world rotation, as <see cref="Transform.Rotation"/> gives it.</summary>
+    public Quaternion RotationOf(Transform child)
+    {
+        var p = child.Parent;
+        if (p is null) return child.LocalRotation;
+        Use(p);
+        return Quaternion.Normalize(rotation * child.LocalRotation);
+    }
+
+    /// <summary>Sets the child's world position and rotation, as setting <see cref="Transform.Position"/> and then <see cref="Transform.Rotation"/> does.</summary>
+    public void SetWorldPose(Transform child, Vector3 position, Quaternion worldRotation)
+    {
+        var p = child.Parent;
+        if (p is null)
+        {
+            child.Position = position;
+            child.Rotation = worldRotation;
+            return;
+        }
+        Use(p);
+        if (!hasInverseChain) BuildInverseChain(p);
+        var local = position;
+        for (int i = 0; i < depth; i++)
+        {
+            local = Vector3.Transform(local - positions[i], inverseRotations[i]);
+            var s = scales[i];
+            if (s == Vector3.One) continue;
+            local = new Vector3(
+                s.X == 0 ? 0 : local.X / s.X,
+                s.Y == 0 ? 0 : local.Y / s.Y,
+                s.Z == 0 ? 0 : local.Z / s.Z);
+        }
+        child.LocalPosition = local;
+        child.LocalRotation = inverseRotation * worldRotation;
+    }
+
+    private void Use(Transform p)
+    {
+        long v = PhysicsMath.ChainVersion(p);
+        if (p == parent && v == chainVersion) return;
+        parent = p;
+        chainVersion = v;
+        rotation = p.Rotation;
+        inverseRotation = Quaternion.Inverse(rotation);
+        hasInverseChain = false;
+    }
+
+    private void BuildInverseChain(Transform p)
+    {
+        int n = 0;
+        for (var t = p; t is not null; t = t.Parent) n++;
+        if (positions.Length < n)
+        {
+            positions = new Vector3[n * 2];
+            inverseRotations = new Quaternion[n * 2];
+            scales = new Vector3[n * 2];
+        }
+        depth = n;
+        int i = n - 1;
+        for (var t = p; t is not null; t = t.Parent, i--)
+        {
+            positions[i] = t.LocalPosition;
+            inverseRotations[i] = Quaternion.Inverse(t.LocalRotation);
+            scales[i] = t.LocalScale;
+        }
+        hasInverseChain = true;
+    }
+}
