@@ -21,6 +21,8 @@ internal sealed class ParentPoses
     private Quaternion rotation;
     private Quaternion inverseRotation;
     private bool hasInverseChain;
+    private bool hasScale;
+    private Vector3 scale;
 
     // From the root down to the parent: each transform's local position, inverted local rotation and scale.
     private Vector3[] positions = new Vector3[4];
@@ -57,6 +59,20 @@ internal sealed class ParentPoses
 
     // The child's chain is its parent's with one more link: the sum of the versions grows by its own.
     private long ChildChainVersion(Transform child) => PhysicsMath.ChainVersion(chainSum + child.Version, chainDepth + 1);
+
+    /// <summary>The child's scale in the world, as <see cref="Transform.LossyScale"/> gives it.</summary>
+    public Vector3 LossyScaleOf(Transform child)
+    {
+        var p = child.Parent;
+        if (p is null) return child.LocalScale;
+        Use(p);
+        if (!hasScale)
+        {
+            scale = p.LossyScale;
+            hasScale = true;
+        }
+        return scale * child.LocalScale;
+    }
 
     /// <summary>The child's world rotation, as <see cref="Transform.Rotation"/> gives it.</summary>
     public Quaternion RotationOf(Transform child)
@@ -112,6 +128,7 @@ internal sealed class ParentPoses
         chainSum = sum;
         chainDepth = n;
         hasRotation = false;
+        hasScale = false;
         hasInverseChain = false;
     }
 

@@ -225,10 +225,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders whose object was rescaled (or moved on its body) need a new shape.</summary>
     private void CheckShapes()
     {
+        // Only read here: nothing moves a transform until the pass is over.
+        parentPoses.BeginPass(parentsFixed: true);
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.Shape is not null && !c.ShapeDirty && c.OutOfDate()) c.MarkShapeDirty();
+            if (c.Shape is not null && !c.ShapeDirty && c.OutOfDate(parentPoses)) c.MarkShapeDirty();
         }
     }
 
