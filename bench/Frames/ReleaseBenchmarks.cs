@@ -135,6 +135,9 @@ public static partial class ReleaseBenchmarks
     /// <summary>Presses of the mouse button in each press-to-present run, and their rhythm: hold, then wait.</summary>
     public const int Presses = 16;
 
+    /// <summary>A game frame, in milliseconds.</summary>
+    private const double Step = 1000.0 / 60;
+
     /// <summary>Press-to-present runs (each a fresh game on its own virtual X display); the figures are their medians.</summary>
     public const int PressRuns = 3;
 
@@ -143,10 +146,11 @@ public static partial class ReleaseBenchmarks
     /// start: the game prints, with --stats, the median from each press's X server time to the
     /// present of the first drawn frame that shows it, and how long its drawn frames took. The
     /// floor is what the game's own rhythm cannot beat, from the same run's drawn frames: a press
-    /// comes at a random moment and waits for the next drawn frame to be fed to a game frame
-    /// (half a drawn frame, on average), the rules act on it one game frame later (1/60 s, or one
-    /// drawn frame when the window draws slower than that), and the drawn frame that shows it
-    /// takes its turn, from its poll to its present.
+    /// comes at a random moment and waits for the next drawn frame that runs a game frame to be
+    /// fed to one (half a drawn frame on average, or half a game frame when the window draws
+    /// faster), the rules act on it one game frame later (1/60 s: drawn slower than that, a
+    /// drawn frame runs two game frames often enough to make up the difference), and the drawn
+    /// frame that shows it takes its turn, from its poll to its present.
     /// </summary>
     private static (double?, double?, double?, double?, double?) PressToPresent(string game, string dataDir)
     {
@@ -167,7 +171,7 @@ public static partial class ReleaseBenchmarks
             double turn = double.Parse(m.Groups["turn"].Value, CultureInfo.InvariantCulture);
             double period = double.Parse(m.Groups["period"].Value, CultureInfo.InvariantCulture);
             medians.Add(double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture));
-            floors.Add(period / 2 + Math.Max(1000.0 / 60, period) + turn);
+            floors.Add(Math.Max(Step, period) / 2 + Step + turn);
             turns.Add(turn);
             periods.Add(period);
             presses += double.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture);

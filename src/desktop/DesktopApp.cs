@@ -78,6 +78,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly FrameStats stats;
     private readonly WindowAutoplay? autoplay;
     private readonly List<bool> edges = [];
+    private readonly List<double> edgeAges = [];
     private readonly List<KeyboardKey> keys = [];
     private readonly bool capture;
     private readonly PauseMenu menu;
@@ -552,14 +553,20 @@ internal sealed class DesktopApp : IDisposable
         bool sawRelease = Raylib.IsMouseButtonReleased(MouseButton.Left);
         // A press is the window's while the pointer is over it and it is not in the background.
         bool pressesCount = Raylib.IsCursorOnScreen() && (focused || !hadFocus);
-        clicks.Read(router.PointerHeld, pressesCount, sawPress, sawRelease, pointerDown, edges);
+        edgeAges.Clear();
+        clicks.Read(router.PointerHeld, pressesCount, sawPress, sawRelease, pointerDown, edges, edgeAges);
         if (options.Stats && edges.Contains(true)) latency.Read(PressLatency.NowMilliseconds());
-        foreach (var down in edges)
+        // Each edge is stamped with the moment it happened where the X server tells it: a press
+        // that came while a frame was being drawn and shown belongs to the game frame of its
+        // own time, not to the one of the moment it was read.
+        double readAt = clock.Seconds;
+        for (int i = 0; i < edges.Count; i++)
         {
+            bool down = edges[i];
             cardDown |= down;
             cardUp |= !down;
-            if (down) router.PointerDown(pointer);
-            else router.PointerUp(pointer);
+            if (down) router.PointerDown(pointer, readAt - edgeAges[i]);
+            else router.PointerUp(pointer, readAt - edgeAges[i]);
         }
         edges.Clear();
         EdgeReplay.Key(router.SpaceHeld, spacePresses, Raylib.IsKeyDown(KeyboardKey.Space), edges);

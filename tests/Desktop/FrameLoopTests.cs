@@ -127,15 +127,7 @@ public sealed class FrameLoopTests : IDisposable
     [InlineData(144)]
     public void ConstantSpeedIsDrawnAtAnEvenPace(int hz)
     {
-        var t = TestGame.FromJson(FlyingBall, builtIn: false);
-        var body = t.Get<RigidBody>("Ball");
-        body.UseGravity = false;
-        body.LinearDamping = 0;
-        t.RunFrames(2);
-        body.Velocity = new Vector3(6, 0, 0);
-        var clock = new ManualClock();
-        var loop = new FrameLoop(t.Game, clock);
-        var ball = t.Find("Ball").Transform;
+        var (loop, clock, ball) = BallAtSixUnitsASecond();
         var steps = new List<float>();
         float? before = null;
         for (int i = 0; i < hz * 2; i++)
@@ -384,15 +376,7 @@ public sealed class FrameLoopTests : IDisposable
     [InlineData(144)]
     public void TheDrawnMomentIsTheTicksOwn(int hz)
     {
-        var t = TestGame.FromJson(FlyingBall, builtIn: false);
-        var body = t.Get<RigidBody>("Ball");
-        body.UseGravity = false;
-        body.LinearDamping = 0;
-        t.RunFrames(2);
-        body.Velocity = new Vector3(6, 0, 0);
-        var clock = new ManualClock();
-        var loop = new FrameLoop(t.Game, clock);
-        var ball = t.Find("Ball").Transform;
+        var (loop, clock, ball) = BallAtSixUnitsASecond();
         loop.Tick();
         loop.Poses.Fraction = loop.Fraction;
         float start = loop.Poses.Position(ball).X;
@@ -442,6 +426,28 @@ public sealed class FrameLoopTests : IDisposable
         }
         // Frame 0 ran at 0 s, and the last frame run reaches the last tick.
         Assert.InRange(loop.FrameNumber - (clock.Seconds / FrameLoop.Step), 1, 2);
+    }
+
+    // A press the X server stamped while a long frame was being drawn and shown, read only at
+    // the next poll, goes to the game frame of its own time in the tick that catches up: the
+    // frame after it, which acts on it, then runs in that tick too. Stamped at its read, it would
+    // go to the last frame of the tick and wait a drawn frame more to be acted on.
+    [Theory]
+    [InlineData(2.0, 1)]
+    [InlineData(1.0, 2)]
+    [InlineData(0.0, 3)]
+    [InlineData(9.0, 1)]
+    public void APressGoesToTheFrameOfTheMomentItHappened(double framesAgo, long frame)
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock);
+        var router = new ButtonRouter(loop, _ => null, _ => { });
+        Assert.Equal(1, loop.Tick());
+        clock.Advance(2.5 * FrameLoop.Step);
+        router.PointerDown(Vector2.Zero, clock.Seconds - framesAgo * FrameLoop.Step);
+        Assert.Equal(3, loop.Tick());
+        Assert.Equal([new(frame, true)], loop.Fed);
     }
 
     // A click shorter than a frame resumes from pause, and on a screen button presses it, every time.
@@ -514,6 +520,19 @@ public sealed class FrameLoopTests : IDisposable
         var edges = new List<bool>();
         EdgeReplay.Key(wasDown, presses, isDown, edges);
         Assert.Equal(expected, string.Concat(edges.Select(d => d ? "v" : "^")));
+    }
+
+    /// <summary>A window loop over the ball flying on at 6 units a second, with nothing to slow it.</summary>
+    private static (FrameLoop Loop, ManualClock Clock, Transform Ball) BallAtSixUnitsASecond()
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var body = t.Get<RigidBody>("Ball");
+        body.UseGravity = false;
+        body.LinearDamping = 0;
+        t.RunFrames(2);
+        body.Velocity = new Vector3(6, 0, 0);
+        var clock = new ManualClock();
+        return (new FrameLoop(t.Game, clock), clock, t.Find("Ball").Transform);
     }
 
     /// <summary>The result card's button, when one is up.</summary>

@@ -47,6 +47,7 @@ public sealed class FrameLoop
     private readonly HeadlessHost host;
     private readonly IButtonPlayer? player;
     private readonly Queue<StampedEdge> edges = new();
+    private double lastStamp = double.NegativeInfinity;
     private double last;
     // Real time from the end of the last game frame run to now: above zero, a frame is due;
     // at zero or below (never below -Step), the last frame reaches past now by that much.
@@ -144,8 +145,17 @@ public sealed class FrameLoop
     /// <summary>Stamps an edge of the button with the clock's time now.</summary>
     public void Stamp(bool down) => Stamp(clock.Seconds, down);
 
-    /// <summary>Stamps an edge at a given moment; edges must come in order.</summary>
-    public void Stamp(double seconds, bool down) => edges.Enqueue(new StampedEdge(seconds, down));
+    /// <summary>
+    /// Stamps an edge at a given moment. Edges are kept in the order they come: one stamped
+    /// earlier than the edge before it (a mouse event's own time after a key seen at its poll)
+    /// takes that edge's moment.
+    /// </summary>
+    public void Stamp(double seconds, bool down)
+    {
+        seconds = Math.Max(seconds, lastStamp);
+        lastStamp = seconds;
+        edges.Enqueue(new StampedEdge(seconds, down));
+    }
 
     /// <summary>Runs the game frames due by now (none while paused) and returns how many ran.</summary>
     public int Tick(long? frameLimit = null)

@@ -291,7 +291,7 @@ public sealed partial class SceneFile
         var file = new SceneFile(fileName);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new SceneLoadException($"{fileName}: the top level must be an object");
-        file.CheckDuplicateKeys(root, null, null);
+        file.CheckDuplicateKeys(root);
         foreach (var p in root.EnumerateObject())
         {
             if (!SceneKeys.Contains(p.Name)) throw new SceneLoadException($"{fileName}: unknown top-level key \"{Printable.Text(p.Name, 40)}\" (known: {string.Join(", ", SceneKeys)})");
