@@ -205,10 +205,19 @@ public sealed class SceneLibrary
     /// </summary>
     public static string? LeadingSceneName(ReadOnlySpan<byte> utf8)
     {
-        var head = System.Text.Encoding.UTF8.GetString(utf8[..Math.Min(utf8.Length, 2048)]);
-        if (SceneFile.LeadingSceneName(head, out int after) is not string name) return null;
-        int afterBytes = System.Text.Encoding.UTF8.GetByteCount(head.AsSpan(0, after));
-        return utf8[afterBytes..].IndexOf("\"scene\""u8) < 0 ? name : null;
+        // The name is near the top: the first 256 bytes are looked at, then the first 2 KB.
+        foreach (int length in (ReadOnlySpan<int>)[256, 2048])
+        {
+            var head = System.Text.Encoding.UTF8.GetString(utf8[..Math.Min(utf8.Length, length)]);
+            if (SceneFile.LeadingSceneName(head, out int after) is not string name)
+            {
+                if (utf8.Length <= length) return null;
+                continue;
+            }
+            int afterBytes = System.Text.Encoding.UTF8.GetByteCount(head.AsSpan(0, after));
+            return utf8[afterBytes..].IndexOf("\"scene\""u8) < 0 ? name : null;
+        }
+        return null;
     }
 
     /// <summary>A scene's name, read from its text once per process (reading it parses the whole file).</summary>
