@@ -225,10 +225,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders whose object was rescaled (or moved on its body) need a new shape.</summary>
     private void CheckShapes()
     {
+        // Only read here: nothing moves a transform until the pass is over.
+        parentPoses.BeginPass(parentsFixed: true);
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.Shape is not null && !c.ShapeDirty && c.OutOfDate()) c.MarkShapeDirty();
+            if (c.Shape is not null && !c.ShapeDirty && c.OutOfDate(parentPoses)) c.MarkShapeDirty();
         }
     }
 
@@ -310,12 +312,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void PushTransforms()
     {
-        parentPoses.Clear();
+        // Only read here: nothing moves a transform until the pass is over.
+        parentPoses.BeginPass(parentsFixed: true);
         for (int i = 0; i < hosts.Count; i++)
         {
             var h = hosts[i];
             var t = h.Owner.Transform;
-            long v = PhysicsMath.ChainVersion(t);
+            long v = parentPoses.ChainVersionOf(t);
             if (v == h.LastChainVersion && !h.ForcePoseCheck) continue;
             h.LastChainVersion = v;
             h.ForcePoseCheck = false;
@@ -357,7 +360,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void WriteBack()
     {
-        parentPoses.Clear();
+        // A body may hang under another written before it: every parent is checked again.
+        parentPoses.BeginPass(parentsFixed: false);
         for (int i = 0; i < hosts.Count; i++)
         {
             var h = hosts[i];
@@ -370,7 +374,7 @@ public sealed partial class PhysicsWorld
             parentPoses.SetWorldPose(t, p, r);
             h.LastPosition = p;
             h.LastRotation = r;
-            h.LastChainVersion = PhysicsMath.ChainVersion(t);
+            h.LastChainVersion = parentPoses.ChainVersionAfterWrite(t);
             // Moving a body changes neither the scale of its colliders nor their place on it.
             var cs = h.Colliders;
             for (int k = 0; k < cs.Count; k++) cs[k].AbsorbMove(t.Version - before);
