@@ -40,7 +40,14 @@ public static class Watch
                 Console.WriteLine($"level {level}: {(events[edge].Down ? "press" : "release")} {edge + 1} of {events.Count} moved {by:+0;-0} frames, every other edge kept");
                 button = new ReplayPlayer(events);
             }
-            var run = LevelRun.Start(level, button, Trial.ComputerSeed, library: library);
+            int runSeed = Trial.ComputerSeed;
+            if (o.Number("human", -1) is int humanSeed and >= 0)
+            {
+                // The human-like player's run of that seed, as measure plays it (player and level seeded alike).
+                button = new HumanLikePlayer(humanSeed);
+                runSeed = humanSeed;
+            }
+            var run = LevelRun.Start(level, button, runSeed, library: library);
             var view = new LevelView();
             string Where() => Watch.Where(view, run.Game);
             var inputs = 0;
@@ -59,7 +66,7 @@ public static class Watch
                 if (run.Inputs.Count > inputs)
                 {
                     for (; inputs < run.Inputs.Count; inputs++)
-                        Console.WriteLine($"  {Time(run)}  {(run.Inputs[inputs].Down ? "press  " : "release")} ({(ReferenceEquals(button, player) ? player.Reason : "replayed")}) {(ready ? Where() : "")}");
+                        Console.WriteLine($"  {Time(run)}  {(run.Inputs[inputs].Down ? "press  " : "release")} ({(button == player ? player.Reason : "")}) {(ready ? Where() : "")}");
                 }
                 if (state != last) Console.WriteLine($"  {Time(run)}  -> {state} {(ready ? Where() : "")}");
                 else if (every > 0 && run.Host.FrameNumber % every == 0 && ready) Console.WriteLine($"  {Time(run)}     {state} {Where()}");
