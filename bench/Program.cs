@@ -9,6 +9,7 @@ namespace Swingcup.Bench;
 /// every body pose bit for bit (the determinism check compares two processes with it).
 /// --profile splits a physics step into its phases. --level-poses prints a fingerprint of a
 /// minute of play of each level (see LevelPoseHash), to show a speed-up changed nothing.
+/// --floor-profile WHAT SIDE COUNT repeats a floor comparison, or runs one side of it alone, for a profiler.
 /// </summary>
 public static class Program
 {
@@ -38,6 +39,12 @@ public static class Program
         if (args.Contains("--profile"))
         {
             PhysicsProfile.Run();
+            return 0;
+        }
+        int fp = Array.IndexOf(args, "--floor-profile");
+        if (fp >= 0 && fp + 3 < args.Length && int.TryParse(args[fp + 3], out int profileFrames))
+        {
+            FloorBenchmarks.Profile(args[fp + 1], args[fp + 2], profileFrames);
             return 0;
         }
         if (args.Contains("--level-poses"))

@@ -42,7 +42,9 @@ public static class FloorBenchmarks
     public readonly record struct Measure(double Ratio, double FloorMicroseconds);
 
     /// <summary>Level frames of the computer's play against the floor copied from them; null if the run ended before the copy.</summary>
-    public static Measure? Level(int level)
+    public static Measure? Level(int level) => Level(level, Compare);
+
+    private static Measure? Level(int level, Func<Engine.Game, Action?, Action, FaithfulFloor, Measure> compare)
     {
         var player = new DecidedAhead(new Autoplayer());
         var run = LevelRun.Start(level, player);
@@ -52,7 +54,7 @@ public static class FloorBenchmarks
         Step();
         if (run.Outcome is not null) return null;
         var floor = Floor(run.Game, before);
-        return Compare(run.Game, () =>
+        return compare(run.Game, () =>
         {
             // A run that ends goes on with a fresh one, as a player retries.
             if (run.Outcome is not null || run.Host.FrameNumber >= LevelRun.DefaultMaxFrames)
@@ -61,7 +63,7 @@ public static class FloorBenchmarks
                 run = LevelRun.Start(level, player);
             }
             player.Prepare(run.Game, run.Host.FrameNumber);
-        }, run.Step, floor);
+        }, () => run.Step(), floor);
 
         void Step()
         {
@@ -87,7 +89,9 @@ public static class FloorBenchmarks
     }
 
     /// <summary>Frames of a swinging bench rig against its floor; null when Level 1 has no rig.</summary>
-    public static Measure? Rig(int perArm)
+    public static Measure? Rig(int perArm) => Rig(perArm, Compare);
+
+    private static Measure? Rig(int perArm, Func<Engine.Game, Action?, Action, FaithfulFloor, Measure> compare)
     {
         var host = BenchScenes.Start(perArm, 0);
         if (host is null) return null;
@@ -96,7 +100,7 @@ public static class FloorBenchmarks
         var before = FaithfulFloor.Poses(host.Game);
         host.Step();
         var floor = Floor(host.Game, before);
-        return Compare(host.Game, null, host.Step, floor);
+        return compare(host.Game, null, host.Step, floor);
     }
 
     /// <summary>The floor of a game whose hand 1 holds, its hook turning as the rig's own setting says.</summary>
@@ -111,6 +115,57 @@ public static class FloorBenchmarks
             new Jitter2.LinearMath.JVector(right.X, right.Y, right.Z) * 0.5f, spawn?.limitVelocityBola ?? 21f,
             new Jitter2.LinearMath.JVector(up.X, up.Y, up.Z) * 1.7f, spawn?.limitVelocityKepala ?? 20f, "Head");
         return new FaithfulFloor(game, "Hand1Hook", "Hand2Hook", "SwingHand", spawn?.rotationSpeed ?? 0, drive, before);
+    }
+
+    /// <summary>
+    /// For a profiler: the comparison on a level ("level4") or a bench rig ("rig160") made again
+    /// and again in one process, each from a fresh run ("both"; prints each ratio and their
+    /// median), or one side of it alone ("game" or "floor") for the given number of frames after
+    /// the same copy (prints the median frame).
+    /// </summary>
+    public static void Profile(string what, string side, int count)
+    {
+        Measure? Run(Func<Engine.Game, Action?, Action, FaithfulFloor, Measure> compare) =>
+            what.StartsWith("level", StringComparison.Ordinal) && int.TryParse(what.AsSpan(5), out int level) ? Level(level, compare)
+            : what.StartsWith("rig", StringComparison.Ordinal) && int.TryParse(what.AsSpan(3), out int n) ? Rig(n, compare)
+            : throw new ArgumentException($"--floor-profile: '{what}' is neither levelN nor rigN");
+        if (side == "both")
+        {
+            var ratios = new List<double>();
+            for (int i = 0; i < count; i++)
+            {
+                var r = Run(Compare);
+                if (r is null) break;
+                ratios.Add(r.Value.Ratio);
+                Console.WriteLine($"{what} run {i + 1}: {r.Value.Ratio:0.000} x, floor {r.Value.FloorMicroseconds:0.0} µs");
+            }
+            ratios.Sort();
+            if (ratios.Count > 0) Console.WriteLine($"{what}: median {LevelFrameBenchmarks.Percentile(ratios, 0.5):0.000} x over {ratios.Count} runs");
+            return;
+        }
+        bool game = side switch
+        {
+            "game" => true,
+            "floor" => false,
+            _ => throw new ArgumentException($"--floor-profile: side '{side}' is none of both, game, floor"),
+        };
+        Measure One(Engine.Game g, Action? beforeFrame, Action gameFrame, FaithfulFloor floor)
+        {
+            float dt = HeadlessHost.FrameSeconds;
+            var times = new List<double>(count);
+            for (int i = 0; i < count; i++)
+            {
+                if (game) beforeFrame?.Invoke();
+                long t0 = Stopwatch.GetTimestamp();
+                if (game) gameFrame();
+                else floor.Frame(dt);
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            }
+            times.Sort();
+            return new Measure(0, LevelFrameBenchmarks.Percentile(times, 0.5));
+        }
+        var m = Run(One);
+        Console.WriteLine($"{what} {side}: median frame {m?.FloorMicroseconds:0.0} µs over {count} frames");
     }
 
     /// <param name="beforeFrame">What comes before a game frame's clock starts (the player's choice), if anything.</param>

@@ -48,10 +48,12 @@ public static partial class ReleaseBenchmarks
             yield return new Figure("cold_frame_us_mean", cold, "µs");
             yield return new Figure("warm_frame_us_mean", warm, "µs");
             yield return new Figure("cold_frame_over_warm", ratio, "x", "<= 2");
-            var (press, floor, presses) = game is null ? (null, null, null) : PressToPresent(game, data.FullName);
+            var (press, floor, presses, turn, period) = game is null ? (null, null, null, null, null) : PressToPresent(game, data.FullName);
             yield return new Figure("press_to_present_ms_median", press, "ms", "<= 50");
             yield return new Figure("press_to_present_floor_ms", floor, "ms");
             yield return new Figure("press_to_present_presses", presses, "presses");
+            yield return new Figure("press_to_present_turn_ms", turn, "ms");
+            yield return new Figure("press_to_present_period_ms", period, "ms");
         }
         finally
         {
@@ -130,32 +132,65 @@ public static partial class ReleaseBenchmarks
         return (Median(colds), Median(warms), Math.Round(Median(ratios), 3));
     }
 
-    /// <summary>Presses of the mouse button in the press-to-present run, and their rhythm: hold, then wait.</summary>
+    /// <summary>Presses of the mouse button in each press-to-present run, and their rhythm: hold, then wait.</summary>
     public const int Presses = 16;
+
+    /// <summary>A game frame, in milliseconds.</summary>
+    private const double Step = 1000.0 / 60;
+
+    /// <summary>Press-to-present runs (each a fresh game on its own virtual X display); the figures are their medians.</summary>
+    public const int PressRuns = 3;
 
     /// <summary>
     /// Real presses on the X server (xdotool) in the published game's window, Level 1 from its
     /// start: the game prints, with --stats, the median from each press's X server time to the
-    /// present of the first drawn frame that shows it. The floor is what the game's own rhythm
-    /// cannot beat: the rules act on a press one game frame late (1/60 s), and then one drawn
-    /// frame at the rate the window drew in the same run.
+    /// present of the first drawn frame that shows it, and how long its drawn frames took. The
+    /// floor is what the game's own rhythm cannot beat, from the same run's drawn frames: a press
+    /// comes at a random moment and waits for the next drawn frame that runs a game frame to be
+    /// fed to one (half a drawn frame on average, or half a game frame when the window draws
+    /// faster), the rules act on it one game frame later (1/60 s: drawn slower than that, a
+    /// drawn frame runs two game frames often enough to make up the difference), and the drawn
+    /// frame that shows it takes its turn, from its poll to its present.
     /// </summary>
-    private static (double?, double?, double?) PressToPresent(string game, string dataDir)
+    private static (double?, double?, double?, double?, double?) PressToPresent(string game, string dataDir)
+    {
+        var medians = new List<double>();
+        var floors = new List<double>();
+        var turns = new List<double>();
+        var periods = new List<double>();
+        double presses = 0;
+        for (int run = 0; run < PressRuns; run++)
+        {
+            var output = PressRun(game, dataDir);
+            var m = output is null ? null : PressLine().Match(output);
+            if (m is null || !m.Success)
+            {
+                Console.Error.WriteLine($"release: the press-to-present run printed no presses (is xdotool installed?): {output?.Trim()}");
+                return (null, null, null, null, null);
+            }
+            double turn = double.Parse(m.Groups["turn"].Value, CultureInfo.InvariantCulture);
+            double period = double.Parse(m.Groups["period"].Value, CultureInfo.InvariantCulture);
+            medians.Add(double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture));
+            floors.Add(Math.Max(Step, period) / 2 + Step + turn);
+            turns.Add(turn);
+            periods.Add(period);
+            presses += double.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture);
+        }
+        return (Median(medians), Math.Round(Median(floors), 1), presses, Median(turns), Median(periods));
+    }
+
+    private static string? PressRun(string game, string dataDir)
     {
         // Without a window manager raylib centres the window on the screen: (640, 600) is inside it.
-        var script = $"{Quote(game)} --level 1 --seed 1 --mute --stats --frames 1500 --data-dir {Quote(dataDir)} > {Quote(Path.Combine(dataDir, "press.out"))} 2>&1 & pid=$!; " +
-                     $"sleep 3; for i in $(seq {Presses}); do xdotool mousemove 640 600 mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.4; done; wait $pid; cat {Quote(Path.Combine(dataDir, "press.out"))}";
-        var output = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script], 120);
-        var m = output is null ? null : PressLine().Match(output);
-        var fps = output is null ? null : WindowFps().Match(output);
-        if (m is null || !m.Success || fps is null || !fps.Success)
-        {
-            Console.Error.WriteLine($"release: the press-to-present run printed no presses (is xdotool installed?): {output?.Trim()}");
-            return (null, null, null);
-        }
-        double drawn = double.Parse(fps.Groups["fps"].Value, CultureInfo.InvariantCulture);
-        double floor = 1000.0 / 60 + (drawn > 0 ? 1000.0 / drawn : double.NaN);
-        return (double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture), Math.Round(floor, 1), double.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture));
+        // One xdotool reads every press from a file, as one mouse would give them: a process
+        // started for each press would load the machine and the X server at the very moments
+        // timed.
+        var output = Path.Combine(dataDir, "press.out");
+        var presses = Path.Combine(dataDir, "presses.xdotool");
+        File.WriteAllLines(presses, ["mousemove 640 600", .. Enumerable.Repeat<string[]>(["mousedown 1", "sleep 0.2", "mouseup 1", "sleep 0.4"], Presses).SelectMany(p => p)]);
+        var script = $"{Quote(game)} --level 1 --seed 1 --mute --stats --frames 900 --data-dir {Quote(dataDir)} > {Quote(output)} 2>&1 & pid=$!; " +
+                     $"sleep 3; xdotool {Quote(presses)}; wait $pid; cat {Quote(output)}";
+        return Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script], 120);
     }
 
     private static double? Timed(string exe, string[] args)
@@ -189,11 +224,8 @@ public static partial class ReleaseBenchmarks
     [GeneratedRegex(@"first frame drawn (?<ms>[\d.]+) ms after start")]
     private static partial Regex FirstFrame();
 
-    [GeneratedRegex(@"press to present: presses (?<n>\d+) median_ms (?<ms>[\d.]+)")]
+    [GeneratedRegex(@"press to present: presses (?<n>\d+) median_ms (?<ms>[\d.]+) .*turn_ms (?<turn>[\d.]+) period_ms (?<period>[\d.]+)")]
     private static partial Regex PressLine();
-
-    [GeneratedRegex(@"window stats: drawn \d+ fps (?<fps>[\d.]+)")]
-    private static partial Regex WindowFps();
 
     [GeneratedRegex(@"frame stats: frames \d+ first_\d+_us_mean (?<cold>[\d.]+) later_us_mean (?<warm>[\d.]+)")]
     private static partial Regex FrameStats();

@@ -28,18 +28,26 @@ namespace Swingcup.Desktop;
 //    queued in the FrameLoop;
 // 2. FrameLoop.Tick adds the real time since the last drawn frame to an accumulator and runs
 //    every game frame that is due, at most FrameLoop.MaxFramesPerDraw (a stall loses time
-//    rather than running the game fast). Each game frame gets the queued edges stamped
-//    before its end, one edge per frame, so a press and a release inside one frame become a
-//    press in that frame and a release in the next. The computer player and replays decide
-//    inside the same per-frame step, which is HeadlessHost.Step itself. Pause stops the
-//    accumulator; the time scale is the game's own business inside Game.Frame;
+//    rather than running the game fast). A game frame is due once real time has entered the
+//    1/60 s it stands for, so the last frame run always reaches the moment of drawing: a press
+//    read just before is fed to the first frame this tick runs, not to one a drawn frame
+//    later. Each game frame gets the queued edges stamped before its end, one edge per frame,
+//    so a press and a release inside one frame become a press in that frame and a release in
+//    the next. The computer player and replays decide inside the same per-frame step, which
+//    is HeadlessHost.Step itself. Pause stops the accumulator; the time scale is the game's
+//    own business inside Game.Frame;
 // 3. after each game frame the PoseHistory takes every object's pose (bodies carried from
 //    their last 0.02 s physics step to the frame's moment) and the camera moves on;
-// 4. drawing blends every pose and the camera between the last two game frames by the
-//    fraction of a frame left in the accumulator; objects that jumped are drawn where they
-//    are. Drawing only reads the game.
+// 4. drawing blends every pose and the camera between the last two game frames at the moment
+//    of the tick, which lies between them; objects that jumped are drawn where they are.
+//    Drawing only reads the game. The picture goes to GL, is presented, and raylib polls;
 // 5. then it waits for the next drawn frame's turn (--fps, or slowly while paused or in the
 //    background), polling input every few milliseconds so that input keeps its real time.
+//    Drawn at the game's own 60 a second, each turn is timed to begin halfway through the
+//    game frame it is to run, so that one that begins a little early or late still runs one
+//    game frame. The wait comes before the poll, the poll right before the game frames, and
+//    the drawing right after them: a press waits only for the next drawn frame, the rules'
+//    one frame, and the drawing and present of the frame that shows it.
 
 /// <summary>
 /// The game in a window: fixed-rate game frames drawn at the display's rate (see above), the
@@ -70,6 +78,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly FrameStats stats;
     private readonly WindowAutoplay? autoplay;
     private readonly List<bool> edges = [];
+    private readonly List<double> edgeAges = [];
     private readonly List<KeyboardKey> keys = [];
     private readonly bool capture;
     private readonly PauseMenu menu;
@@ -122,7 +131,8 @@ internal sealed class DesktopApp : IDisposable
         loop.FrameDue += RunDueActions;
         loop.FrameRan += pressed =>
         {
-            if (pressed && clicks?.TakeLastPressTime() is uint pressTime) latency.Fed(pressTime, loop.FrameNumber);
+            if (pressed && clicks?.TakeLastPressTime() is uint pressTime) latency.Fed(pressTime, loop.FrameNumber, PressLatency.NowMilliseconds());
+            else if (options.Stats) latency.Ran(loop.FrameNumber, PressLatency.NowMilliseconds());
             session.Attempts.AfterFrame(loop.FrameNumber - 1, loop.Fed);
             view.Camera.Update(Game, (float)FrameLoop.Step, loop.Poses);
             view.AfterGameFrame(Game);
@@ -327,6 +337,7 @@ internal sealed class DesktopApp : IDisposable
         while (!closeRequested)
         {
             stats.Begin();
+            double turnBegan = clock.Seconds;
             // What came while the last frame was drawn is read right before the game frames run.
             PollWindow();
             if (closeRequested) break;
@@ -347,13 +358,18 @@ internal sealed class DesktopApp : IDisposable
             view.Render(Game, loop.Poses, Paused || titleUp ? 0 : dt, LevelView.Fever, pointer, router.Pressed, drawNotes);
             // What is drawn goes to the GPU here rather than inside Present, so the drawing's cost is counted whole.
             Gfx.DrawRenderBatchActive();
+            uint drawnAt = PressLatency.NowMilliseconds();
             if (taped) tape!.End();
             stats.Drawn(loop.TakeGameCpuSeconds(), count: !taped);
             bool last = frameLimit is long limit && loop.FrameNumber >= limit;
             // The picture is read back before it is shown, while it is still there to read.
             if (capture && last) shot = TrySaveScreenshot(options.ScreenshotPath!);
             GameView.Present();
-            if (options.Stats) latency.Presented(loop.FrameNumber, PressLatency.NowMilliseconds());
+            if (options.Stats)
+            {
+                latency.Presented(loop.FrameNumber, drawnAt, PressLatency.NowMilliseconds());
+                latency.Turn(turnBegan, clock.Seconds);
+            }
             NoteCloseRequest();
             stats.End(clock.Seconds, loop.TakeGameAllocatedBytes());
             if (stats.Frames == 1)
@@ -481,12 +497,12 @@ internal sealed class DesktopApp : IDisposable
     }
 
     /// <summary>
-    /// Waits until one period after the last turn began, polling input meanwhile; returns when
-    /// this turn began. A frame that ran late starts the next turn at once.
+    /// Waits until the next turn is due (<see cref="FrameLoop.NextTurn"/>), polling input
+    /// meanwhile; returns when this turn began. A frame that ran late starts the next turn at once.
     /// </summary>
     private double WaitForTurn(double turnStarted, double period)
     {
-        double due = turnStarted + period;
+        double due = loop.NextTurn(turnStarted, period);
         double now = clock.Seconds;
         if (period <= 0 || now >= due) return now;
         while (now < due && !closeRequested)
@@ -537,13 +553,20 @@ internal sealed class DesktopApp : IDisposable
         bool sawRelease = Raylib.IsMouseButtonReleased(MouseButton.Left);
         // A press is the window's while the pointer is over it and it is not in the background.
         bool pressesCount = Raylib.IsCursorOnScreen() && (focused || !hadFocus);
-        clicks.Read(router.PointerHeld, pressesCount, sawPress, sawRelease, pointerDown, edges);
-        foreach (var down in edges)
+        edgeAges.Clear();
+        clicks.Read(router.PointerHeld, pressesCount, sawPress, sawRelease, pointerDown, edges, edgeAges);
+        if (options.Stats && edges.Contains(true)) latency.Read(PressLatency.NowMilliseconds());
+        // Each edge is stamped with the moment it happened where the X server tells it: a press
+        // that came while a frame was being drawn and shown belongs to the game frame of its
+        // own time, not to the one of the moment it was read.
+        double readAt = clock.Seconds;
+        for (int i = 0; i < edges.Count; i++)
         {
+            bool down = edges[i];
             cardDown |= down;
             cardUp |= !down;
-            if (down) router.PointerDown(pointer);
-            else router.PointerUp(pointer);
+            if (down) router.PointerDown(pointer, readAt - edgeAges[i]);
+            else router.PointerUp(pointer, readAt - edgeAges[i]);
         }
         edges.Clear();
         EdgeReplay.Key(router.SpaceHeld, spacePresses, Raylib.IsKeyDown(KeyboardKey.Space), edges);

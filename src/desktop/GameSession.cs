@@ -180,7 +180,8 @@ public sealed class GameSession : IDisposable
             Directory.CreateDirectory(folder);
             if (FileGuard.CheckWritable(path) is string problem) throw new IOException($"it {problem}");
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-            var file = new StreamWriter(stream, new System.Text.UTF8Encoding(false), 64 * 1024) { AutoFlush = false };
+            // 16,000 characters a block: a larger buffer is a fresh 128 KB every start must clear.
+            var file = new StreamWriter(stream, new System.Text.UTF8Encoding(false), 16 * 1024) { AutoFlush = false };
             log.AddSink(file, LogFileName, flushEachLine: false);
             return file;
         }

@@ -14,21 +14,21 @@ internal static class GeneratedComponents
     [
         new(typeof(global::Swingcup.Game.AnimationEvent), "AnimationEvent", static () => new global::Swingcup.Game.AnimationEvent(), [], [
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.AnimationEvent)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.None },
         new(typeof(global::Swingcup.Game.Collectibles), "Collectibles", static () => new global::Swingcup.Game.Collectibles(), [typeof(global::Swingcup.Engine.Renderer), typeof(global::Swingcup.Engine.SphereCollider)], [
             new("color", typeof(global::Swingcup.Engine.Color4[]), false, static (o, v) => ((global::Swingcup.Game.Collectibles)o).color = (global::Swingcup.Engine.Color4[])v!) { ItemsNullAllowed = false },
             new("selectedColor", typeof(global::Swingcup.Engine.Color4), false, static (o, v) => ((global::Swingcup.Game.Collectibles)o).selectedColor = (global::Swingcup.Engine.Color4)v!),
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.Collectibles)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.Trigger },
         new(typeof(global::Swingcup.Game.FeverBar), "FeverBar", static () => new global::Swingcup.Game.FeverBar(), [], [
             new("slider", typeof(global::Swingcup.Engine.Slider), false, static (o, v) => ((global::Swingcup.Game.FeverBar)o).slider = (global::Swingcup.Engine.Slider)v!) { Required = true },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.FeverBar)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.None },
         new(typeof(global::Swingcup.Game.FinishFloor), "FinishFloor", static () => new global::Swingcup.Game.FinishFloor(), [], [
             new("numberText", typeof(global::Swingcup.Engine.TextLabel3D), false, static (o, v) => ((global::Swingcup.Game.FinishFloor)o).numberText = (global::Swingcup.Engine.TextLabel3D)v!) { NullAllowed = true },
             new("multiplier", typeof(global::System.Int32), false, static (o, v) => ((global::Swingcup.Game.FinishFloor)o).multiplier = (global::System.Int32)v!) { Range = new(0, 1000) },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.FinishFloor)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.Trigger },
         new(typeof(global::Swingcup.Game.GameManager), "GameManager", static () => new global::Swingcup.Game.GameManager(), [], [
             new("plungeCount", typeof(global::System.Int32), false, static (o, v) => ((global::Swingcup.Game.GameManager)o).plungeCount = (global::System.Int32)v!) { Range = new(0, 1000000) },
             new("feverBar", typeof(global::Swingcup.Engine.Slider), false, static (o, v) => ((global::Swingcup.Game.GameManager)o).feverBar = (global::Swingcup.Engine.Slider)v!) { Required = true },
@@ -37,26 +37,26 @@ internal static class GeneratedComponents
             new("toogleFever", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.GameManager)o).toogleFever = (global::System.Boolean)v!),
             new("fall", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.GameManager)o).fall = (global::System.Boolean)v!),
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.GameManager)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.Frame },
         new(typeof(global::Swingcup.Game.Guillotine), "Guillotine", static () => new global::Swingcup.Game.Guillotine(), [typeof(global::Swingcup.Engine.MeshCollider)], [
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.Guillotine)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.Trigger },
         new(typeof(global::Swingcup.Game.GuillotineRotation), "GuillotineRotation", static () => new global::Swingcup.Game.GuillotineRotation(), [], [
             new("m_from", typeof(global::System.Numerics.Vector3), false, static (o, v) => ((global::Swingcup.Game.GuillotineRotation)o).m_from = (global::System.Numerics.Vector3)v!) { Range = new(-36000, 36000) },
             new("m_to", typeof(global::System.Numerics.Vector3), false, static (o, v) => ((global::Swingcup.Game.GuillotineRotation)o).m_to = (global::System.Numerics.Vector3)v!) { Range = new(-36000, 36000) },
             new("speed", typeof(global::System.Single), false, static (o, v) => ((global::Swingcup.Game.GuillotineRotation)o).speed = (global::System.Single)v!) { Range = new(-1000, 1000) },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.GuillotineRotation)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.PhysicsTick },
         new(typeof(global::Swingcup.Game.Hand1Hook), "Hand1Hook", static () => new global::Swingcup.Game.Hand1Hook(), [], [
             new("canSpawnHand1ins", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.Hand1Hook)o).canSpawnHand1ins = (global::System.Boolean)v!),
             new("touchedWall", typeof(global::Swingcup.Engine.SceneObject), false, static (o, v) => ((global::Swingcup.Game.Hand1Hook)o).touchedWall = (global::Swingcup.Engine.SceneObject)v!) { NullAllowed = true },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.Hand1Hook)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.PhysicsTick | global::Swingcup.Engine.BehaviourHooks.Frame | global::Swingcup.Engine.BehaviourHooks.Trigger },
         new(typeof(global::Swingcup.Game.Hand2Hook), "Hand2Hook", static () => new global::Swingcup.Game.Hand2Hook(), [], [
             new("canSpawnHand2ins", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.Hand2Hook)o).canSpawnHand2ins = (global::System.Boolean)v!),
             new("touchedWall", typeof(global::Swingcup.Engine.SceneObject), false, static (o, v) => ((global::Swingcup.Game.Hand2Hook)o).touchedWall = (global::Swingcup.Engine.SceneObject)v!) { NullAllowed = true },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.Hand2Hook)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.PhysicsTick | global::Swingcup.Engine.BehaviourHooks.Frame | global::Swingcup.Engine.BehaviourHooks.Trigger },
         new(typeof(global::Swingcup.Game.HandSpawn), "HandSpawn", static () => new global::Swingcup.Game.HandSpawn(), [typeof(global::Swingcup.Engine.AudioSource)], [
             new("kiriKepala", typeof(global::Swingcup.Engine.SceneObject), false, static (o, v) => ((global::Swingcup.Game.HandSpawn)o).kiriKepala = (global::Swingcup.Engine.SceneObject)v!),
             new("kananKepala", typeof(global::Swingcup.Engine.SceneObject), false, static (o, v) => ((global::Swingcup.Game.HandSpawn)o).kananKepala = (global::Swingcup.Engine.SceneObject)v!),
@@ -87,7 +87,7 @@ internal static class GeneratedComponents
             new("audioPlayOnceAtStart", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.HandSpawn)o).audioPlayOnceAtStart = (global::System.Boolean)v!),
             new("increaseHandScale", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.HandSpawn)o).increaseHandScale = (global::System.Boolean)v!),
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.HandSpawn)o).Enabled = (global::System.Boolean)v!),
-        ]) { RunOrder = -200 },
+        ]) { RunOrder = -200, Hooks = global::Swingcup.Engine.BehaviourHooks.PhysicsTick | global::Swingcup.Engine.BehaviourHooks.Frame },
         new(typeof(global::Swingcup.Game.HandSwingChange), "HandSwingChange", static () => new global::Swingcup.Game.HandSwingChange(), [], [
             new("state", typeof(global::Swingcup.Game.HandSwingChange.PlayerState), false, static (o, v) => ((global::Swingcup.Game.HandSwingChange)o).state = (global::Swingcup.Game.HandSwingChange.PlayerState)v!),
             new("cutBy", typeof(global::Swingcup.Game.CutCause), false, static (o, v) => ((global::Swingcup.Game.HandSwingChange)o).cutBy = (global::Swingcup.Game.CutCause)v!),
@@ -100,33 +100,33 @@ internal static class GeneratedComponents
             new("fallFromPlungerHand1ins", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.HandSwingChange)o).fallFromPlungerHand1ins = (global::System.Boolean)v!),
             new("fallFromPlungerHand2ins", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.HandSwingChange)o).fallFromPlungerHand2ins = (global::System.Boolean)v!),
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.HandSwingChange)o).Enabled = (global::System.Boolean)v!),
-        ]) { RunOrder = -100 },
+        ]) { RunOrder = -100, Hooks = global::Swingcup.Engine.BehaviourHooks.Frame },
         new(typeof(global::Swingcup.Game.KeepVariables), "KeepVariables", static () => new global::Swingcup.Game.KeepVariables(), [], [
             new("audioVolume", typeof(global::System.Single), false, static (o, v) => ((global::Swingcup.Game.KeepVariables)o).audioVolume = (global::System.Single)v!) { Range = new(0, 1) },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.KeepVariables)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.Frame },
         new(typeof(global::Swingcup.Game.Link), "Link", static () => new global::Swingcup.Game.Link(), [], [
             new("partNumber", typeof(global::System.Int32), false, static (o, v) => ((global::Swingcup.Game.Link)o).partNumber = (global::System.Int32)v!),
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.Link)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.None },
         new(typeof(global::Swingcup.Game.LinkList), "LinkList", static () => new global::Swingcup.Game.LinkList(), [], [
             new("linkList1", typeof(global::System.Collections.Generic.List<global::Swingcup.Engine.SceneObject>), false, static (o, v) => ((global::Swingcup.Game.LinkList)o).linkList1 = (global::System.Collections.Generic.List<global::Swingcup.Engine.SceneObject>)v!) { ItemsNullAllowed = false },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.LinkList)o).Enabled = (global::System.Boolean)v!),
-        ]) { RunOrder = -300 },
+        ]) { RunOrder = -300, Hooks = global::Swingcup.Engine.BehaviourHooks.Frame },
         new(typeof(global::Swingcup.Game.LinkList2), "LinkList2", static () => new global::Swingcup.Game.LinkList2(), [], [
             new("linkList2", typeof(global::System.Collections.Generic.List<global::Swingcup.Engine.SceneObject>), false, static (o, v) => ((global::Swingcup.Game.LinkList2)o).linkList2 = (global::System.Collections.Generic.List<global::Swingcup.Engine.SceneObject>)v!) { ItemsNullAllowed = false },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.LinkList2)o).Enabled = (global::System.Boolean)v!),
-        ]) { RunOrder = -300 },
+        ]) { RunOrder = -300, Hooks = global::Swingcup.Engine.BehaviourHooks.Frame },
         new(typeof(global::Swingcup.Game.Plunger), "Plunger", static () => new global::Swingcup.Game.Plunger(), [], [
             new("shrink", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.Plunger)o).shrink = (global::System.Boolean)v!),
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.Plunger)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.Frame | global::Swingcup.Engine.BehaviourHooks.Trigger },
         new(typeof(global::Swingcup.Game.Rotate), "Rotate", static () => new global::Swingcup.Game.Rotate(), [], [
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.Rotate)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.PhysicsTick },
         new(typeof(global::Swingcup.Game.SawBladeNew), "SawBladeNew", static () => new global::Swingcup.Game.SawBladeNew(), [typeof(global::Swingcup.Engine.BoxCollider)], [
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.SawBladeNew)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.Trigger },
         new(typeof(global::Swingcup.Game.SceneManagement), "SceneManagement", static () => new global::Swingcup.Game.SceneManagement(), [typeof(global::Swingcup.Engine.AudioSource)], [
             new("gameCanvas", typeof(global::Swingcup.Engine.SceneObject), false, static (o, v) => ((global::Swingcup.Game.SceneManagement)o).gameCanvas = (global::Swingcup.Engine.SceneObject)v!) { Required = true },
             new("gameOverCanvas", typeof(global::Swingcup.Engine.SceneObject), false, static (o, v) => ((global::Swingcup.Game.SceneManagement)o).gameOverCanvas = (global::Swingcup.Engine.SceneObject)v!) { Required = true },
@@ -153,21 +153,21 @@ internal static class GeneratedComponents
             new("cekOnce", typeof(global::System.Boolean), false, static (o, v) => ((global::Swingcup.Game.SceneManagement)o).cekOnce = (global::System.Boolean)v!),
             new("landedTile", typeof(global::Swingcup.Game.FinishFloor), false, static (o, v) => ((global::Swingcup.Game.SceneManagement)o).landedTile = (global::Swingcup.Game.FinishFloor)v!) { NullAllowed = true },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.SceneManagement)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.PhysicsTick | global::Swingcup.Engine.BehaviourHooks.Trigger },
         new(typeof(global::Swingcup.Game.SpherePosition), "SpherePosition", static () => new global::Swingcup.Game.SpherePosition(), [], [
             new("parentDown", typeof(global::Swingcup.Engine.SceneObject), false, static (o, v) => ((global::Swingcup.Game.SpherePosition)o).parentDown = (global::Swingcup.Engine.SceneObject)v!) { NullAllowed = true },
             new("parent", typeof(global::Swingcup.Engine.SceneObject), false, static (o, v) => ((global::Swingcup.Game.SpherePosition)o).parent = (global::Swingcup.Engine.SceneObject)v!) { NullAllowed = true },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.SpherePosition)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.None },
         new(typeof(global::Swingcup.Game.WoodList), "WoodList", static () => new global::Swingcup.Game.WoodList(), [], [
             new("woodList", typeof(global::System.Collections.Generic.List<global::Swingcup.Engine.SceneObject>), false, static (o, v) => ((global::Swingcup.Game.WoodList)o).woodList = (global::System.Collections.Generic.List<global::Swingcup.Engine.SceneObject>)v!) { ItemsNullAllowed = false },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.WoodList)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.Frame },
         new(typeof(global::Swingcup.Game.cameraManagement), "cameraManagement", static () => new global::Swingcup.Game.cameraManagement(), [], [
             new("vcam1", typeof(global::Swingcup.Engine.VirtualCamera), false, static (o, v) => ((global::Swingcup.Game.cameraManagement)o).vcam1 = (global::Swingcup.Engine.VirtualCamera)v!) { Required = true },
             new("currentFOV", typeof(global::System.Single), false, static (o, v) => ((global::Swingcup.Game.cameraManagement)o).currentFOV = (global::System.Single)v!) { Range = new(0, 179) },
             new("Enabled", typeof(global::System.Boolean), true, static (o, v) => ((global::Swingcup.Game.cameraManagement)o).Enabled = (global::System.Boolean)v!),
-        ]),
+        ]) { Hooks = global::Swingcup.Engine.BehaviourHooks.Frame },
     ],
     [
     ],

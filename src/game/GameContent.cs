@@ -19,18 +19,19 @@ public static class GameContent
     // when it is first checked; its name is read from its first key where it can be.
     private static readonly Lazy<BuiltInFile[]> BuiltInFiles = new(ReadBuiltInFiles);
 
-    private sealed class BuiltInFile(string resource, byte[] utf8)
+    private sealed class BuiltInFile(string resource, ReadOnlyMemory<byte> utf8)
     {
-        private readonly Lazy<string> text = new(() => System.Text.Encoding.UTF8.GetString(utf8));
+        private readonly Lazy<string> text = new(() => System.Text.Encoding.UTF8.GetString(utf8.Span));
 
         public string Resource { get; } = resource;
 
         /// <summary>The scene's name when its first key gives it and nothing else in it could; else null, and the text says.</summary>
-        public string? Name { get; } = SceneLibrary.LeadingSceneName(utf8);
+        public string? Name { get; } = SceneLibrary.LeadingSceneName(utf8.Span);
 
         public string Text => text.Value;
 
-        public Func<string> Read => () => text.Value;
+        /// <summary>The file as UTF-8, which the scene reader takes as it is.</summary>
+        public ReadOnlyMemory<byte> Utf8 { get; } = utf8;
     }
 
     private static BuiltInFile[] ReadBuiltInFiles()
@@ -41,12 +42,44 @@ public static class GameContent
         for (int i = 0; i < names.Count; i++)
         {
             using var stream = asm.GetManifestResourceStream(names[i])!;
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-            int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
-            files[i] = new BuiltInFile(names[i], bom == 0 ? bytes : bytes[bom..]);
+            var bytes = ResourceBytes(stream);
+            int bom = bytes.Span.StartsWith("\uFEFF"u8) ? 3 : 0;
+            files[i] = new BuiltInFile(names[i], bytes[bom..]);
         }
         return files;
+    }
+
+    /// <summary>
+    /// A resource's bytes where the executable holds them: a copy of the 160 KB of levels and
+    /// templates cost every start its fresh pages, while a start reads one level. Copied only
+    /// where a resource does not come as memory of the loaded executable.
+    /// </summary>
+    private static unsafe ReadOnlyMemory<byte> ResourceBytes(Stream stream)
+    {
+        if (stream is UnmanagedMemoryStream image && image.Length <= int.MaxValue)
+        {
+            // The executable stays loaded while the game runs, and its resources with it.
+            return new ImageMemory(image.PositionPointer, (int)(image.Length - image.Position)).Memory;
+        }
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>Bytes of the loaded executable, read only: nothing writes through the memory it gives.</summary>
+    private sealed unsafe class ImageMemory(byte* start, int length) : System.Buffers.MemoryManager<byte>
+    {
+        public override Span<byte> GetSpan() => new(start, length);
+
+        public override System.Buffers.MemoryHandle Pin(int elementIndex = 0) => new(start + elementIndex);
+
+        public override void Unpin()
+        {
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+        }
     }
 
     /// <summary>A library with every built-in scene and template file, and the game's component types.</summary>
@@ -56,8 +89,8 @@ public static class GameContent
         lib.RegisterComponentTypes(Components);
         foreach (var file in BuiltInFiles.Value)
         {
-            if (file.Resource.EndsWith(".templates.json", StringComparison.Ordinal)) lib.AddTemplates(file.Text, file.Resource);
-            else if (file.Name is string name) lib.AddScene(name, file.Read, file.Resource, inBuildList: false);
+            if (file.Resource.EndsWith(".templates.json", StringComparison.Ordinal)) lib.AddTemplates(file.Utf8, file.Resource);
+            else if (file.Name is string name) lib.AddScene(name, file.Utf8, file.Resource, inBuildList: false);
             else lib.AddScene(file.Text, file.Resource, inBuildList: false);
         }
         foreach (var scene in BuildOrder)

@@ -14,7 +14,9 @@ public static class LevelRules
 {
     private static readonly string[] RigReferences = ["head", "hand1Hook", "hand2Hook", "kiriKepala", "kananKepala"];
     private static readonly string[] BuildReferences = ["partPrefab", "handPrefab", "rubberL"];
-    private static readonly string[] OnePerLevel = [nameof(SceneManagement), nameof(LinkList), nameof(LinkList2), nameof(HandSwingChange)];
+    // By type, named for the messages: asking each component's type for its name reads the release's metadata.
+    private static readonly (Type Type, string Name)[] OnePerLevel =
+        [(typeof(SceneManagement), nameof(SceneManagement)), (typeof(LinkList), nameof(LinkList)), (typeof(LinkList2), nameof(LinkList2)), (typeof(HandSwingChange), nameof(HandSwingChange))];
 
     public static void AddTo(SceneLibrary library) => library.SceneRules.Add(Check);
 
@@ -26,9 +28,9 @@ public static class LevelRules
         // A scene with neither a rig nor a level manager is a backdrop (a look at the pieces), not a level.
         if (!objects.Any(o => o.Components.Any(c => c.Type == typeof(HandSpawn) || c.Type == typeof(SceneManagement)))) return null;
 
-        foreach (var type in OnePerLevel)
+        foreach (var (holder, type) in OnePerLevel)
         {
-            var holders = objects.Where(o => o.Components.Any(c => c.Type.Name == type)).ToList();
+            var holders = objects.Where(o => o.Components.Any(c => c.Type == holder)).ToList();
             if (holders.Count == 0) return $"the level has no {type} (every level needs exactly one)";
             if (holders.Count > 1) return $"object '{holders[1].Path}', component '{type}': the level already has one on '{holders[0].Path}'";
         }

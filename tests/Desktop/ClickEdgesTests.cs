@@ -57,6 +57,21 @@ public sealed class ClickEdgesTests : IDisposable
         Assert.Equal(expected, Marks(edges));
     }
 
+    // Each edge keeps the age of the event it came from, and the events dropped take theirs along.
+    [Theory]
+    [InlineData(false, "v^v", "0.03 0.02 0.01", "0.03 0.02 0.01")]
+    [InlineData(false, "vv^", "0.03 0.02 0.01", "0.03 0.01")]
+    [InlineData(true, "v^", "0.02 0.01", "0.01")]
+    public void EdgesKeepTheAgesOfTheirEvents(bool wasDown, string events, string eventAges, string expected)
+    {
+        var edges = new List<bool>();
+        var ages = new List<double>();
+        List<double> given = [.. eventAges.Split(' ').Select(a => double.Parse(a, System.Globalization.CultureInfo.InvariantCulture))];
+        ClickEdges.Map(wasDown, pressesCount: true, Events(events), edges, given, ages);
+        Assert.Equal(expected, string.Join(' ', ages.Select(a => a.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal(edges.Count, ages.Count);
+    }
+
     // The window's read of the pointer, as DesktopApp does it: raylib saw nothing (the press and
     // the release came inside one of its polls), the source saw both.
     private static (bool Down, bool Up) TapInsideOnePoll(FakeButtons source, ClickEdges clicks, ButtonRouter router, Vector2 at)

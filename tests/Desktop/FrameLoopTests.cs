@@ -127,15 +127,7 @@ public sealed class FrameLoopTests : IDisposable
     [InlineData(144)]
     public void ConstantSpeedIsDrawnAtAnEvenPace(int hz)
     {
-        var t = TestGame.FromJson(FlyingBall, builtIn: false);
-        var body = t.Get<RigidBody>("Ball");
-        body.UseGravity = false;
-        body.LinearDamping = 0;
-        t.RunFrames(2);
-        body.Velocity = new Vector3(6, 0, 0);
-        var clock = new ManualClock();
-        var loop = new FrameLoop(t.Game, clock);
-        var ball = t.Find("Ball").Transform;
+        var (loop, clock, ball) = BallAtSixUnitsASecond();
         var steps = new List<float>();
         float? before = null;
         for (int i = 0; i < hz * 2; i++)
@@ -239,7 +231,8 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     // A press and a release seen inside one game frame become a press in that frame and a
-    // release in the next; a second tap follows in the frames after.
+    // release in the next; a second tap follows in the frames after. The tick 8 ms in runs the
+    // frame those 8 ms belong to, which takes the first press.
     [Fact]
     public void EdgesInsideOneFrameSpreadOverTheNextFrames()
     {
@@ -254,7 +247,8 @@ public sealed class FrameLoopTests : IDisposable
         loop.Stamp(false);
         clock.Advance(0.004);
         loop.Stamp(true);
-        Assert.Equal(0, loop.Tick());
+        Assert.Equal(1, loop.Tick());
+        Assert.Equal([new(1, true)], loop.Fed);
         clock.Advance(FrameLoop.Step);
         loop.Tick();
         for (int i = 0; i < 6; i++)
@@ -277,7 +271,8 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(1, loop.Tick());
         clock.Advance(2.0);
         Assert.Equal(FrameLoop.MaxFramesPerDraw, loop.Tick());
-        Assert.Equal(0f, loop.Fraction);
+        // The time lost is not drawn either: the picture is the last frame run.
+        Assert.Equal(1f, loop.Fraction);
         clock.Advance(FrameLoop.Step);
         Assert.Equal(1, loop.Tick());
 
@@ -326,6 +321,133 @@ public sealed class FrameLoopTests : IDisposable
         clock.Advance(0.5 * FrameLoop.Step);
         Assert.Equal(2, loop.Tick());
         Assert.Equal([new(2, true)], loop.Fed);
+    }
+
+    // Every edge is fed in the first drawn frame after it was seen that runs a game frame, at
+    // any drawing rate and wherever in a frame the drawing falls: a press read in the poll right
+    // before a tick goes to a frame that tick runs (the one whose time it was seen in, or the
+    // first one after), and none waits a drawn frame more.
+    [Theory]
+    [InlineData(60, 0.0)]
+    [InlineData(60, 0.5)]
+    [InlineData(60, 0.97)]
+    [InlineData(50, 0.3)]
+    [InlineData(144, 0.2)]
+    [InlineData(30, 0.6)]
+    public void AnEdgeIsFedByTheFirstTickAfterItWasSeen(int hz, double phase)
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock);
+        loop.Tick();
+        clock.Advance(phase * FrameLoop.Step);
+        loop.Tick();
+        var ticks = new List<(long From, long To)>();
+        bool down = false, waiting = false;
+        for (int drawn = 0; drawn < 3 * hz; drawn++)
+        {
+            // Seen in the last poll before the tick, a millisecond before it, every third drawn frame.
+            clock.Advance(1.0 / hz - 0.001);
+            if (drawn % 3 == 0)
+            {
+                down = !down;
+                loop.Stamp(down);
+                waiting = true;
+            }
+            clock.Advance(0.001);
+            long before = loop.FrameNumber;
+            if (loop.Tick() == 0 || !waiting) continue;
+            ticks.Add((before, loop.FrameNumber));
+            waiting = false;
+        }
+        Assert.Equal(ticks.Count, loop.Fed.Count);
+        for (int i = 0; i < ticks.Count; i++)
+        {
+            Assert.InRange(loop.Fed[i].Frame, ticks[i].From, ticks[i].To - 1);
+            Assert.Equal(i % 2 == 0, loop.Fed[i].Down);
+        }
+    }
+
+    // The picture is the game at the moment it is drawn, not a frame behind: a body at constant
+    // speed is drawn where it is at the tick's own time, at any drawing rate.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(45)]
+    [InlineData(144)]
+    public void TheDrawnMomentIsTheTicksOwn(int hz)
+    {
+        var (loop, clock, ball) = BallAtSixUnitsASecond();
+        loop.Tick();
+        loop.Poses.Fraction = loop.Fraction;
+        float start = loop.Poses.Position(ball).X;
+        for (int i = 1; i <= hz; i++)
+        {
+            clock.Advance(1.0 / hz);
+            loop.Tick();
+            loop.Poses.Fraction = loop.Fraction;
+            Assert.Equal(start + 6f * i / hz, loop.Poses.Position(ball).X, 3);
+        }
+    }
+
+    // Drawn at the game's own rate, the turns find their way to the middle of a game frame's
+    // time and stay there: each drawn frame runs one game frame although it begins up to 5 ms
+    // early or late, starting from the worst place, right on a frame's edge, and again after one
+    // that began 12 ms late. Timed from the last turn alone, the same jitter runs none or two.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TurnsAtTheGamesRateEachRunOneGameFrame(bool locked)
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock);
+        double turn = clock.Seconds;
+        loop.Tick();
+        double[] jitter = [0.005, -0.005, 0.004, -0.004, 0.0, 0.003, -0.005, 0.005];
+        var ran = new List<int>();
+        for (int i = 0; i < 120; i++)
+        {
+            double due = locked ? loop.NextTurn(turn, FrameLoop.Step) : turn + FrameLoop.Step;
+            turn = due;
+            double late = i == 60 ? 0.012 : jitter[i % jitter.Length];
+            clock.Seconds = Math.Max(clock.Seconds, due + late);
+            ran.Add(loop.Tick());
+        }
+        // The late one runs the frame it is late into as well; the game keeps real time either way.
+        var settled = ran.Select((n, i) => (n, i)).Skip(3).Where(x => x.i != 60).Select(x => x.n).ToList();
+        if (locked)
+        {
+            Assert.All(settled, n => Assert.Equal(1, n));
+            Assert.Equal(2, ran[60]);
+        }
+        else
+        {
+            Assert.Contains(settled, n => n != 1);
+        }
+        // Frame 0 ran at 0 s, and the last frame run reaches the last tick.
+        Assert.InRange(loop.FrameNumber - (clock.Seconds / FrameLoop.Step), 1, 2);
+    }
+
+    // A press the X server stamped while a long frame was being drawn and shown, read only at
+    // the next poll, goes to the game frame of its own time in the tick that catches up: the
+    // frame after it, which acts on it, then runs in that tick too. Stamped at its read, it would
+    // go to the last frame of the tick and wait a drawn frame more to be acted on.
+    [Theory]
+    [InlineData(2.0, 1)]
+    [InlineData(1.0, 2)]
+    [InlineData(0.0, 3)]
+    [InlineData(9.0, 1)]
+    public void APressGoesToTheFrameOfTheMomentItHappened(double framesAgo, long frame)
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var clock = new ManualClock();
+        var loop = new FrameLoop(t.Game, clock);
+        var router = new ButtonRouter(loop, _ => null, _ => { });
+        Assert.Equal(1, loop.Tick());
+        clock.Advance(2.5 * FrameLoop.Step);
+        router.PointerDown(Vector2.Zero, clock.Seconds - framesAgo * FrameLoop.Step);
+        Assert.Equal(3, loop.Tick());
+        Assert.Equal([new(frame, true)], loop.Fed);
     }
 
     // A click shorter than a frame resumes from pause, and on a screen button presses it, every time.
@@ -398,6 +520,19 @@ public sealed class FrameLoopTests : IDisposable
         var edges = new List<bool>();
         EdgeReplay.Key(wasDown, presses, isDown, edges);
         Assert.Equal(expected, string.Concat(edges.Select(d => d ? "v" : "^")));
+    }
+
+    /// <summary>A window loop over the ball flying on at 6 units a second, with nothing to slow it.</summary>
+    private static (FrameLoop Loop, ManualClock Clock, Transform Ball) BallAtSixUnitsASecond()
+    {
+        var t = TestGame.FromJson(FlyingBall, builtIn: false);
+        var body = t.Get<RigidBody>("Ball");
+        body.UseGravity = false;
+        body.LinearDamping = 0;
+        t.RunFrames(2);
+        body.Velocity = new Vector3(6, 0, 0);
+        var clock = new ManualClock();
+        return (new FrameLoop(t.Game, clock), clock, t.Find("Ball").Transform);
     }
 
     /// <summary>The result card's button, when one is up.</summary>

@@ -51,6 +51,7 @@ public class ComponentTableTests
                 AssertSameMembers(shape.Type.Name, found.Members, made.Members);
                 Assert.Equal(found.Required.Select(m => m.Name), made.Required.Select(m => m.Name));
                 Assert.Equal(found.AlsoNeeded, made.AlsoNeeded);
+                Assert.Equal(typeof(Behaviour).IsAssignableFrom(shape.Type) ? Behaviour.HooksFound(shape.Type) : null, shape.Hooks);
                 Assert.IsType(shape.Type, made.Create());
                 types++;
             }

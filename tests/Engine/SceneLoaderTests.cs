@@ -95,6 +95,21 @@ public sealed class SceneLoaderTests
         Assert.DoesNotContain("\n", e.Message, StringComparison.Ordinal);
     }
 
+    // A key given twice is refused with where it is: the path of named objects down to it (an
+    // object without a name is named by its parent) and the component whose "type" it is under.
+    [Theory]
+    [InlineData("""[ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Probe", "count": 1, "count": 2 } ] } ] } ]""", "object 'A/B', component 'Probe': the key \"count\" is given twice")]
+    [InlineData("""[ { "name": "A", "children": [ { "position": [0, 0, 0], "position": [1, 1, 1] } ] } ]""", "object 'A': the key \"position\" is given twice")]
+    [InlineData("""[ { "name": "A", "components": [ { "children": [ { "name": "C", "x": 1, "x": 2 } ] } ] } ]""", "object 'A/C': the key \"x\" is given twice")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "Probe", "palette": [ { "r": 1, "r": 2 } ] } ] } ]""", "object 'A', component 'Probe': the key \"r\" is given twice")]
+    public void AKeyGivenTwiceIsNamedWhereItIs(string objects, string message)
+    {
+        var lib = TestGame.NewLibrary();
+        lib.AddScene($$"""{ "scene": "Twice", "objects": {{objects}} }""", "test.scene.json");
+        var e = Assert.Throws<SceneLoadException>(() => lib.Validate("Twice"));
+        Assert.Equal("test.scene.json, " + message, e.Message);
+    }
+
     // The name is read before the file is checked: only the top level's one "scene" names it,
     // however the text around it is laid out.
     [Theory]
@@ -117,6 +132,21 @@ public sealed class SceneLoaderTests
         }
         lib.AddScene(text, "test.scene.json");
         Assert.True(lib.Has(name), string.Join(", ", lib.SceneNames));
+    }
+
+    // The built-in files are named from their UTF-8 bytes, looking first at the top of the file:
+    // a name the first look cuts off (a long comment before it, a letter of two bytes across
+    // the cut) is found by the longer look, and one further down than that is left to the reading.
+    [Theory]
+    [InlineData(0, "Plain", "Plain")]
+    [InlineData(300, "After a long comment", "After a long comment")]
+    [InlineData(237, "Caf\u00e9 across the cut", "Caf\u00e9 across the cut")]
+    [InlineData(2100, "Too far down", null)]
+    public void ABuiltInFileIsNamedFromItsBytes(int commentLength, string scene, string? name)
+    {
+        var text = $$"""{{(commentLength > 0 ? "//" + new string('x', commentLength) + "\n" : "")}}{ "scene": "{{scene}}", "objects": [] }""";
+        Assert.Equal(name, SceneLibrary.LeadingSceneName(System.Text.Encoding.UTF8.GetBytes(text)));
+        Assert.Null(SceneLibrary.LeadingSceneName(System.Text.Encoding.UTF8.GetBytes(text.Replace("[]", "[ { \"name\": \"A\", \"scene\": 1 } ]", StringComparison.Ordinal))));
     }
 
     [Theory]

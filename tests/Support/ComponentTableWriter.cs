@@ -55,8 +55,10 @@ public static class ComponentTableWriter
                 Collect(m.MemberType, structs, enums);
             }
             sb.Append("\n        ])");
-            if (t.GetCustomAttribute<RunOrderAttribute>() is { Order: not RunOrders.Default } order)
-                sb.Append(CultureInfo.InvariantCulture, $" {{ RunOrder = {order.Order} }}");
+            var inits = new List<string>();
+            if (t.GetCustomAttribute<RunOrderAttribute>() is { Order: not RunOrders.Default } order) inits.Add($"RunOrder = {order.Order.ToString(CultureInfo.InvariantCulture)}");
+            if (typeof(Behaviour).IsAssignableFrom(t)) inits.Add($"Hooks = {Hooks(Behaviour.HooksFound(t))}");
+            if (inits.Count > 0) sb.Append(CultureInfo.InvariantCulture, $" {{ {string.Join(", ", inits)} }}");
             sb.Append(",\n");
         }
         sb.Append("    ],\n    [\n");
@@ -124,6 +126,10 @@ public static class ComponentTableWriter
     private static string Number(double d) => d.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>A type as C# names it from anywhere.</summary>
+    private static string Hooks(BehaviourHooks hooks) => hooks == BehaviourHooks.None
+        ? "global::Swingcup.Engine.BehaviourHooks.None"
+        : string.Join(" | ", Enum.GetValues<BehaviourHooks>().Where(h => h != BehaviourHooks.None && hooks.HasFlag(h)).Select(h => $"global::Swingcup.Engine.BehaviourHooks.{h}"));
+
     private static string Name(Type t)
     {
         if (Nullable.GetUnderlyingType(t) is { } inner) return Name(inner) + "?";

@@ -49,14 +49,17 @@ public static class Center
         string dir = Path.GetFullPath(o.Text("scenes", Repo.Scenes));
         int passes = o.Number("passes", DefaultPasses), replays = o.Number("replays", 200);
         int seed = o.Number("seed", RandomNumberGenerator.GetInt32(1, 1_000_000));
+        var holds = o.Text("hold", "") is { Length: > 0 } text ? Hold.Parse(text) : null;
         Console.WriteLine($"centring levels {string.Join(", ", levels)} (up to {passes} passes); the timing errors measured before and after with seed {seed} (repeat with --seed {seed}), {replays} replays each");
 
-        var before = Survey.Run(levels, dir, replays, 0, seed, windows: true);
         var work = Path.Combine(Path.GetTempPath(), $"swingcup-center-{Environment.ProcessId}");
         Directory.CreateDirectory(work);
         try
         {
             foreach (var file in Directory.GetFiles(dir, "level*.json")) File.Copy(file, Path.Combine(work, Path.GetFileName(file)));
+            // Held longer, the run is centred from the held run: it is the "before".
+            string? held = holds is null ? null : HeldStart(levels, dir, work, holds);
+            var before = Survey.Run(levels, held is null ? dir : work, replays, 0, seed, windows: true);
             var kept = new Dictionary<int, Kept>();
             foreach (var b in before.Where(b => b.Computer.Won))
             {
@@ -106,7 +109,7 @@ public static class Center
                 if (!after[b.Level].Computer.FromPlan()) Console.WriteLine($"  (the centred run was not followed as a plan: {after[b.Level].Computer.Source})");
                 if (o.Flag("apply"))
                 {
-                    string note = $"tools/levels center {b.Level} (pass {k.Pass}): narrowest window {b.Narrowest?.Window.Width} -> {a.Narrowest?.Window.Width} frames, median {b.MedianWidth:0.#} -> {a.MedianWidth:0.#}";
+                    string note = $"tools/levels center {b.Level}{(held is null ? "" : $" from its run with {held}")} (pass {k.Pass}): narrowest window {b.Narrowest?.Window.Width} -> {a.Narrowest?.Window.Width} frames, median {b.MedianWidth:0.#} -> {a.MedianWidth:0.#}";
                     var path = Path.Combine(dir, LevelPlan.FileName(b.Level));
                     File.WriteAllText(path, k.Plan.Format(note));
                     Console.WriteLine($"  wrote {path}");
@@ -119,6 +122,27 @@ public static class Center
             Directory.Delete(work, recursive: true);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The computer's run of one level with grips held more turns, played out and written into
+    /// <paramref name="work"/> as the plan to centre from; a held run that does not win, or that the
+    /// game's computer player does not follow, is refused in one line. What was held, for the plan's note.
+    /// </summary>
+    private static string HeldStart(List<int> levels, string dir, string work, List<Hold.Request> holds)
+    {
+        if (levels.Count != 1) throw new UsageException("center --hold takes one level");
+        int level = levels[0];
+        int turn = Hold.FramesPerTurn(Layout.Load(Repo.LayoutFile(level)).RotationSpeed);
+        var library = Trial.Library(dir);
+        var (run, _, source) = Trial.Computer(level, library, Trial.Plans(dir));
+        if (!run.Won) throw new UsageException($"center {level} --hold: {source} does not win, so there is no run to hold longer");
+        var plan = Hold.Apply(new LevelPlan(level, Trial.ComputerSeed, run.LevelInputs), holds, turn);
+        string what = string.Join(", ", holds) + $" ({turn} frames a turn)";
+        if (Hold.Refusal(plan, library) is { } why) throw new UsageException($"center {level} --hold: {source} with {what} is refused: {why}");
+        Console.WriteLine($"level {level}: {source} with {what}: {plan.Events.Count} edges, the last at level frame {run.LevelInputs[^1].Frame} -> {plan.LastFrame}, still won and followed as a plan");
+        Write(work, plan);
+        return what;
     }
 
     private static void Write(string dir, LevelPlan plan) => File.WriteAllText(Path.Combine(dir, LevelPlan.FileName(plan.Level)), plan.Format());

@@ -25,7 +25,7 @@ public static class Commands
                   human-like player over N runs (200); each share with its 90 % interval. The seeds
                   are drawn fresh and printed; --seed S repeats a measuring. --markdown prints the
                   README's table.
-              center [LEVEL ...] [--passes N] [--replays N] [--seed S] [--apply]
+              center [LEVEL ...] [--passes N] [--replays N] [--seed S] [--hold GRIP:TURNS[,...]] [--apply]
                   Move every press and release of the computer's winning run halfway to the middle
                   of its timing window (the same windows measure tells), edge after edge, in passes
                   until none moves (at most N, 5), and keep the pass whose windows hold a 50 ms
@@ -34,6 +34,9 @@ public static class Commands
                   fresh and printed). --apply writes the centred run as the level's plan,
                   src/game/scenes/levelN.plan, which the game's computer player follows and
                   measure takes as the computer's run while it still wins.
+                  --hold GRIP:TURNS (one level) first holds that grip (1: the wall the rig starts on)
+                  TURNS more turns of the swing (360/rotationSpeed s each): every edge from its
+                  release on moves, and the held run must still win as a plan, or it is refused.
               tune LEVEL [--jitter N] [--human N] [--survey [--replays N]] [--apply]
                   Try every combination of the values listed under "tune" in the level's layout, and
                   rank them by how surely they are won with human timing (with --survey: by the

@@ -30,7 +30,14 @@ public static class Watch
                 var computer = Trial.Computer(level, library, Trial.Plans(dir)).Run;
                 button = new ReplayPlayer(TimingJitter.Apply(computer.Inputs, Trial.JitterRandom(jitterSeed)));
             }
-            var run = LevelRun.Start(level, button, Trial.ComputerSeed, library: library);
+            int runSeed = Trial.ComputerSeed;
+            if (o.Number("human", -1) is int humanSeed and >= 0)
+            {
+                // The human-like player's run of that seed, as measure plays it (player and level seeded alike).
+                button = new HumanLikePlayer(humanSeed);
+                runSeed = humanSeed;
+            }
+            var run = LevelRun.Start(level, button, runSeed, library: library);
             var inputs = 0;
             var last = PlayerState.Start;
             run.Game.Log.LineWritten += line =>
@@ -47,7 +54,7 @@ public static class Watch
                 if (run.Inputs.Count > inputs)
                 {
                     for (; inputs < run.Inputs.Count; inputs++)
-                        Console.WriteLine($"  {Time(run)}  {(run.Inputs[inputs].Down ? "press  " : "release")} ({player.Reason}) {(ready ? Where() : "")}");
+                        Console.WriteLine($"  {Time(run)}  {(run.Inputs[inputs].Down ? "press  " : "release")} ({(button == player ? player.Reason : "")}) {(ready ? Where() : "")}");
                 }
                 if (state != last) Console.WriteLine($"  {Time(run)}  -> {state} {(ready ? Where() : "")}");
                 else if (every > 0 && run.Host.FrameNumber % every == 0 && ready) Console.WriteLine($"  {Time(run)}     {state} {Where()}");

@@ -31,7 +31,8 @@ public sealed class ButtonRouter(FrameLoop loop, Func<Vector2, Button?> buttonAt
 
     public bool SpaceHeld => spaceHeld;
 
-    public void PointerDown(Vector2 at)
+    /// <summary>The pointer went down at <paramref name="at"/>, at the clock's moment <paramref name="seen"/> (or now).</summary>
+    public void PointerDown(Vector2 at, double? seen = null)
     {
         if (pointerHeld) return;
         pointerHeld = true;
@@ -45,10 +46,11 @@ public sealed class ButtonRouter(FrameLoop loop, Func<Vector2, Button?> buttonAt
             Pressed = buttonAt(at);
             pointerSwallowed = Pressed is not null;
         }
-        Sync();
+        Sync(seen);
     }
 
-    public void PointerUp(Vector2 at)
+    /// <summary>The pointer came up at <paramref name="at"/>, at the clock's moment <paramref name="seen"/> (or now).</summary>
+    public void PointerUp(Vector2 at, double? seen = null)
     {
         if (!pointerHeld) return;
         pointerHeld = false;
@@ -56,7 +58,7 @@ public sealed class ButtonRouter(FrameLoop loop, Func<Vector2, Button?> buttonAt
         Pressed = null;
         pointerSwallowed = false;
         if (pressed is not null && ReferenceEquals(buttonAt(at), pressed)) click(pressed);
-        Sync();
+        Sync(seen);
     }
 
     public void SpaceDown()
@@ -103,16 +105,18 @@ public sealed class ButtonRouter(FrameLoop loop, Func<Vector2, Button?> buttonAt
     }
 
     /// <summary>
-    /// Stamps an edge when the game's button changes. While paused the game keeps the state it
-    /// had; the edge that differs comes on resuming.
+    /// Stamps an edge when the game's button changes, with the moment it happened when the input
+    /// tells it, else now. While paused the game keeps the state it had; the edge that differs
+    /// comes on resuming.
     /// </summary>
-    public void Sync()
+    public void Sync(double? seen = null)
     {
         if (loop.Paused) return;
         bool held = (pointerHeld && !pointerSwallowed) || (spaceHeld && !spaceSwallowed) || (padHeld && !padSwallowed);
         if (held == gameHeld) return;
         gameHeld = held;
-        loop.Stamp(held);
+        if (seen is double at) loop.Stamp(at, held);
+        else loop.Stamp(held);
     }
 
     /// <summary>A new scene was started by the host (retry): whatever is held starts fresh.</summary>

@@ -8,12 +8,16 @@ public readonly record struct StampedEdge(double Seconds, bool Down);
 
 /// <summary>
 /// Runs game frames at a fixed 1/60 s of real time however often the window draws (see the
-/// comment at the top of <see cref="DesktopApp"/>). Each <see cref="Tick"/> adds the real time
-/// since the last one to an accumulator and runs every game frame that is due, through the
-/// same <see cref="HeadlessHost"/> step that headless runs use; what is left over is the
-/// fraction the drawing blends by. Button edges are stamped with the real time they were
-/// seen and fed to the game frame they fall in, one edge per game frame, so a press and a
-/// release inside one frame become a press in that frame and a release in the next.
+/// comment at the top of <see cref="DesktopApp"/>). Each game frame stands for 1/60 s of real
+/// time and runs at the first <see cref="Tick"/> inside that time: a tick runs every frame
+/// due until the last one run reaches the moment of the tick, through the same
+/// <see cref="HeadlessHost"/> step that headless runs use, and the drawing blends the last two
+/// frames at the tick's own moment. So the picture shows the game at the moment it is drawn,
+/// not a frame behind, and a press seen before a tick is fed to the first game frame that tick
+/// runs. Button edges are stamped with the real time they were seen and fed to the game frame
+/// whose time they fall in (or, when that frame already ran, the next one), one edge per game
+/// frame, so a press and a release inside one frame become a press in that frame and a
+/// release in the next.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -43,10 +47,15 @@ public sealed class FrameLoop
     private readonly HeadlessHost host;
     private readonly IButtonPlayer? player;
     private readonly Queue<StampedEdge> edges = new();
+    private double lastStamp = double.NegativeInfinity;
     private double last;
+    // Real time from the end of the last game frame run to now: above zero, a frame is due;
+    // at zero or below (never below -Step), the last frame reaches past now by that much.
     private double accumulator;
     private bool started;
     private bool paused;
+    // Set by Resync: the frame running now reaches the moment of the resync, and the tick stops.
+    private bool resynced;
     private long gameAllocated;
     private double gameCpu;
 
@@ -80,8 +89,11 @@ public sealed class FrameLoop
     /// <summary>Game frames run by the last tick.</summary>
     public int FramesLastTick { get; private set; }
 
-    /// <summary>How far the drawn moment is from the last game frame to the next, 0 to 1.</summary>
-    public float Fraction => Lockstep ? 1f : (float)Math.Clamp(accumulator / Step, 0, 1);
+    /// <summary>
+    /// How far the drawn moment (the last tick's) is from the game frame before the last one (0)
+    /// to the last one (1): the last frame run reaches at or past the moment drawn.
+    /// </summary>
+    public float Fraction => Lockstep ? 1f : (float)Math.Clamp(1 + accumulator / Step, 0, 1);
 
     /// <summary>
     /// Called before every game frame with its number, before its input is decided: a replay's
@@ -133,8 +145,17 @@ public sealed class FrameLoop
     /// <summary>Stamps an edge of the button with the clock's time now.</summary>
     public void Stamp(bool down) => Stamp(clock.Seconds, down);
 
-    /// <summary>Stamps an edge at a given moment; edges must come in order.</summary>
-    public void Stamp(double seconds, bool down) => edges.Enqueue(new StampedEdge(seconds, down));
+    /// <summary>
+    /// Stamps an edge at a given moment. Edges are kept in the order they come: one stamped
+    /// earlier than the edge before it (a mouse event's own time after a key seen at its poll)
+    /// takes that edge's moment.
+    /// </summary>
+    public void Stamp(double seconds, bool down)
+    {
+        seconds = Math.Max(seconds, lastStamp);
+        lastStamp = seconds;
+        edges.Enqueue(new StampedEdge(seconds, down));
+    }
 
     /// <summary>Runs the game frames due by now (none while paused) and returns how many ran.</summary>
     public int Tick(long? frameLimit = null)
@@ -153,19 +174,37 @@ public sealed class FrameLoop
         if (paused) return 0;
         accumulator = Lockstep ? Step : accumulator + elapsed;
         int n = 0, cap = FramesPerDrawCap;
-        while (accumulator >= Step - 1e-9 && n < cap)
+        while (accumulator > 1e-9 && n < cap)
         {
             if (frameLimit is long limit && host.FrameNumber >= limit) break;
-            // This frame stands for the real time up to its end; edges seen until then are its own.
+            // This frame stands for the next 1/60 s after the last one's; edges seen until its
+            // end are its own, and so is an edge seen before it that no frame took yet.
+            resynced = false;
             RunFrame(now - accumulator + Step);
-            accumulator -= Step;
             n++;
+            if (resynced) break;
+            accumulator -= Step;
         }
-        // Time beyond the cap is dropped: the drawing shows the last frame run.
-        if (accumulator >= Step) accumulator = 0;
-        if (accumulator < 0) accumulator = 0;
+        // Time beyond the cap (or the frame limit) is dropped: the drawing shows the last frame run.
+        if (accumulator > 1e-9) accumulator = 0;
         FramesLastTick = n;
         return n;
+    }
+
+    /// <summary>
+    /// When the next drawn frame should begin, one drawing <paramref name="period"/> after the
+    /// last began. Drawn at the game's own rate, each drawn frame begins halfway through the time
+    /// of the game frame it is to run, so that a drawn frame that begins a little early or late
+    /// still runs one game frame, neither none nor two; one that ran late (and so ran the frame
+    /// after too) is followed by the next frame's middle again.
+    /// </summary>
+    public double NextTurn(double turnStarted, double period)
+    {
+        double due = turnStarted + period;
+        if (!started || paused || Lockstep || Math.Abs(period - Step) > 1e-9) return due;
+        // The last frame run reaches past the last tick by -accumulator (under one frame), so
+        // the middle of the next frame's time is half a frame to one and a half after the tick.
+        return last - accumulator + Step / 2;
     }
 
     /// <summary>
@@ -178,6 +217,7 @@ public sealed class FrameLoop
     {
         last = clock.Seconds;
         accumulator = 0;
+        resynced = true;
     }
 
     /// <summary>Runs one game frame now, outside the clock (the frames before the title card holds the game).</summary>

@@ -115,9 +115,18 @@ internal sealed unsafe partial class XRawButtons : IButtonEventSource
 
     public uint? LastPressTime { get; set; }
 
-    public void Read(List<bool> into)
+    /// <summary>
+    /// Events older than this are taken as just seen: the server's clock is the one the window
+    /// reads (milliseconds of the monotonic clock), and an age beyond it means it is not.
+    /// </summary>
+    private const uint MostAgeMilliseconds = 500;
+
+    public void Read(List<bool> into) => Read(into, null);
+
+    public void Read(List<bool> into, List<double>? ages)
     {
         if (disposed) return;
+        uint now = PressLatency.NowMilliseconds();
         while (XPending(display) > 0)
         {
             XNextEvent(display, eventBuffer);
@@ -132,6 +141,8 @@ internal sealed unsafe partial class XRawButtons : IButtonEventSource
             XFreeEventData(display, eventBuffer);
             if (Logical(detail) != 1) continue;
             into.Add(type == XIRawButtonPress);
+            uint age = unchecked(now - time);
+            ages?.Add(age <= MostAgeMilliseconds ? age / 1000.0 : 0);
             if (type == XIRawButtonPress) LastPressTime = time;
         }
     }

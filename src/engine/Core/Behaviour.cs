@@ -67,20 +67,43 @@ public abstract class Behaviour : Component
 
     private static readonly Dictionary<Type, Hook> HookCache = [];
 
+    /// <summary>A class's hooks as its assembly's generated table gives them: asking reflection for each hook took a fresh process a sixth of a millisecond.</summary>
+    internal static void KnowHooks(Type t, BehaviourHooks hooks)
+    {
+        var h = Hook.Known;
+        if ((hooks & BehaviourHooks.PhysicsTick) != 0) h |= Hook.PhysicsTick;
+        if ((hooks & BehaviourHooks.Frame) != 0) h |= Hook.Frame;
+        if ((hooks & BehaviourHooks.Trigger) != 0) h |= Hook.Trigger;
+        lock (HookCache) HookCache.TryAdd(t, h);
+    }
+
+    /// <summary>The hooks a class overrides as reflection finds them: what a generated table must say.</summary>
+    internal static BehaviourHooks HooksFound(Type t)
+    {
+        var h = FindHooks(t);
+        return ((h & Hook.PhysicsTick) != 0 ? BehaviourHooks.PhysicsTick : 0) | ((h & Hook.Frame) != 0 ? BehaviourHooks.Frame : 0) | ((h & Hook.Trigger) != 0 ? BehaviourHooks.Trigger : 0);
+    }
+
     /// <summary>The hooks a behaviour class (or a class between it and this one) overrides, looked up once per class.</summary>
     private static Hook HooksOf(Type t)
     {
         lock (HookCache)
         {
             if (HookCache.TryGetValue(t, out var h)) return h;
-            h = Hook.Known;
-            Type[] none = [], collider = [typeof(Collider)];
-            if (Overridden(t, nameof(OnPhysicsTick), none)) h |= Hook.PhysicsTick;
-            if (Overridden(t, nameof(OnFrame), none)) h |= Hook.Frame;
-            if (Overridden(t, nameof(OnTriggerEnter), collider) || Overridden(t, nameof(OnTriggerStay), collider) || Overridden(t, nameof(OnTriggerExit), collider)) h |= Hook.Trigger;
+            h = FindHooks(t);
             HookCache[t] = h;
             return h;
         }
+    }
+
+    private static Hook FindHooks(Type t)
+    {
+        var h = Hook.Known;
+        Type[] none = [], collider = [typeof(Collider)];
+        if (Overridden(t, nameof(OnPhysicsTick), none)) h |= Hook.PhysicsTick;
+        if (Overridden(t, nameof(OnFrame), none)) h |= Hook.Frame;
+        if (Overridden(t, nameof(OnTriggerEnter), collider) || Overridden(t, nameof(OnTriggerStay), collider) || Overridden(t, nameof(OnTriggerExit), collider)) h |= Hook.Trigger;
+        return h;
     }
 
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole.Reason)]

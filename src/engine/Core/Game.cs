@@ -24,6 +24,12 @@ public sealed partial class Game
     private readonly List<SceneObject> objects = [];
     private readonly List<Behaviour> behaviours = [];
     private readonly List<Behaviour> hookBuffer = [];
+
+    // The sorted behaviours again, cut down to those a pass calls: the classes with a physics
+    // tick, with a frame tick, and the behaviours not started yet. Made anew with every sort.
+    private readonly List<Behaviour> physicsTickers = [];
+    private readonly List<Behaviour> frameTickers = [];
+    private readonly List<Behaviour> unstarted = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private bool behavioursDirty;
     private long sequence;
@@ -138,8 +144,9 @@ public sealed partial class Game
     private void RunStartHooks()
     {
         SortBehaviours();
+        if (unstarted.Count == 0) return;
         hookBuffer.Clear();
-        foreach (var b in behaviours)
+        foreach (var b in unstarted)
         {
             if (!b.Started && b.Loaded && b.IsActiveAndEnabled) hookBuffer.Add(b);
         }
@@ -149,22 +156,24 @@ public sealed partial class Game
             b.Started = true;
             Guard(b, "start hook", static x => x.InvokeStart());
         }
+        // A behaviour never goes back to not started; those that did start leave the list.
+        if (hookBuffer.Count > 0) unstarted.RemoveAll(static b => b.Started);
     }
 
     /// <summary>
     /// The physics tick or the frame tick of every behaviour, as the list stands when the pass
     /// begins. Most of a level's behaviours (arm parts, finish tiles, walls) have neither tick of
-    /// their own; they are passed over rather than called for a hook that does nothing, which
-    /// was a good part of what a frame cost beyond the simulation.
+    /// their own; they are kept out of the lists of those that tick when the behaviours are
+    /// sorted, rather than passed over on every pass, which was a good part of what a frame cost
+    /// beyond the simulation.
     /// </summary>
     private void ForEachBehaviour(bool physics, Action<Behaviour> hook, string hookName)
     {
         SortBehaviours();
         hookBuffer.Clear();
-        hookBuffer.AddRange(behaviours);
+        hookBuffer.AddRange(physics ? physicsTickers : frameTickers);
         foreach (var b in hookBuffer)
         {
-            if (!(physics ? b.HasPhysicsTick : b.HasFrameTick)) continue;
             if (!b.Started || !b.IsActiveAndEnabled || b.SceneObject.IsDestroyed) continue;
             Guard(b, hookName, hook);
         }
@@ -225,6 +234,15 @@ public sealed partial class Game
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
         });
         behavioursDirty = false;
+        physicsTickers.Clear();
+        frameTickers.Clear();
+        unstarted.Clear();
+        foreach (var b in behaviours)
+        {
+            if (b.HasPhysicsTick) physicsTickers.Add(b);
+            if (b.HasFrameTick) frameTickers.Add(b);
+            if (!b.Started) unstarted.Add(b);
+        }
     }
 
     private static readonly Dictionary<Type, int> OrderCache = [];

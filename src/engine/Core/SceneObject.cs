@@ -106,9 +106,10 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        var cs = components;
+        for (int i = 0; i < cs.Count; i++)
         {
-            if (c is T t) return t;
+            if (cs[i] is T t) return t;
         }
         return null;
     }

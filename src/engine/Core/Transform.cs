@@ -83,7 +83,8 @@ public sealed class Transform
     /// <summary>A point in this transform's local space, in world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * localScale, localRotation) + localPosition;
+        // Most objects keep scale 1, and a product by 1 is the number itself: skipped, the same bits.
+        var p = Vector3.Transform(localScale == Vector3.One ? local : local * localScale, localRotation) + localPosition;
         return Parent is null ? p : Parent.TransformPoint(p);
     }
 
@@ -92,6 +93,8 @@ public sealed class Transform
     {
         var p = Parent is null ? world : Parent.InverseTransformPoint(world);
         p = Vector3.Transform(p - localPosition, Quaternion.Inverse(localRotation));
+        // A quotient by 1 is the number itself.
+        if (localScale == Vector3.One) return p;
         return new Vector3(
             localScale.X == 0 ? 0 : p.X / localScale.X,
             localScale.Y == 0 ? 0 : p.Y / localScale.Y,

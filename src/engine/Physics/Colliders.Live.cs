@@ -160,15 +160,15 @@ public abstract partial class Collider
     }
 
     /// <summary>True when the object's scale (or, for a collider below its body, its place on it) has changed since the build.</summary>
-    internal bool OutOfDate()
+    internal bool OutOfDate(ParentPoses poses)
     {
         var h = Host;
         if (h is null) return false;
         var t = Transform;
-        long v = PhysicsMath.ChainVersion(t);
+        long v = poses.ChainVersionOf(t);
         if (v == builtChainVersion) return false;
         builtChainVersion = v;
-        var s = t.LossyScale;
+        var s = poses.LossyScaleOf(t);
         if (MathF.Abs(s.X - builtScale.X) > 1e-6f * MathF.Max(1f, MathF.Abs(builtScale.X)) ||
             MathF.Abs(s.Y - builtScale.Y) > 1e-6f * MathF.Max(1f, MathF.Abs(builtScale.Y)) ||
             MathF.Abs(s.Z - builtScale.Z) > 1e-6f * MathF.Max(1f, MathF.Abs(builtScale.Z)))

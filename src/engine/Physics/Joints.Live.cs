@@ -67,10 +67,19 @@ public abstract partial class Joint
         IsDirty = true;
     }
 
+    /// <summary>
+    /// The object's first rigid body, as <see cref="SceneObject.GetComponent{T}"/> finds it. The
+    /// body the joint was built on leads back to its component, which is still the first while it
+    /// stays on the object (components are only ever added after the others), so the object's
+    /// components are searched only when that is not so.
+    /// </summary>
+    private RigidBody? OwnerBody() =>
+        builtOwner?.Tag is BodyHost { Rigid: { IsRemoved: false } rb } && rb.SceneObject == SceneObject ? rb : SceneObject.GetComponent<RigidBody>();
+
     /// <summary>Brings the constraints in line with the component; called once before every step.</summary>
     internal void Refresh(PhysicsWorld w)
     {
-        var ownerHost = IsRemoved || !SceneObject.ActiveInHierarchy ? null : SceneObject.GetComponent<RigidBody>()?.Host;
+        var ownerHost = IsRemoved || !SceneObject.ActiveInHierarchy ? null : OwnerBody()?.Host;
         BodyHost? otherHost = null;
         bool ok = ownerHost is not null;
         if (ok && connectedBody is not null)

@@ -48,6 +48,9 @@ internal static class PhysicsMath
             sum += x.Version;
             depth++;
         }
-        return (sum << 8) | (uint)depth;
+        return ChainVersion(sum, depth);
     }
+
+    /// <summary>The number of a chain of the given depth whose versions add up to sum.</summary>
+    public static long ChainVersion(long sum, int depth) => (sum << 8) | (uint)depth;
 }

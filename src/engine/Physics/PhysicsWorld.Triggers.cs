@@ -26,7 +26,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of trigger pairs touching after the last step.</summary>
     internal int TriggerPairCount => pairs.Count;
 
-    private readonly record struct TriggerPair(Collider Trigger, Collider Other, long Key);
+    /// <param name="Touched">Whether the pair touched after the step before as well (a stay, not an enter).</param>
+    private readonly record struct TriggerPair(Collider Trigger, Collider Other, long Key, bool Touched);
 
     private readonly record struct TriggerEvent(Collider Trigger, Collider Other, TriggerPhase Phase);
 
@@ -83,7 +84,7 @@ public sealed partial class PhysicsWorld
                 var oori = ob.Orientation;
                 if (!Overlaps(s, o, pos, ori, opos, oori)) continue;
                 nextPairKeys.Add(key);
-                nextPairs.Add(new TriggerPair(t, o.Collider, key));
+                nextPairs.Add(new TriggerPair(t, o.Collider, key, pairKeys.Contains(key)));
             }
         }
         candidates.Clear();
@@ -94,11 +95,11 @@ public sealed partial class PhysicsWorld
         events.Clear();
         foreach (var p in nextPairs)
         {
-            if (pairKeys.Contains(p.Key)) events.Add(new TriggerEvent(p.Trigger, p.Other, TriggerPhase.Stay));
+            if (p.Touched) events.Add(new TriggerEvent(p.Trigger, p.Other, TriggerPhase.Stay));
         }
         foreach (var p in nextPairs)
         {
-            if (!pairKeys.Contains(p.Key)) events.Add(new TriggerEvent(p.Trigger, p.Other, TriggerPhase.Enter));
+            if (!p.Touched) events.Add(new TriggerEvent(p.Trigger, p.Other, TriggerPhase.Enter));
         }
         foreach (var p in pairs)
         {

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> colliders = [];
     private readonly List<Joint> joints = [];
     private readonly List<BodyHost> touchedHosts = [];
+    private readonly ParentPoses parentPoses = new();
     private readonly List<BodyHost> emptyStatics = [];
     private readonly HashSet<Collider> leavingColliders = [];
     private bool hostsLeft;
@@ -224,10 +225,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders whose object was rescaled (or moved on its body) need a new shape.</summary>
     private void CheckShapes()
     {
+        // Only read here: nothing moves a transform until the pass is over.
+        parentPoses.BeginPass(parentsFixed: true);
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.Shape is not null && !c.ShapeDirty && c.OutOfDate()) c.MarkShapeDirty();
+            if (c.Shape is not null && !c.ShapeDirty && c.OutOfDate(parentPoses)) c.MarkShapeDirty();
         }
     }
 
@@ -309,16 +312,18 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void PushTransforms()
     {
+        // Only read here: nothing moves a transform until the pass is over.
+        parentPoses.BeginPass(parentsFixed: true);
         for (int i = 0; i < hosts.Count; i++)
         {
             var h = hosts[i];
             var t = h.Owner.Transform;
-            long v = PhysicsMath.ChainVersion(t);
+            long v = parentPoses.ChainVersionOf(t);
             if (v == h.LastChainVersion && !h.ForcePoseCheck) continue;
             h.LastChainVersion = v;
             h.ForcePoseCheck = false;
             var p = t.Position;
-            var r = t.Rotation;
+            var r = parentPoses.RotationOf(t);
             if (PhysicsMath.SamePosition(p, h.LastPosition) && PhysicsMath.SameRotation(r, h.LastRotation)) continue;
             if (!float.IsFinite(p.X + p.Y + p.Z + r.X + r.Y + r.Z + r.W))
             {
@@ -355,6 +360,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void WriteBack()
     {
+        // A body may hang under another written before it: every parent is checked again.
+        parentPoses.BeginPass(parentsFixed: false);
         for (int i = 0; i < hosts.Count; i++)
         {
             var h = hosts[i];
@@ -364,11 +371,10 @@ public sealed partial class PhysicsWorld
             if (p == h.LastPosition && r == h.LastRotation) continue;
             var t = h.Owner.Transform;
             int before = t.Version;
-            t.Position = p;
-            t.Rotation = r;
+            parentPoses.SetWorldPose(t, p, r);
             h.LastPosition = p;
             h.LastRotation = r;
-            h.LastChainVersion = PhysicsMath.ChainVersion(t);
+            h.LastChainVersion = parentPoses.ChainVersionAfterWrite(t);
             // Moving a body changes neither the scale of its colliders nor their place on it.
             var cs = h.Colliders;
             for (int k = 0; k < cs.Count; k++) cs[k].AbsorbMove(t.Version - before);

@@ -90,6 +90,7 @@ internal sealed class ComponentBinder
         {
             Binders.TryAdd(shape.Type, new Lazy<ComponentBinder>(() => new ComponentBinder(shape)));
             Game.KnowRunOrder(shape.Type, shape.RunOrder);
+            if (shape.Hooks is BehaviourHooks hooks) Behaviour.KnowHooks(shape.Type, hooks);
         }
         foreach (var shape in table.Structs) StructBinder.Register(shape);
         foreach (var (type, flags) in table.Enums) FlagEnums.TryAdd(type, flags);

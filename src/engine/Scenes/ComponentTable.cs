@@ -32,6 +32,19 @@ public sealed record ComponentShape(Type Type, string Name, Func<Component> Crea
 {
     /// <summary>Where a behaviour of this class runs among the others in a frame (see <see cref="RunOrderAttribute"/>).</summary>
     public int RunOrder { get; init; } = RunOrders.Default;
+
+    /// <summary>For a behaviour, the hooks its class overrides (null: not known, looked up by reflection).</summary>
+    public BehaviourHooks? Hooks { get; init; }
+}
+
+/// <summary>The hooks of <see cref="Behaviour"/> a class overrides, which the game calls only on the classes that have them.</summary>
+[Flags]
+public enum BehaviourHooks
+{
+    None = 0,
+    PhysicsTick = 1,
+    Frame = 2,
+    Trigger = 4,
 }
 
 /// <summary>A value type a file gives as an object of its fields (a joint's limits).</summary>

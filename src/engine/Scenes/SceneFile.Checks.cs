@@ -10,46 +10,71 @@ public sealed partial class SceneFile
     /// Refuses a key given twice in any object of the file. The JSON reader keeps both, and
     /// one part of the game would read the first while another used the last.
     /// </summary>
-    private void CheckDuplicateKeys(JsonElement e, string? objectPath, string? component)
+    private void CheckDuplicateKeys(JsonElement root) => CheckDuplicateKeys(root, null, default, []);
+
+    // Where a key is, for the message: the objects down to it, each by the "name" it gives (an
+    // object without one is named by its parent), made into a path only when a key is given twice.
+    private sealed record KeyPlace(KeyPlace? Parent, JsonElement Name)
+    {
+        public static string? PathOf(KeyPlace? place)
+        {
+            if (place is null) return null;
+            var above = PathOf(place.Parent);
+            var name = place.Name.ValueKind == JsonValueKind.String ? place.Name.GetString() : null;
+            return name is null ? above : above is null ? name : $"{above}/{name}";
+        }
+    }
+
+    /// <param name="e">The value whose objects are checked.</param>
+    /// <param name="place">The object it is in.</param>
+    /// <param name="component">The "type" text of the component it is in, if it is in one that gives it.</param>
+    /// <param name="keys">The keys of the objects it is in, each object's after its parent's; this object's go on the end while it is checked.</param>
+    private void CheckDuplicateKeys(JsonElement e, KeyPlace? place, JsonElement component, List<string> keys)
     {
         if (e.ValueKind == JsonValueKind.Array)
         {
-            foreach (var item in e.EnumerateArray()) CheckDuplicateKeys(item, objectPath, component);
+            foreach (var item in e.EnumerateArray()) CheckDuplicateKeys(item, place, component, keys);
             return;
         }
         if (e.ValueKind != JsonValueKind.Object) return;
+        bool inComponent = component.ValueKind != JsonValueKind.Undefined;
         // An object of a level has a few keys: each is compared with those before it, with no
         // set made for every object of the file; a large one gets a set.
-        var names = new List<string>();
+        int first = keys.Count;
         HashSet<string>? seen = null;
         foreach (var p in e.EnumerateObject())
         {
-            var name = p.Name;
-            bool twice = seen is not null ? !seen.Add(name) : names.Contains(name, StringComparer.Ordinal);
-            if (twice) throw SceneLoadException.At(FileName, objectPath, component, null, $"the key \"{Printable.Text(name, 40)}\" is given twice");
-            names.Add(name);
-            if (seen is null && names.Count > 16) seen = new HashSet<string>(names, StringComparer.Ordinal);
+            var name = KeyName(p);
+            bool twice = seen is not null ? !seen.Add(name) : keys.IndexOf(name, first) >= 0;
+            if (twice)
+            {
+                var label = component.ValueKind == JsonValueKind.String ? component.GetString() : null;
+                throw SceneLoadException.At(FileName, KeyPlace.PathOf(place), label, null, $"the key \"{Printable.Text(name, 40)}\" is given twice");
+            }
+            keys.Add(name);
+            if (seen is null && keys.Count - first > 16) seen = new HashSet<string>(keys.Skip(first), StringComparer.Ordinal);
         }
-        int index = 0;
+        int index = first;
         foreach (var p in e.EnumerateObject())
         {
-            var key = names[index++];
-            bool listsObjects = component is null && key is "objects" or "templates" or "children";
-            if (p.Value.ValueKind == JsonValueKind.Array && (listsObjects || component is null && key == "components"))
+            var key = keys[index++];
+            bool listsObjects = !inComponent && key is "objects" or "templates" or "children";
+            if (p.Value.ValueKind == JsonValueKind.Array && (listsObjects || !inComponent && key == "components"))
             {
                 // The message names the object (or component) the key is in, as every other check does.
                 foreach (var item in p.Value.EnumerateArray())
                 {
-                    string? label = item.ValueKind == JsonValueKind.Object && item.TryGetProperty(listsObjects ? "name" : "type", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString() : null;
-                    if (listsObjects) CheckDuplicateKeys(item, label is null ? objectPath : objectPath is null ? label : $"{objectPath}/{label}", null);
-                    else CheckDuplicateKeys(item, objectPath, label);
+                    JsonElement label = item.ValueKind == JsonValueKind.Object && item.TryGetProperty(listsObjects ? "name" : "type", out var l) && l.ValueKind == JsonValueKind.String ? l : default;
+                    if (listsObjects) CheckDuplicateKeys(item, label.ValueKind == JsonValueKind.String ? new KeyPlace(place, label) : place, default, keys);
+                    else CheckDuplicateKeys(item, place, label, keys);
                 }
             }
             else
             {
-                CheckDuplicateKeys(p.Value, objectPath, component);
+                CheckDuplicateKeys(p.Value, place, component, keys);
             }
         }
+        keys.RemoveRange(first, keys.Count - first);
     }
 
     // ---- linking: templates, materials and references ----

@@ -47,7 +47,25 @@ public sealed partial class SceneFile
     private readonly Dictionary<string, ObjectDef> paths = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectDef> templatesByName = new(StringComparer.Ordinal);
 
+    // Key names as read, one string each: a level spells the same few dozen keys over and over,
+    // and every key made into a new string was most of what reading a level allocated.
+    private readonly HashSet<string> keyNames = new(StringComparer.Ordinal);
+
     private SceneFile(string fileName) => FileName = fileName;
+
+    /// <summary>A property's name, the same string each time the file spells it (one with escapes is made as it is).</summary>
+    private string KeyName(JsonProperty p)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(p);
+        if (raw.Length > 64 || raw.Contains((byte)'\\')) return p.Name;
+        Span<char> chars = stackalloc char[64];
+        var name = chars[..System.Text.Encoding.UTF8.GetChars(raw, chars)];
+        var names = keyNames.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (names.TryGetValue(name, out var known)) return known;
+        var made = new string(name);
+        keyNames.Add(made);
+        return made;
+    }
 
     public string FileName { get; }
 
@@ -264,11 +282,16 @@ public sealed partial class SceneFile
 
     internal static SceneFile Parse(string text, string fileName, IReadOnlyDictionary<string, Type> types, bool isTemplateFile)
     {
-        var file = new SceneFile(fileName);
         using var doc = SceneLibrary.ParseJson(text, fileName);
+        return Parse(doc, fileName, types, isTemplateFile);
+    }
+
+    internal static SceneFile Parse(JsonDocument doc, string fileName, IReadOnlyDictionary<string, Type> types, bool isTemplateFile)
+    {
+        var file = new SceneFile(fileName);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new SceneLoadException($"{fileName}: the top level must be an object");
-        file.CheckDuplicateKeys(root, null, null);
+        file.CheckDuplicateKeys(root);
         foreach (var p in root.EnumerateObject())
         {
             if (!SceneKeys.Contains(p.Name)) throw new SceneLoadException($"{fileName}: unknown top-level key \"{Printable.Text(p.Name, 40)}\" (known: {string.Join(", ", SceneKeys)})");
@@ -303,72 +326,76 @@ public sealed partial class SceneFile
 
     private ObjectDef ReadObject(JsonElement e, ObjectDef? parent, IReadOnlyDictionary<string, Type> types, bool isTemplate)
     {
-        string where = parent is null ? "(top level)" : parent.Path;
-        if (e.ValueKind != JsonValueKind.Object) throw SceneLoadException.At(FileName, where, null, null, "an object must be a JSON object");
+        // Only a message names where the object is: its parent's path is made only then.
+        string Where() => parent is null ? "(top level)" : parent.Path;
+        if (e.ValueKind != JsonValueKind.Object) throw SceneLoadException.At(FileName, Where(), null, null, "an object must be a JSON object");
         if (!e.TryGetProperty("name", out var nameEl) || nameEl.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(nameEl.GetString()))
-            throw SceneLoadException.At(FileName, where, null, null, "an object needs a \"name\" string");
+            throw SceneLoadException.At(FileName, Where(), null, null, "an object needs a \"name\" string");
         var name = nameEl.GetString()!;
-        if (name.Contains('/')) throw SceneLoadException.At(FileName, where, null, null, $"object name \"{Printable.Text(name, 40)}\" must not contain '/'");
+        if (name.Contains('/')) throw SceneLoadException.At(FileName, Where(), null, null, $"object name \"{Printable.Text(name, 40)}\" must not contain '/'");
         var def = new ObjectDef(name, parent, isTemplate);
-        if (++objectCount > MaxObjects) throw SceneLoadException.At(FileName, def.Path, null, null, $"the file has more than {MaxObjects} objects");
-        if (def.Depth > MaxNesting) throw SceneLoadException.At(FileName, def.Path, null, null, $"objects nest more than {MaxNesting} deep here");
+        var path = def.Path;
+        if (++objectCount > MaxObjects) throw SceneLoadException.At(FileName, path, null, null, $"the file has more than {MaxObjects} objects");
+        if (def.Depth > MaxNesting) throw SceneLoadException.At(FileName, path, null, null, $"objects nest more than {MaxNesting} deep here");
         var scope = isTemplate ? "template " : "";
-        if (!paths.TryAdd(scope + def.Path, def)) throw SceneLoadException.At(FileName, def.Path, null, null, "two objects have this path; names must be unique among siblings");
+        if (!paths.TryAdd(scope + path, def)) throw SceneLoadException.At(FileName, path, null, null, "two objects have this path; names must be unique among siblings");
         foreach (var p in e.EnumerateObject())
         {
-            switch (p.Name)
+            switch (KeyName(p))
             {
                 case "name":
                     break;
                 case "tag":
-                    def.Tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw SceneLoadException.At(FileName, def.Path, null, "tag", "expected a string");
+                    def.Tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw SceneLoadException.At(FileName, path, null, "tag", "expected a string");
                     break;
                 case "active":
-                    def.Active = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : throw SceneLoadException.At(FileName, def.Path, null, "active", "expected true or false");
+                    def.Active = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : throw SceneLoadException.At(FileName, path, null, "active", "expected true or false");
                     break;
                 case "position":
-                    def.Position = (Vector3)ReadVector(p.Value, 3, def.Path, null, "position", PositionRange);
+                    def.Position = (Vector3)ReadVector(p.Value, 3, path, null, "position", PositionRange);
                     break;
                 case "rotation":
-                    def.Rotation = (Vector3)ReadVector(p.Value, 3, def.Path, null, "rotation", RotationRange);
+                    def.Rotation = (Vector3)ReadVector(p.Value, 3, path, null, "rotation", RotationRange);
                     break;
                 case "scale":
-                    def.Scale = (Vector3)ReadVector(p.Value, 3, def.Path, null, "scale", ScaleRange);
+                    def.Scale = (Vector3)ReadVector(p.Value, 3, path, null, "scale", ScaleRange);
                     break;
                 case "components":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw SceneLoadException.At(FileName, def.Path, null, "components", "expected an array");
-                    foreach (var c in p.Value.EnumerateArray()) def.Components.Add(ReadComponent(c, def, types));
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw SceneLoadException.At(FileName, path, null, "components", "expected an array");
+                    foreach (var c in p.Value.EnumerateArray()) def.Components.Add(ReadComponent(c, path, types));
                     break;
                 case "children":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw SceneLoadException.At(FileName, def.Path, null, "children", "expected an array");
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw SceneLoadException.At(FileName, path, null, "children", "expected an array");
                     foreach (var c in p.Value.EnumerateArray()) def.Children.Add(ReadObject(c, def, types, isTemplate));
                     break;
                 default:
-                    throw SceneLoadException.At(FileName, def.Path, null, null, $"unknown key \"{Printable.Text(p.Name, 40)}\" (known: {string.Join(", ", ObjectKeys)})");
+                    throw SceneLoadException.At(FileName, path, null, null, $"unknown key \"{Printable.Text(p.Name, 40)}\" (known: {string.Join(", ", ObjectKeys)})");
             }
         }
         return def;
     }
 
-    private ComponentDef ReadComponent(JsonElement e, ObjectDef owner, IReadOnlyDictionary<string, Type> types)
+    /// <summary>A component of the object at path (its path is made once for all its fields' messages).</summary>
+    private ComponentDef ReadComponent(JsonElement e, string path, IReadOnlyDictionary<string, Type> types)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw SceneLoadException.At(FileName, owner.Path, null, null, "a component must be a JSON object");
+        if (e.ValueKind != JsonValueKind.Object) throw SceneLoadException.At(FileName, path, null, null, "a component must be a JSON object");
         if (!e.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
-            throw SceneLoadException.At(FileName, owner.Path, null, null, "a component needs a \"type\" string");
+            throw SceneLoadException.At(FileName, path, null, null, "a component needs a \"type\" string");
         var typeName = typeEl.GetString()!;
-        if (!types.TryGetValue(typeName, out var type)) throw SceneLoadException.At(FileName, owner.Path, typeName, null, "unknown component type");
+        if (!types.TryGetValue(typeName, out var type)) throw SceneLoadException.At(FileName, path, typeName, null, "unknown component type");
         var binder = ComponentBinder.For(type);
         var def = new ComponentDef(binder);
         var members = binder.Members;
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name == "type") continue;
+            var key = KeyName(p);
+            if (key == "type") continue;
             // Names as the code spells them (or camelCase for properties), never in other
             // capitals: "ballsineachhand" is a typo to report, not a field to guess at.
-            if (!members.TryGetValue(p.Name, out var member))
-                throw SceneLoadException.At(FileName, owner.Path, typeName, p.Name, UnknownField(p.Name, members.Keys));
-            var value = ReadValue(p.Value, member.MemberType, member.Rules, owner.Path, typeName, p.Name);
-            def.Fields.Add(new FieldDef(p.Name, member, value));
+            if (!members.TryGetValue(key, out var member))
+                throw SceneLoadException.At(FileName, path, typeName, key, UnknownField(key, members.Keys));
+            var value = ReadValue(p.Value, member.MemberType, member.Rules, path, typeName, key);
+            def.Fields.Add(new FieldDef(key, member, value));
         }
         return def;
     }
@@ -493,12 +520,17 @@ public sealed partial class SceneFile
 
         public int Depth => Parent is null ? 1 : Parent.Depth + 1;
 
+        /// <summary>This object and everything under it, parents first, each before its later siblings.</summary>
         public IEnumerable<ObjectDef> SelfAndDescendants()
         {
-            yield return this;
-            foreach (var c in Children)
+            // One walk with a stack of its own: nested iterators made one object per level per object.
+            var stack = new Stack<ObjectDef>();
+            stack.Push(this);
+            while (stack.Count > 0)
             {
-                foreach (var d in c.SelfAndDescendants()) yield return d;
+                var d = stack.Pop();
+                yield return d;
+                for (int i = d.Children.Count - 1; i >= 0; i--) stack.Push(d.Children[i]);
             }
         }
     }

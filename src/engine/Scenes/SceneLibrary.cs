@@ -113,6 +113,17 @@ public sealed class SceneLibrary
         if (inBuildList && !BuildList.Contains(name)) BuildList.Add(name);
     }
 
+    /// <summary>
+    /// Adds a scene whose name is already known, given as UTF-8 (the built-in levels): it is
+    /// read from those bytes when first checked, with no text made of it on the way.
+    /// </summary>
+    public void AddScene(string name, ReadOnlyMemory<byte> utf8, string fileName, bool inBuildList = true)
+    {
+        scenes[name] = new SceneSource(utf8, fileName);
+        checkedScenes.Clear();
+        if (inBuildList && !BuildList.Contains(name)) BuildList.Add(name);
+    }
+
     /// <summary>Adds a scene from a file on disk; returns its name. Checks it at once.</summary>
     public string AddSceneFile(string path)
     {
@@ -132,9 +143,14 @@ public sealed class SceneLibrary
         return name;
     }
 
-    public void AddTemplates(string text, string fileName)
+    public void AddTemplates(string text, string fileName) => AddTemplates(new SceneSource(text, fileName));
+
+    /// <summary>Adds a template file given as UTF-8 (the built-in ones), read from those bytes when first wanted.</summary>
+    public void AddTemplates(ReadOnlyMemory<byte> utf8, string fileName) => AddTemplates(new SceneSource(utf8, fileName));
+
+    private void AddTemplates(SceneSource source)
     {
-        templateSources.Add(new SceneSource(text, fileName));
+        templateSources.Add(source);
         checkedScenes.Clear();
         parsedTemplates = null;
     }
@@ -189,10 +205,19 @@ public sealed class SceneLibrary
     /// </summary>
     public static string? LeadingSceneName(ReadOnlySpan<byte> utf8)
     {
-        var head = System.Text.Encoding.UTF8.GetString(utf8[..Math.Min(utf8.Length, 2048)]);
-        if (SceneFile.LeadingSceneName(head, out int after) is not string name) return null;
-        int afterBytes = System.Text.Encoding.UTF8.GetByteCount(head.AsSpan(0, after));
-        return utf8[afterBytes..].IndexOf("\"scene\""u8) < 0 ? name : null;
+        // The name is near the top: the first 256 bytes are looked at, then the first 2 KB.
+        foreach (int length in (ReadOnlySpan<int>)[256, 2048])
+        {
+            var head = System.Text.Encoding.UTF8.GetString(utf8[..Math.Min(utf8.Length, length)]);
+            if (SceneFile.LeadingSceneName(head, out int after) is not string name)
+            {
+                if (utf8.Length <= length) return null;
+                continue;
+            }
+            int afterBytes = System.Text.Encoding.UTF8.GetByteCount(head.AsSpan(0, after));
+            return utf8[afterBytes..].IndexOf("\"scene\""u8) < 0 ? name : null;
+        }
+        return null;
     }
 
     /// <summary>A scene's name, read from its text once per process (reading it parses the whole file).</summary>
@@ -213,8 +238,8 @@ public sealed class SceneLibrary
 
     private SceneFile CheckAfresh(SceneSource src)
     {
-        var templates = parsedTemplates ??= [.. templateSources.Select(t => SceneFile.Parse(t.Text, t.FileName, componentTypes, isTemplateFile: true))];
-        var file = SceneFile.Parse(src.Text, src.FileName, componentTypes, isTemplateFile: false);
+        var templates = parsedTemplates ??= [.. templateSources.Select(t => t.Parse(componentTypes, isTemplateFile: true))];
+        var file = src.Parse(componentTypes, isTemplateFile: false);
         file.Link(templates);
         foreach (var rule in SceneRules)
         {
@@ -227,10 +252,15 @@ public sealed class SceneLibrary
         return file;
     }
 
-    /// <summary>A file's text, read when it is first wanted (a scene added with its name is read only when checked).</summary>
+    /// <summary>
+    /// A file's text, read when it is first wanted (a scene added with its name is read only when
+    /// checked), or its UTF-8 bytes, which the JSON reader takes as they are: a text of them
+    /// would be made and then turned back into the same bytes.
+    /// </summary>
     private sealed class SceneSource(Func<string> read, string fileName)
     {
         private string? text;
+        private readonly ReadOnlyMemory<byte>? utf8;
 
         public SceneSource(string text, string fileName)
             : this(() => text, fileName)
@@ -238,9 +268,33 @@ public sealed class SceneLibrary
             this.text = text;
         }
 
+        public SceneSource(ReadOnlyMemory<byte> utf8, string fileName)
+            : this(() => System.Text.Encoding.UTF8.GetString(utf8.Span), fileName)
+        {
+            this.utf8 = utf8;
+        }
+
         public string Text => text ??= read();
 
         public string FileName { get; } = fileName;
+
+        public SceneFile Parse(IReadOnlyDictionary<string, Type> types, bool isTemplateFile)
+        {
+            if (utf8 is not ReadOnlyMemory<byte> bytes) return SceneFile.Parse(Text, FileName, types, isTemplateFile);
+            // The document is left to the collector rather than handed back to the shared pool of
+            // buffers: the pool's first return of a second buffer sets up its per-processor
+            // stacks, a third of a millisecond of every start. A file is read once per process.
+            var doc = ParseJson(bytes, FileName);
+            return SceneFile.Parse(doc, FileName, types, isTemplateFile);
+        }
+
+        /// <summary>Whether two sources hold the same file: the same bytes (or text) under the same name.</summary>
+        public bool SameAs(SceneSource other)
+        {
+            if (FileName != other.FileName) return false;
+            if (utf8 is ReadOnlyMemory<byte> a && other.utf8 is ReadOnlyMemory<byte> b) return a.Equals(b) || a.Span.SequenceEqual(b.Span);
+            return ReferenceEquals(Text, other.Text) || Text == other.Text;
+        }
     }
 
     /// <summary>A checked scene with everything its checking depended on.</summary>
@@ -250,12 +304,10 @@ public sealed class SceneLibrary
         {
             // The file name is in every message a check gives, so it is part of what was checked.
             if (Source.FileName != src.FileName || Templates.Length != templates.Count || Assemblies.Length != assemblies.Count || Rules.Length != rules.Count) return false;
-            if (!ReferenceEquals(Source.Text, src.Text) && Source.Text != src.Text) return false;
+            if (!Source.SameAs(src)) return false;
             for (int i = 0; i < Templates.Length; i++)
             {
-                var a = Templates[i];
-                var b = templates[i];
-                if (a.FileName != b.FileName || !ReferenceEquals(a.Text, b.Text) && a.Text != b.Text) return false;
+                if (!Templates[i].SameAs(templates[i])) return false;
             }
             for (int i = 0; i < Assemblies.Length; i++)
             {
@@ -269,17 +321,36 @@ public sealed class SceneLibrary
         }
     }
 
+    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 };
+
     internal static JsonDocument ParseJson(string text, string fileName)
     {
         try
         {
-            return JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
+            return JsonDocument.Parse(text, JsonOptions);
         }
         catch (JsonException e)
         {
-            var where = e.LineNumber is long line ? $" at line {line + 1}" : "";
-            throw new SceneLoadException($"{fileName}: not valid JSON{where}: {FirstSentence(e.Message)}");
+            throw NotJson(e, fileName);
         }
+    }
+
+    internal static JsonDocument ParseJson(ReadOnlyMemory<byte> utf8, string fileName)
+    {
+        try
+        {
+            return JsonDocument.Parse(utf8, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw NotJson(e, fileName);
+        }
+    }
+
+    private static SceneLoadException NotJson(JsonException e, string fileName)
+    {
+        var where = e.LineNumber is long line ? $" at line {line + 1}" : "";
+        return new SceneLoadException($"{fileName}: not valid JSON{where}: {FirstSentence(e.Message)}");
     }
 
     private static string FirstSentence(string m)

@@ -204,7 +204,10 @@ public static class FileGuard
     private static byte[] ReadCapped(FileStream fs, long maxBytes)
     {
         var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
+        // Sized to the file as it was found (a few hundred bytes of settings): one read takes it
+        // whole, and a file that grows meanwhile is still read to its end.
+        long known = fs.CanSeek ? fs.Length : 0;
+        var chunk = new byte[(int)Math.Clamp(known + 1, 512, 64 * 1024)];
         int n;
         while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
         {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Swingcup.Engine;
 
 namespace Swingcup.Game;
@@ -22,24 +21,21 @@ public sealed class Rotate : Behaviour
     private const float TurnDegrees = 90f;
     private const float TurnSeconds = 1f;
 
-    private struct Turn
-    {
-        public Quaternion From;
-        public Quaternion To;
-        public float Elapsed;
-        // Beside Elapsed, in the room before StartFrame: the turn stays the size it was.
-        public bool Ended;
-        public long StartFrame;
-    }
-
     /// <summary>The turn each step starts, worked out once rather than from its angles every step.</summary>
     private static readonly Quaternion QuarterTurn = MathUtil.Euler(Vector3.UnitZ * TurnDegrees);
 
-    private readonly List<Turn> turns = [];
+    // The turns in the order they started, side by side: where each turns from and to, the time
+    // it has run and the frame it started in. The times lie together, so that a frame's step of
+    // all the turns is a few wide additions rather than fifty turns copied out and back.
+    private Quaternion[] froms = [];
+    private Quaternion[] tos = [];
+    private float[] elapsed = [];
+    private long[] startFrames = [];
+    private int count;
 
-    // The turns before this index have ended: they are dropped from the list every few frames,
+    // The turns before this index have ended: they are dropped from the front every few frames,
     // not one by one, so that the turn ending every frame does not move all the others down a
-    // place each time (and few enough wait to leave the list no bigger than it was).
+    // place each time.
     private int first;
     private Routine driver;
     private bool driving;
@@ -51,17 +47,17 @@ public sealed class Rotate : Behaviour
         if (driving && driver.Finished)
         {
             driving = false;
-            turns.Clear();
+            count = 0;
             first = 0;
         }
 
         // What a turn's routine does when it starts: its first step runs at once.
         var from = Transform.Rotation;
         var to = from * QuarterTurn;
-        float elapsed = 0f;
-        Transform.Rotation = Quaternion.Slerp(from, to, elapsed / TurnSeconds);
-        elapsed += Time.DeltaTime;
-        turns.Add(new Turn { From = from, To = to, Elapsed = elapsed, StartFrame = Time.FrameCount });
+        float time = 0f;
+        Transform.Rotation = Quaternion.Slerp(from, to, time / TurnSeconds);
+        time += Time.DeltaTime;
+        Add(from, to, time, Time.FrameCount);
 
         if (!driving)
         {
@@ -70,65 +66,148 @@ public sealed class Rotate : Behaviour
         }
     }
 
-    /// <summary>Every frame, each turn started in an earlier frame takes its next step, as its own routine would.</summary>
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        // A prop made from a template turns on its own: the copy shares none of the turns.
+        froms = [];
+        tos = [];
+        elapsed = [];
+        startFrames = [];
+        count = 0;
+        first = 0;
+        driving = false;
+    }
+
+    private void Add(Quaternion from, Quaternion to, float time, long frame)
+    {
+        if (count == elapsed.Length)
+        {
+            int size = Math.Max(4, count * 2);
+            Array.Resize(ref froms, size);
+            Array.Resize(ref tos, size);
+            Array.Resize(ref elapsed, size);
+            Array.Resize(ref startFrames, size);
+        }
+        froms[count] = from;
+        tos[count] = to;
+        elapsed[count] = time;
+        startFrames[count] = frame;
+        count++;
+    }
+
+    /// <summary>
+    /// Every frame, each turn started in an earlier frame takes its next step, as its own routine
+    /// would: a turn whose time has reached its length ends, any other runs on by the frame's time.
+    /// </summary>
     private IEnumerator ResumeTurns()
     {
         yield return Wait.NextFrame;
-        while (turns.Count > first)
+        while (count > first)
         {
             long frame = Time.FrameCount;
             float dt = Time.DeltaTime;
-            int lastAt = -1, endedInFront = 0;
-            bool lastEnded = false, front = true, endedBehind = false;
-            float lastElapsed = 0f;
-            // Walked in place: a prop keeps about fifty turns going, and copying each one out of
-            // the list and back every frame was most of what a turning prop cost. The turns that
-            // end are almost always the oldest, in front, and are left behind the first live
-            // one; any other that ends is marked and swept out after.
-            var all = CollectionsMarshal.AsSpan(turns)[first..];
-            for (int i = 0; i < all.Length; i++)
-            {
-                ref var t = ref all[i];
-                if (t.StartFrame >= frame)
-                {
-                    // Started during this frame's physics steps: it waits for the next frame.
-                    front = false;
-                    continue;
-                }
-                lastAt = i;
-                lastElapsed = t.Elapsed;
-                lastEnded = !(t.Elapsed < TurnSeconds);
-                if (lastEnded)
-                {
-                    t.Ended = true;
-                    if (front) endedInFront++;
-                    else endedBehind = true;
-                    continue;
-                }
-                front = false;
-                t.Elapsed += dt;
-            }
+            // Turns started during this frame's physics steps wait for the next frame; they are
+            // the newest, at the back.
+            int end = count;
+            while (end > first && startFrames[end - 1] >= frame) end--;
+            // Turns end in the order they started (the older has run longer), so the ones that
+            // end are almost always in front; any other that ends is handled one by one below.
+            int live = first;
+            while (live < end && !(elapsed[live] < TurnSeconds)) live++;
+            int endedInFront = live - first;
+            var running = elapsed.AsSpan(live, end - live);
+            bool endedBehind = AnyAtOrPast(running, TurnSeconds);
             // A turn's step poses the prop where its time stood before the step, and its last
-            // step exactly at its target.
-            if (lastAt >= 0) Transform.Rotation = lastEnded ? all[lastAt].To : Quaternion.Slerp(all[lastAt].From, all[lastAt].To, lastElapsed / TurnSeconds);
-            if (endedBehind)
+            // step exactly at its target: the one resumed last sets the pose.
+            int lastAt = end - 1;
+            bool posed = lastAt >= first;
+            Quaternion pose = default;
+            if (posed)
             {
-                turns.RemoveRange(0, first);
-                turns.RemoveAll(static t => t.Ended);
-                first = 0;
+                float lastElapsed = elapsed[lastAt];
+                pose = !(lastElapsed < TurnSeconds) ? tos[lastAt] : Quaternion.Slerp(froms[lastAt], tos[lastAt], lastElapsed / TurnSeconds);
+            }
+            if (!endedBehind)
+            {
+                AddToEach(running, dt);
+                first += endedInFront;
+                if (first == count || first >= 8) DropFront(first);
             }
             else
             {
-                first += endedInFront;
-                if (first == turns.Count || first >= 8)
+                // Every turn that ended this frame goes, in front or not, and the rest keep their order.
+                int gone = first;
+                DropFront(gone);
+                end -= gone;
+                live -= gone;
+                int kept = 0;
+                for (int k = 0; k < count; k++)
                 {
-                    turns.RemoveRange(0, first);
-                    first = 0;
+                    if (k < end)
+                    {
+                        if (k < live || !(elapsed[k] < TurnSeconds)) continue;
+                        elapsed[k] += dt;
+                    }
+                    froms[kept] = froms[k];
+                    tos[kept] = tos[k];
+                    elapsed[kept] = elapsed[k];
+                    startFrames[kept] = startFrames[k];
+                    kept++;
                 }
+                count = kept;
             }
+            if (posed) Transform.Rotation = pose;
             yield return Wait.NextFrame;
         }
         driving = false;
+    }
+
+    /// <summary>The turns before index n leave; the others move to the front in order.</summary>
+    private void DropFront(int n)
+    {
+        if (n == 0) return;
+        int rest = count - n;
+        Array.Copy(froms, n, froms, 0, rest);
+        Array.Copy(tos, n, tos, 0, rest);
+        Array.Copy(elapsed, n, elapsed, 0, rest);
+        Array.Copy(startFrames, n, startFrames, 0, rest);
+        count = rest;
+        first = 0;
+    }
+
+    /// <summary>Whether any time is at or past the limit (or not a number), several lanes at a time.</summary>
+    private static bool AnyAtOrPast(ReadOnlySpan<float> times, float limit)
+    {
+        int k = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var lanes = new Vector<float>(limit);
+            for (; k + Vector<float>.Count <= times.Length; k += Vector<float>.Count)
+            {
+                if (!Vector.LessThanAll(new Vector<float>(times[k..]), lanes)) return true;
+            }
+        }
+        for (; k < times.Length; k++)
+        {
+            if (!(times[k] < limit)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Adds dt to every time, several lanes at a time; each lane is the same single addition as one by one.</summary>
+    private static void AddToEach(Span<float> times, float dt)
+    {
+        int k = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var step = new Vector<float>(dt);
+            for (; k + Vector<float>.Count <= times.Length; k += Vector<float>.Count)
+            {
+                (new Vector<float>(times[k..]) + step).CopyTo(times[k..]);
+            }
+        }
+        for (; k < times.Length; k++) times[k] += dt;
     }
 
     /// <summary>Turns the object by angle degrees about axis (in its own frame) over duration seconds.</summary>

@@ -64,13 +64,16 @@ public sealed partial class HandSpawn
 
     /// <summary>
     /// Pushes a body in its own axes unless it is already over the limit (or its speed is not a
-    /// number), then clamps its velocity. The push lands in the next simulation step, so the
-    /// clamp sees the velocity from before it.
+    /// number), then clamps its velocity to the limit. The push lands in the next simulation
+    /// step, so the clamp sees the velocity from before it: one at or under the limit, which it
+    /// leaves as it is.
     /// </summary>
     private static void PushUnderLimit(RigidBody body, Vector3 push, float limit)
     {
-        if (!(body.Velocity.Length() <= limit)) return;
+        // Read once: the queued push does not show in the velocity before the step.
+        var v = body.Velocity;
+        if (!(v.Length() <= limit)) return;
         body.AddRelativeVelocityChange(push);
-        body.Velocity = MathUtil.ClampMagnitude(body.Velocity, limit);
+        body.Velocity = v;
     }
 }

@@ -15,6 +15,8 @@ public sealed class LinkList : Behaviour
 
     public List<SceneObject> linkList1 = [];
 
+    private Link?[] links = [];
+
     public static void ResetStatics() => linkStaticList1 = [];
 
     protected override void OnLoad() => linkStaticList1 = linkList1;
@@ -22,6 +24,6 @@ public sealed class LinkList : Behaviour
     protected override void OnFrame()
     {
         linkList1 = linkStaticList1;
-        ArmChain.Renumber(linkList1, "Arms1");
+        ArmChain.Renumber(linkList1, "Arms1", ref links);
     }
 }

@@ -14,6 +14,8 @@ public sealed class LinkList2 : Behaviour
 
     public List<SceneObject> linkList2 = [];
 
+    private Link?[] links = [];
+
     public static void ResetStatics() => linkStaticList2 = [];
 
     protected override void OnLoad() => linkStaticList2 = linkList2;
@@ -21,6 +23,6 @@ public sealed class LinkList2 : Behaviour
     protected override void OnFrame()
     {
         linkList2 = linkStaticList2;
-        ArmChain.Renumber(linkList2, "Arms2");
+        ArmChain.Renumber(linkList2, "Arms2", ref links);
     }
 }
