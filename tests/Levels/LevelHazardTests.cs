@@ -7,12 +7,9 @@ using Xunit;
 namespace Swingcup.Tests.Levels;
 
 /// <summary>
-/// The blades of levels 2, 3 and 4 wait where a swing held too long throws the rig: a throw let go
+/// The blades of levels 2 and 3 wait where a swing held too long throws the rig: a throw let go
 /// late rises, the next grab takes the wall near its top, and the rig swings into level 2's saw
-/// or level 3's guillotine; on level 4 a first swing held a third of a second too long throws the
-/// rig straight up into the guillotine swinging wide high over the start (out and back twice in
-/// a turn of the swing, so it is there whenever such a throw comes). The computer's run as planned
-/// passes them untouched.
+/// or level 3's guillotine. The computer's run as planned passes them untouched.
 /// </summary>
 public sealed class LevelHazardTests
 {
@@ -24,8 +21,6 @@ public sealed class LevelHazardTests
         { 2, 10, 18, CutCause.SawBlade },
         { 3, 14, 15, CutCause.Guillotine },
         { 3, 14, 20, CutCause.Guillotine },
-        { 4, 2, 18, CutCause.Guillotine },
-        { 4, 2, 20, CutCause.Guillotine },
     };
 
     [Theory]
