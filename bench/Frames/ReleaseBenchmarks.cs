@@ -146,11 +146,11 @@ public static partial class ReleaseBenchmarks
     /// start: the game prints, with --stats, the median from each press's X server time to the
     /// present of the first drawn frame that shows it, and how long its drawn frames took. The
     /// floor is what the game's own rhythm cannot beat, from the same run's drawn frames: a press
-    /// comes at a random moment and waits for the next drawn frame that runs a game frame to be
-    /// fed to one (half a drawn frame on average, or half a game frame when the window draws
-    /// faster), the rules act on it one game frame later (1/60 s: drawn slower than that, a
-    /// drawn frame runs two game frames often enough to make up the difference), and the drawn
-    /// frame that shows it takes its turn, from its poll to its present.
+    /// comes at a random moment of a game frame and is taken by the next one run (half a game
+    /// frame on average), the rules act on it one game frame later, and the drawn frame that
+    /// shows it takes its turn, from its poll to its present. Drawn slower than 60 a second, the
+    /// wait for the next drawn frame is longer, but that drawn frame then often runs the
+    /// press's game frame and the one acting on it together, which comes to about the same.
     /// </summary>
     private static (double?, double?, double?, double?, double?) PressToPresent(string game, string dataDir)
     {
@@ -171,7 +171,7 @@ public static partial class ReleaseBenchmarks
             double turn = double.Parse(m.Groups["turn"].Value, CultureInfo.InvariantCulture);
             double period = double.Parse(m.Groups["period"].Value, CultureInfo.InvariantCulture);
             medians.Add(double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture));
-            floors.Add(Math.Max(Step, period) / 2 + Step + turn);
+            floors.Add(1.5 * Step + turn);
             turns.Add(turn);
             periods.Add(period);
             presses += double.Parse(m.Groups["n"].Value, CultureInfo.InvariantCulture);

@@ -15,9 +15,8 @@ namespace Swingcup.Desktop;
 /// from the press, so that a slow figure says where its time went.</para>
 /// <para>It also times every drawn frame (<see cref="Turn"/>): from the poll that begins it to
 /// its present, and from one present to the next. What a press cannot be shown faster than is
-/// made of these: it waits for the next drawn frame to be fed to a game frame (half a drawn
-/// frame on average), the rules take one game frame more (at least one drawn frame), and the
-/// drawn frame that shows it takes its turn.</para>
+/// made of the turn: it waits for the next game frame run (half a game frame on average), the
+/// rules take one game frame more, and the drawn frame that shows it takes its turn.</para>
 /// </summary>
 public sealed class PressLatency
 {
