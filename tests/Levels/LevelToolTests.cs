@@ -52,6 +52,25 @@ public sealed class LevelToolTests : IDisposable
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData("4:+12", 16, 3, 12)]
+    [InlineData("16:-5", 16, 15, -5)]
+    [InlineData("4", 16, -1, 0)]
+    [InlineData("0:3", 16, -1, 0)]
+    [InlineData("17:3", 16, -1, 0)]
+    [InlineData("a:3", 16, -1, 0)]
+    public void WatchShiftsTheEdgeItIsToldOrSaysWhatIsWrong(string shift, int edges, int edge, int by)
+    {
+        if (edge < 0)
+        {
+            var e = Assert.Throws<UsageException>(() => Watch.Shift(shift, edges));
+            Assert.StartsWith("--shift", e.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', e.Message);
+            return;
+        }
+        Assert.Equal((edge, by), Watch.Shift(shift, edges));
+    }
+
     [Fact]
     public void ALayoutWrittenAndReadBackIsTheSameLevel()
     {

@@ -48,10 +48,11 @@ public static class Commands
                   holding hand and no more than -Y (2) below it; about W by H (3 by 6). Of the places
                   tried, the one the computer's run still reaches most often with human timing is
                   kept. The finish floor moves along.
-              watch LEVEL [--every N] [--jitter I] [--scenes DIR]
+              watch LEVEL [--every N] [--jitter I] [--human S] [--shift E:K] [--scenes DIR]
                   The computer player's run told step by step: each press and release with its reason,
                   each change of the player state, cuts and growths, where the hands were (and every
-                  N frames besides). --jitter I tells jittered replay number I (from 0) instead.
+                  N frames besides). --jitter I tells jittered replay number I (from 0) instead;
+                  --shift E:K the run with its edge E (from 1) moved K frames, the others kept.
             """);
         return 0;
     }

@@ -9,7 +9,7 @@ try
         "gen" => Commands.Gen(new Options("gen", args[1..], "check", "out")),
         "measure" => Survey.Measure(new Options("measure", args[1..], "replays", "human", "seed", "no-windows", "scenes", "markdown")),
         "tune" => Commands.Tune(new Options("tune", args[1..], "jitter", "human", "apply", "survey", "replays")),
-        "watch" => Watch.Run(new Options("watch", args[1..], "every", "jitter", "human", "scenes")),
+        "watch" => Watch.Run(new Options("watch", args[1..], "every", "jitter", "human", "shift", "scenes")),
         "extend" => Extend.Run(new Options("extend", args[1..], "walls", "hold", "step", "rise", "width", "height")),
         "center" => Center.Run(new Options("center", args[1..], "passes", "replays", "seed", "scenes", "apply", "hold")),
         Center.Command => Center.Work(new Options(Center.Command, args[1..], "scenes", "task")),

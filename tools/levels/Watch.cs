@@ -30,6 +30,16 @@ public static class Watch
                 var computer = Trial.Computer(level, library, Trial.Plans(dir)).Run;
                 button = new ReplayPlayer(TimingJitter.Apply(computer.Inputs, Trial.JitterRandom(jitterSeed)));
             }
+            if (o.Text("shift", "") is { Length: > 0 } shift)
+            {
+                // The computer's run with one edge moved, the run measure plays for that edge's window.
+                var computer = Trial.Computer(level, library, Trial.Plans(dir)).Run;
+                var (edge, by) = Shift(shift, computer.Inputs.Count);
+                var events = computer.Inputs.ToList();
+                events[edge] = events[edge] with { Frame = events[edge].Frame + by };
+                Console.WriteLine($"level {level}: {(events[edge].Down ? "press" : "release")} {edge + 1} of {events.Count} moved {by:+0;-0} frames, every other edge kept");
+                button = new ReplayPlayer(events);
+            }
             int runSeed = Trial.ComputerSeed;
             if (o.Number("human", -1) is int humanSeed and >= 0)
             {
@@ -38,6 +48,8 @@ public static class Watch
                 runSeed = humanSeed;
             }
             var run = LevelRun.Start(level, button, runSeed, library: library);
+            var view = new LevelView();
+            string Where() => Watch.Where(view, run.Game);
             var inputs = 0;
             var last = PlayerState.Start;
             run.Game.Log.LineWritten += line =>
@@ -65,11 +77,25 @@ public static class Watch
         return 0;
     }
 
+    /// <summary>"EDGE:FRAMES", the edge counted from 1 as measure names it ("release 4"): its index and the frames to move it.</summary>
+    public static (int Edge, int By) Shift(string text, int edges)
+    {
+        var parts = text.Split(':');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int edge)
+            || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int by))
+            throw new UsageException($"--shift \"{text}\": needs EDGE:FRAMES, e.g. --shift 4:+12 (the fourth press or release 12 frames later)");
+        if (edge < 1 || edge > edges) throw new UsageException($"--shift {text}: the computer's run has edges 1 to {edges}");
+        return (edge - 1, by);
+    }
+
     private static string Time(LevelRun run) => $"{run.Host.FrameNumber,5} {(run.Host.FrameNumber / 60.0).ToString("0.00", CultureInfo.InvariantCulture),6}s";
 
-    private static string Where()
+    private static string Where(LevelView view, Engine.Game game)
     {
         static string P(Vector2 p) => $"({p.X.ToString("0.0", CultureInfo.InvariantCulture)}, {p.Y.ToString("0.0", CultureInfo.InvariantCulture)})";
-        return $"hand1 {P(LevelView.Hand1)} hand2 {P(LevelView.Hand2)} grip {(Hand1Hook.canSpawnHand1 ? "1" : "")}{(Hand2Hook.canSpawnHand2 ? "2" : "")}";
+        view.Refresh(game);
+        var head = view.HeadObject is not null ? " head " + P(view.Head) : "";
+        return $"hand1 {P(LevelView.Hand1)} hand2 {P(LevelView.Hand2)}{head} grip {(Hand1Hook.canSpawnHand1 ? "1" : "")}{(Hand2Hook.canSpawnHand2 ? "2" : "")}";
     }
 }
