@@ -13,22 +13,33 @@ namespace Swingcup.Tests.Levels;
 /// </summary>
 public sealed class MistimedEdgeTests
 {
-    // level, edge (1 = the first press), frames moved, whether a guillotine cuts the rig on the way
-    public static TheoryData<int, int, int, bool> Runs => new()
+    // level, edge (1 = the first press), frames moved, the blade that cuts the rig on the way (none: no cut at all)
+    public static TheoryData<int, int, int, CutCause?> Runs => new()
     {
         // Level 4's first release, from the grip the level starts on: held a third of a second too
         // long, the rig is thrown up over the start, into the guillotine swinging high above it
         // (twice in a turn of the swing, and wide, so it is there whenever such a throw comes);
         // 8 frames late is inside the window and passes far below.
-        { 4, 2, 0, false },
-        { 4, 2, 8, false },
-        { 4, 2, 18, true },
-        { 4, 2, 20, true },
+        { 4, 2, 0, null },
+        { 4, 2, 8, null },
+        { 4, 2, 18, CutCause.Guillotine },
+        { 4, 2, 20, CutCause.Guillotine },
+        // Level 5's first and second releases let go late throw the rig up to a high grip on the
+        // next stack, whose swing reaches the saws over the first stacks; a first press early
+        // makes the first swing longer and the rig climbs into them the same way. Just inside
+        // each window the rig passes below them.
+        { 5, 2, 0, null },
+        { 5, 2, 8, null },
+        { 5, 2, 12, CutCause.SawBlade },
+        { 5, 4, 7, null },
+        { 5, 4, 11, CutCause.SawBlade },
+        { 5, 1, -7, null },
+        { 5, 1, -10, CutCause.SawBlade },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void AMistimedEdgeMeetsTheBladeTheCentredRunPasses(int level, int edge, int moved, bool cut)
+    public void AMistimedEdgeMeetsTheBladeTheCentredRunPasses(int level, int edge, int moved, CutCause? cut)
     {
         var library = Trial.Library(Repo.Scenes);
         var plan = LevelPlan.BuiltIn("Level " + level)!;
@@ -40,8 +51,8 @@ public sealed class MistimedEdgeTests
 
         var outcome = run.RunToResult();
 
-        var byBlade = cuts.Where(c => c.By == CutCause.Guillotine).ToList();
-        if (cut)
+        var byBlade = cuts.Where(c => c.By == cut).ToList();
+        if (cut is not null)
         {
             Assert.NotEmpty(byBlade);
             Assert.False(outcome.Won, outcome.Line());
