@@ -99,6 +99,31 @@ public sealed class SpinningPropTests
         RunAndCompare(10, "stopped time");
     }
 
+    [Fact]
+    public void PropsMadeFromOneTemplateEachTurnOnTheirOwn()
+    {
+        // Given a hidden spinning prop and two copies made from it, each copy poses exactly as a
+        // prop spun the plain way from its own start would: none shares the others' turns.
+        var t = Start("""{ "name": "Source", "active": false, "components": [ { "type": "Rotate" } ] }, { "name": "Plain1", "rotation": [0, 0, 10] }, { "name": "Plain2", "rotation": [30, 45, 0] }""");
+        var source = t.Find("Source");
+        var plains = new[] { t.Find("Plain1"), t.Find("Plain2") };
+        var copies = plains.Select(p => t.Game.Instantiate(source, Vector3.Zero, p.Transform.Rotation)).ToArray();
+        foreach (var (copy, plain) in copies.Zip(plains))
+        {
+            copy.SetActive(true);
+            plain.AddComponent<RoutinePerTurn>();
+        }
+
+        for (int i = 0; i < 120; i++)
+        {
+            t.RunFrames(1);
+            for (int k = 0; k < 2; k++)
+            {
+                Assert.True(copies[k].Transform.Rotation == plains[k].Transform.Rotation, $"copy {k + 1}, frame {i}: {copies[k].Transform.Rotation} against {plains[k].Transform.Rotation}");
+            }
+        }
+    }
+
     [Theory]
     // An inactive spinning prop starts no turns.
     [InlineData("""{ "name": "Prop", "active": false, "rotation": [0, 0, 15], "components": [ { "type": "Rotate" } ] }""")]

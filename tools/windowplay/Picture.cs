@@ -91,8 +91,8 @@ internal sealed class Picture(int width, int height)
         return IsRig(Rgb[o], Rgb[o + 1], Rgb[o + 2]) && !InSolid(x, y);
     }
 
-    /// <summary>A cup's red.</summary>
-    public static bool IsCup(byte r, byte g, byte b) => r >= 180 && g <= 95 && b <= 100 && r - g >= 110;
+    /// <summary>A cup's pure red (the orange-red of a furnace stack has more green than blue).</summary>
+    public static bool IsCup(byte r, byte g, byte b) => r >= 170 && g <= 75 && b <= 85 && r - g >= 120 && Math.Abs(g - b) <= 30;
 
     /// <summary>The grab ring, or null when fewer than a handful of its pixels show.</summary>
     public Spot? Ring()

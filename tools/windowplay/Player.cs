@@ -86,7 +86,10 @@ internal sealed class Player(Habits habits, Random rng, Action<double, string> n
         if (ring is not null) lastRing = ring;
 
         pic.MarkSolidPatches();
-        var found = rigSeen ? pic.Near(rig, 130, pic.RigAt, 6) : pic.Near(new Spot(pic.Width / 2f, pic.Height / 2f, 0), 320, pic.RigAt, 20);
+        // The view follows the head, so it is never far from the middle: a spot followed out
+        // to the side is something else of the rig's colour, and the eye goes back to the middle.
+        var middle = new Spot(pic.Width / 2f, pic.Height / 2f, 0);
+        var found = rigSeen && rig.DistanceTo(middle) < 200 ? pic.Near(rig, 130, pic.RigAt, 6) : pic.Near(middle, 260, pic.RigAt, 12);
         if (found is not null) { rig = found.Value; rigSeen = true; }
 
         switch (phase)

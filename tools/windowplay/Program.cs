@@ -50,7 +50,7 @@ for (int t = 1; t <= tries; t++)
 {
     var r = PlayOnce(t);
     if (r.Won) wins++;
-    string line = $"try {t}: {(r.Won ? "won" : "lost")} score {r.Score} after {r.Seconds:0.0} s, {r.Presses} presses, {r.Misses} without the ring, ring to press {r.RingToPress}, window lag {lag.Median * 1000:0} ms{(r.Won ? "" : $", last frames {r.Shots}")}";
+    string line = $"try {t}: {(r.Won ? "won" : "lost")} score {r.Score} after {r.Seconds:0.0} s, {r.Presses} presses, {r.Misses} without the ring, ring to press {r.RingToPress}, window lag {lag.Median * 1000:0} ms, last frames {r.Shots}";
     Console.WriteLine(line);
     summary.AppendLine(line);
 }
@@ -136,9 +136,9 @@ Result PlayOnce(int t)
     string score = finished is null ? "-" : Field(finished, "score");
     Note(seconds, "result: " + (finished ?? "none (timed out or the game ended)"));
     string shots = "";
-    if (!won)
     {
-        // A strip of the last seconds: 3, 2, 1.5, 1, 0.5 s before the result and the result.
+        // A strip of the last seconds: 3, 2, 1.5, 1, 0.5 s before the result and the result
+        // (for a win too, to see the landing and whether its tile could be read).
         var files = new List<string>();
         foreach (double back in new[] { 3.0, 2.0, 1.5, 1.0, 0.5, 0.0 })
         {
@@ -153,7 +153,7 @@ Result PlayOnce(int t)
             Picture.SavePpm(ppm, ring[best % keep], w, h);
             files.Add(ppm);
         }
-        shots = Path.Combine(outDir, $"try{t}-loss.png");
+        shots = Path.Combine(outDir, $"try{t}-{(won ? "win" : "loss")}.png");
         if (files.Count > 0)
         {
             Run("convert", display, [.. files, "+append", "-resize", "50%", shots]);
