@@ -27,13 +27,14 @@ public sealed class MistimedEdgeTests
         // Level 5's first and second releases let go late throw the rig up to a high grip on the
         // next stack, whose swing reaches the saws over the first stacks; a first press early
         // makes the first swing longer and the rig climbs into them the same way. Just inside
-        // each window the rig passes below them.
+        // each window the rig passes below them (7 frames early, at the window's end, it climbs
+        // to the last stacks' tops and a guillotine over the last gap nicks it, but it wins).
         { 5, 2, 0, null },
         { 5, 2, 8, null },
         { 5, 2, 12, CutCause.SawBlade },
         { 5, 4, 7, null },
         { 5, 4, 11, CutCause.SawBlade },
-        { 5, 1, -7, null },
+        { 5, 1, -6, null },
         { 5, 1, -10, CutCause.SawBlade },
     };
 
