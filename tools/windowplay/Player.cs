@@ -71,6 +71,26 @@ internal sealed class Player(Habits habits, Random rng, Action<double, string> n
     private double ringOnSince = -1;
 
     public bool Down { get; private set; }
+
+    // What the eye saw since the last release, to say afterwards how a lost try ended.
+    private readonly List<double> ringsSinceRelease = [];
+    private string lastPress = "";
+    private bool releasedOnce;
+
+    /// <summary>
+    /// How the try looks to have been lost, from what was seen since the last release: a flight
+    /// that met no wall, a press that came after the ring had gone, or one made while the ring
+    /// still showed that did not take (the ring had already gone in the game: the window is late).
+    /// </summary>
+    public string LossSeen()
+    {
+        string rings = ringsSinceRelease.Count == 0 ? "" : string.Join("/", ringsSinceRelease.Select(Ms)) + " ms";
+        if (!releasedOnce) return "never let go";
+        if (ringsSinceRelease.Count == 0 && lastPress.Length == 0 && !ringWasShowing) return "the flight met no wall (no ring after the last release)";
+        if (lastPress == "miss") return $"pressed after the ring had gone (ring showed {rings})";
+        if (lastPress == "grab") return $"pressed while the ring showed, and the grab did not take (ring showed {rings})";
+        return $"the ring showed {rings} and no press came";
+    }
     public int Presses { get; private set; }
     public int Misses { get; private set; }
     public List<double> RingToPress { get; } = [];
@@ -80,7 +100,7 @@ internal sealed class Player(Habits habits, Random rng, Action<double, string> n
     {
         var ring = pic.Ring();
         if (ring is not null && !ringWasShowing) { ringOnSince = now; note(now, $"ring on at ({ring.Value.X:0},{ring.Value.Y:0})"); }
-        if (ring is null && ringWasShowing) note(now, $"ring off after {(now - ringOnSince) * 1000:0} ms");
+        if (ring is null && ringWasShowing) { note(now, $"ring off after {(now - ringOnSince) * 1000:0} ms"); ringsSinceRelease.Add(now - ringOnSince); }
         ringWasShowing = ring is not null;
         if (grabPressAt is double g && ring is null) { lag.Add(now - g); grabPressAt = null; }
         if (ring is not null) lastRing = ring;
@@ -130,6 +150,7 @@ internal sealed class Player(Habits habits, Random rng, Action<double, string> n
                     pressAt = null;
                     bool lit = ring is not null;
                     Press(now, lit ? $"grab ({(now - ringOnSince) * 1000:0} ms after the ring showed)" : "press without the ring");
+                    lastPress = lit ? "grab" : "miss";
                     if (lit)
                     {
                         RingToPress.Add(now - ringOnSince);
@@ -235,6 +256,9 @@ internal sealed class Player(Habits habits, Random rng, Action<double, string> n
 
     private void Release(double now, string why)
     {
+        ringsSinceRelease.Clear();
+        lastPress = "";
+        releasedOnce = true;
         Up();
         note(now, "release: " + why);
     }

@@ -50,7 +50,7 @@ for (int t = 1; t <= tries; t++)
 {
     var r = PlayOnce(t);
     if (r.Won) wins++;
-    string line = $"try {t}: {(r.Won ? "won" : "lost")} score {r.Score} after {r.Seconds:0.0} s, {r.Presses} presses, {r.Misses} without the ring, ring to press {r.RingToPress}, window lag {lag.Median * 1000:0} ms, last frames {r.Shots}";
+    string line = $"try {t}: {(r.Won ? "won" : $"lost ({r.Cause})")} score {r.Score} after {r.Seconds:0.0} s, {r.Presses} presses, {r.Misses} without the ring, ring to press {r.RingToPress}, window lag {lag.Median * 1000:0} ms, last frames {r.Shots}";
     Console.WriteLine(line);
     summary.AppendLine(line);
 }
@@ -171,7 +171,9 @@ Result PlayOnce(int t)
     if (!proc.HasExited) proc.Kill();
     File.WriteAllText(Path.Combine(outDir, $"try{t}.txt"), trace.ToString());
     string rtp = player.RingToPress.Count == 0 ? "-" : string.Join("/", player.RingToPress.Select(v => Player.Ms(v)));
-    return new Result(won, score, seconds, player.Presses, player.Misses, rtp + " ms", shots);
+    string cause = won ? "" : score == "0" ? "a blade cut the rig apart" : finished is null ? "no result in time" : player.LossSeen();
+    Note(seconds, "how it ended: " + (won ? "won" : cause));
+    return new Result(won, score, seconds, player.Presses, player.Misses, rtp + " ms", shots, cause);
 }
 
 static string Field(string json, string name)
@@ -260,4 +262,4 @@ static string Usage() =>
     "windowplay --level N [--tries K] [--seed S] [--out DIR] [--game Swingcup.dll or a published Swingcup] [--aim DEG] [--aim-sd DEG] [--react S] [--react-sd S] [--min-hold S] [--rate HZ] [--timeout S]\n" +
     "windowplay --probe PICTURE.png";
 
-internal sealed record Result(bool Won, string Score, double Seconds, int Presses, int Misses, string RingToPress, string Shots);
+internal sealed record Result(bool Won, string Score, double Seconds, int Presses, int Misses, string RingToPress, string Shots, string Cause);
