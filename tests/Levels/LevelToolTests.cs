@@ -72,6 +72,22 @@ public sealed class LevelToolTests : IDisposable
     }
 
     [Fact]
+    public void ACentringPassStopsWhenItsPlanIsNotFollowedToAWin()
+    {
+        // Let go a few frames after the first grip and the rig drops to the ground: the game's
+        // player hands over to its live run, which wins, but that run is not the plan the pass
+        // was asked to move, so the pass must not answer with it.
+        var library = Trial.Library(Repo.Scenes);
+        var losing = new LevelPlan(1, Trial.ComputerSeed, [new(18, true), new(30, false)]);
+
+        var answer = Center.Pass(1, library, scene => scene == "Level 1" ? losing : null);
+
+        Assert.False(answer.Won);
+        Assert.Contains("no longer wins", answer.Source, StringComparison.Ordinal);
+        Assert.Empty(answer.Frames);
+    }
+
+    [Fact]
     public void ALayoutWrittenAndReadBackIsTheSameLevel()
     {
         var tree = Layout.ReadTree(Repo.LayoutFile(5));

@@ -73,7 +73,7 @@ public static class Center
                 var sweeps = Survey.RunAll<Task, Answer>(Command, work, [.. moving.Select(l => new Task(l))]);
                 foreach (var s in sweeps.Where(s => !s.Won || s.Moved == 0))
                 {
-                    log[s.Level].Add(s.Won ? $"pass {pass}: no edge moved, settled" : $"pass {pass}: the run did not win ({s.Source}); stopped");
+                    log[s.Level].Add(s.Won ? $"pass {pass}: no edge moved, settled" : $"pass {pass}: the plan was not followed to a win ({s.Source}); stopped");
                     moving.Remove(s.Level);
                 }
                 var moved = sweeps.Where(s => s.Won && s.Moved > 0).ToList();
@@ -106,8 +106,9 @@ public static class Center
                 Console.WriteLine("  windows before: " + Windows(b));
                 Console.WriteLine("  windows after:  " + Windows(a));
                 foreach (var (sd, rate) in b.Error) Console.WriteLine($"  timing error {sd * 1000 / 60:0} ms: {rate} before, {after[b.Level].Error[sd]} after");
-                if (!after[b.Level].Computer.FromPlan()) Console.WriteLine($"  (the centred run was not followed as a plan: {after[b.Level].Computer.Source})");
-                if (o.Flag("apply"))
+                bool followed = after[b.Level].Computer.FromPlan();
+                if (!followed) Console.WriteLine($"  the centred run was not followed as a plan ({after[b.Level].Computer.Source}): not written");
+                if (o.Flag("apply") && followed)
                 {
                     string note = $"tools/levels center {b.Level}{(held is null ? "" : $" from its run with {held}")} (pass {k.Pass}): narrowest window {b.Narrowest?.Window.Width} -> {a.Narrowest?.Window.Width} frames, median {b.MedianWidth:0.#} -> {a.MedianWidth:0.#}";
                     var path = Path.Combine(dir, LevelPlan.FileName(b.Level));
@@ -177,8 +178,11 @@ public static class Center
     /// <summary>One pass: each edge of the computer's run, first to last, moved halfway to the middle of its window as measured on the run as it is by then.</summary>
     public static Answer Pass(int level, Engine.SceneLibrary library, Func<string, LevelPlan?> plans)
     {
-        var (run, _, source) = Trial.Computer(level, library, plans);
-        if (!run.Won) return new Answer(level, false, source, [], [], 0);
+        // A pass moves the edges of the plan it was given. Should the game's player not follow
+        // that plan to a win, the live run it falls back on is another run altogether (often
+        // seconds shorter): centring it would quietly replace the level's plan.
+        var (run, fromPlan, source) = Trial.Computer(level, library, plans);
+        if (!run.Won || !fromPlan) return new Answer(level, false, source, [], [], 0);
         int moved = 0;
         for (int e = 0; e < run.Inputs.Count; e++)
         {
