@@ -100,11 +100,15 @@ public static class FloorBenchmarks
         var before = FaithfulFloor.Poses(host.Game);
         host.Step();
         var floor = Floor(host.Game, before);
+        // A long rig's swing, left to itself, soon parts from the game's (the copy's solver
+        // starts cold: Jitter2 has no way to set a constraint's warm start), and with it the
+        // contacts between the arms' own parts, so the floor follows the game frame by frame.
+        floor.KeepTrail(BlockFrames);
         return compare(host.Game, null, host.Step, floor);
     }
 
     /// <summary>The floor of a game whose hand 1 holds, its hook turning as the rig's own setting says.</summary>
-    private static FaithfulFloor Floor(Engine.Game game, Dictionary<Jitter2.Dynamics.RigidBody, (Jitter2.LinearMath.JVector, Jitter2.LinearMath.JQuaternion)> before)
+    public static FaithfulFloor Floor(Engine.Game game, Dictionary<Jitter2.Dynamics.RigidBody, (Jitter2.LinearMath.JVector, Jitter2.LinearMath.JQuaternion)> before)
     {
         var spawn = game.FindAll<HandSpawn>().FirstOrDefault();
         // Hand 1's pushes: half a unit a second along the rig's right for each part, 1.7 along
@@ -155,7 +159,14 @@ public static class FloorBenchmarks
             var times = new List<double>(count);
             for (int i = 0; i < count; i++)
             {
-                if (game) beforeFrame?.Invoke();
+                if (game || floor.FollowsGame) beforeFrame?.Invoke();
+                if (!game && floor.FollowsGame)
+                {
+                    // A floor that follows needs the game's frames run beside it (in a profile, tell them apart by their code).
+                    floor.Record(0, g, dt);
+                    gameFrame();
+                    floor.Restore(0, dt);
+                }
                 long t0 = Stopwatch.GetTimestamp();
                 if (game) gameFrame();
                 else floor.Frame(dt);
@@ -169,35 +180,55 @@ public static class FloorBenchmarks
     }
 
     /// <param name="beforeFrame">What comes before a game frame's clock starts (the player's choice), if anything.</param>
+    /// <remarks>
+    /// A floor that follows the game is put, before each of its frames, in the state the game
+    /// stood in before the game's frame of the same place in the block, so both sides time the
+    /// same frames from the same states; recording and restoring are outside the clocks. After
+    /// every timed frame, on both sides, the contacts of its world are counted (untimed).
+    /// </remarks>
     private static Measure Compare(Engine.Game g, Action? beforeFrame, Action gameFrame, FaithfulFloor floor)
     {
         Console.Error.WriteLine($"floor copy (bodies, constraints, contacts): game {FaithfulFloor.Census(g.Physics.Jitter)} floor {floor.Census()} unknown {floor.UnknownConstraints}, limit angles off by {floor.OffRestRadians:G3} rad, bodies moved by the level {floor.Movers}");
         float dt = HeadlessHost.FrameSeconds;
+        bool follow = floor.FollowsGame;
         for (int i = 0; i < BlockFrames; i++)
         {
             beforeFrame?.Invoke();
+            if (follow) floor.Record(0, g, dt);
             gameFrame();
+            if (follow) floor.Restore(0, dt);
             floor.Frame(dt);
         }
         var game = new List<double>(Blocks * BlockFrames);
         var raw = new List<double>(Blocks * BlockFrames);
+        long gameContacts = 0, floorContacts = 0;
+        float drift = 0;
         for (int b = 0; b < Blocks; b++)
         {
             for (int i = 0; i < BlockFrames; i++)
             {
                 beforeFrame?.Invoke();
+                if (follow) floor.Record(i, g, dt);
                 long t0 = Stopwatch.GetTimestamp();
                 gameFrame();
                 game.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                gameContacts += FaithfulFloor.Census(g.Physics.Jitter).Contacts;
             }
             for (int i = 0; i < BlockFrames; i++)
             {
+                if (follow) floor.Restore(i, dt);
                 long t0 = Stopwatch.GetTimestamp();
                 floor.Frame(dt);
                 raw.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                floorContacts += floor.Census().Contacts;
             }
+            // Both sides now stand after the block's last frame, the floor's made from the game's state before it.
+            if (follow) drift = MathF.Max(drift, floor.DriftFrom(g, dt));
         }
-        Console.Error.WriteLine($"after the timed frames: game {FaithfulFloor.Census(g.Physics.Jitter)} floor {floor.Census()}, floor trigger pairs (began, stayed, ended) {floor.TriggerEvents}");
+        int frames = Blocks * BlockFrames;
+        Console.Error.WriteLine($"after the timed frames: game {FaithfulFloor.Census(g.Physics.Jitter)} floor {floor.Census()}, contacts a frame: game {(double)gameContacts / frames:0.00} floor {(double)floorContacts / frames:0.00}" +
+            (follow ? $", floor follows the game (one frame from the game's state apart by at most {drift:G3} units)" : ", floor swings on its own") +
+            $", floor trigger pairs (began, stayed, ended) {floor.TriggerEvents}");
         game.Sort();
         raw.Sort();
         double floorMedian = LevelFrameBenchmarks.Percentile(raw, 0.5);

@@ -32,6 +32,7 @@ public sealed class FaithfulFloor
     private JBody? head;
     private readonly World world;
     private readonly List<JBody> moving = [];
+    private readonly List<JBody> movingSources = [];
     private readonly List<JBody> carried = [];
     private readonly JBody? hook;
     private readonly JBody? hand;
@@ -145,7 +146,11 @@ public sealed class FaithfulFloor
             }
             map[b] = c;
             sourceOf[c] = b;
-            if (b.MotionType == MotionType.Dynamic) moving.Add(c);
+            if (b.MotionType == MotionType.Dynamic)
+            {
+                moving.Add(c);
+                movingSources.Add(b);
+            }
             string? name = (b.Tag as BodyHost)?.Owner.Name;
             if (name is not null && name == hookName) hook = c;
             if (name is not null && name == freeHookName) freeHook = c;
@@ -309,6 +314,115 @@ public sealed class FaithfulFloor
             if (k is EllipticalConeLimit e && e.Body1 == a && e.Body2 == b) return e;
         }
         return null;
+    }
+
+    private JVector[] trailPositions = [], trailVelocities = [], trailSpins = [];
+    private JQuaternion[] trailOrientations = [];
+    private double[] trailOwed = [];
+
+    /// <summary>
+    /// Makes room to keep <paramref name="frames"/> of the game's states (<see cref="Record"/>),
+    /// for a floor that follows the game frame by frame.
+    /// </summary>
+    public void KeepTrail(int frames)
+    {
+        FollowsGame = true;
+        int n = frames * moving.Count;
+        trailPositions = new JVector[n];
+        trailVelocities = new JVector[n];
+        trailSpins = new JVector[n];
+        trailOrientations = new JQuaternion[n];
+        trailOwed = new double[frames];
+        trailTurns = new int[frames];
+    }
+
+    /// <summary>Whether the floor starts each frame from the game's state (<see cref="KeepTrail"/>) rather than from its own last one.</summary>
+    public bool FollowsGame { get; private set; }
+
+    /// <summary>
+    /// Keeps, in slot <paramref name="slot"/>, the state the game's rig stands in between two
+    /// frames: the pose and velocities of every body the solver moves, and the step time the game
+    /// still owes. <see cref="Restore"/> puts the floor in that state, so that the floor's frame
+    /// does the work of the game's frame from the same bodies, not from a swing of its own that
+    /// has drifted away from the game's. Untimed on both sides.
+    /// </summary>
+    public void Record(int slot, Engine.Game game, float dt)
+    {
+        int at = slot * moving.Count;
+        for (int i = 0; i < movingSources.Count; i++)
+        {
+            var b = movingSources[i];
+            trailPositions[at + i] = b.Position;
+            trailOrientations[at + i] = b.Orientation;
+            trailVelocities[at + i] = b.Velocity;
+            trailSpins[at + i] = b.AngularVelocity;
+        }
+        double owed = game.PhysicsTimeOwed;
+        trailOwed[slot] = owed;
+        trailTurns[slot] = recordedTurns = TurnsOwed(owed, dt);
+        recordedOwed = owed;
+        recorded = true;
+    }
+
+    private double recordedOwed;
+    private int recordedTurns;
+    private bool recorded;
+    private int[] trailTurns = [];
+
+    /// <summary>
+    /// How many frames' turns of the hook the game has made on its objects but not yet put on its
+    /// bodies, one frame after the last <see cref="Record"/>: a frame's turn reaches the bodies at
+    /// the next physics step, so these are the turns of the frames since the last one that stepped
+    /// (the copy put all the game had on its bodies).
+    /// </summary>
+    private int TurnsOwed(double owed, float dt) =>
+        !recorded ? 0 : owed < recordedOwed + dt - 1e-6 ? 1 : recordedTurns + 1;
+
+    /// <summary>The floor's moving bodies and step time put where the game's stood at <see cref="Record"/> of the same slot, with the hook's turns the game's bodies still owe.</summary>
+    public void Restore(int slot, float dt)
+    {
+        int at = slot * moving.Count;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var b = moving[i];
+            Place(b, trailPositions[at + i], trailOrientations[at + i]);
+            b.Velocity = trailVelocities[at + i];
+            b.AngularVelocity = trailSpins[at + i];
+        }
+        accumulator = trailOwed[slot];
+        CarryOwed(trailTurns[slot], dt);
+    }
+
+    private void CarryOwed(int turns, float dt)
+    {
+        if (hook is null || turns == 0) return;
+        var turn = JQuaternion.CreateFromAxisAngle(JVector.UnitZ, hookDegreesPerSecond * dt * turns * MathF.PI / 180f);
+        var pivot = hook.Position;
+        for (int i = 0; i < carried.Count; i++)
+        {
+            var b = carried[i];
+            if (b.MotionType != MotionType.Dynamic) continue;
+            Place(b, pivot + JVector.Transform(b.Position - pivot, turn), JQuaternion.Normalize(turn * b.Orientation));
+        }
+    }
+
+    /// <summary>
+    /// How far, at most, a moving body of the floor stands from the game's (units), one frame
+    /// after the last <see cref="Record"/>, the game's bodies taken with the turns they still owe.
+    /// </summary>
+    public float DriftFrom(Engine.Game game, float dt)
+    {
+        int turns = TurnsOwed(game.PhysicsTimeOwed, dt);
+        var turn = JQuaternion.CreateFromAxisAngle(JVector.UnitZ, hookDegreesPerSecond * dt * turns * MathF.PI / 180f);
+        var pivot = hook?.Position ?? JVector.Zero;
+        float most = 0;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var p = movingSources[i].Position;
+            if (hook is not null && carried.Contains(moving[i])) p = pivot + JVector.Transform(p - pivot, turn);
+            most = MathF.Max(most, (moving[i].Position - p).Length());
+        }
+        return most;
     }
 
     /// <summary>One frame of the given length: the physics steps due, then the hook's turn and carry (in the game a frame's turn reaches the bodies at the next step).</summary>

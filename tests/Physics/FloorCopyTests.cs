@@ -35,4 +35,33 @@ public sealed class FloorCopyTests
         Assert.Equal(0, floor.UnknownConstraints);
         Assert.True(floor.OffRestRadians < 1e-5f, $"a copied limit reads {floor.OffRestRadians} rad away from its source");
     }
+
+    // A floor that follows the game starts each of its frames from the state the game's bodies
+    // stood in before the same frame, the hook's turns they still owe included, so after one
+    // frame each side's rig stands where the other's does (all that differs is the solver's warm
+    // start, which cannot be copied), and the arms touch themselves as often in both.
+    [Fact]
+    public void AFloorThatFollowsTheGameSwingsWhereTheGameSwings()
+    {
+        var host = BenchScenes.Start(40, 0);
+        Assert.NotNull(host);
+        host.Script([new InputEvent(RigFrameBenchmarks.SettleFrames, true)]);
+        host.RunFrames(RigFrameBenchmarks.WarmupFrames - 1);
+        var before = FaithfulFloor.Poses(host.Game);
+        host.Step();
+        var floor = FloorBenchmarks.Floor(host.Game, before);
+        const int frames = 120;
+        floor.KeepTrail(1);
+        Assert.True(floor.FollowsGame);
+        float dt = HeadlessHost.FrameSeconds, drift = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            floor.Record(0, host.Game, dt);
+            host.Step();
+            floor.Restore(0, dt);
+            floor.Frame(dt);
+            drift = MathF.Max(drift, floor.DriftFrom(host.Game, dt));
+        }
+        Assert.True(drift < 0.1f, $"after one frame from the game's state the floor's rig stands {drift} units from the game's");
+    }
 }
