@@ -16,6 +16,16 @@ public sealed class MistimedEdgeTests
     // level, edge (1 = the first press), frames moved, the blade that cuts the rig on the way (none: no cut at all)
     public static TheoryData<int, int, int, CutCause?> Runs => new()
     {
+        // Level 2's fifth grip let go late throws the rig up, the next grab takes the same wall
+        // near its top and the rig swings into the saw on that wall's face.
+        { 2, 10, 0, null },
+        { 2, 10, 13, CutCause.SawBlade },
+        { 2, 10, 18, CutCause.SawBlade },
+        // Level 3's seventh grip let go late: the rig grabs the last wall near its top and swings
+        // into the guillotine over it, which swings about once a turn of the rig.
+        { 3, 14, 0, null },
+        { 3, 14, 15, CutCause.Guillotine },
+        { 3, 14, 20, CutCause.Guillotine },
         // Level 4's first release, from the grip the level starts on: held a third of a second too
         // long, the rig is thrown up over the start, into the guillotine swinging high above it
         // (twice in a turn of the swing, and wide, so it is there whenever such a throw comes);
@@ -56,6 +66,7 @@ public sealed class MistimedEdgeTests
         if (cut is not null)
         {
             Assert.NotEmpty(byBlade);
+            Assert.Equal(cut, cuts[0].By);
             Assert.False(outcome.Won, outcome.Line());
         }
         else
